@@ -1,0 +1,7 @@
+namespace Vexa.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
