@@ -1,0 +1,247 @@
+using System.Numerics;
+using Vexa.Platform.UI;
+
+namespace Vexa.Platform.Input;
+
+/// <summary>
+/// Routes pointer and keyboard input like a phone's touch system: the mouse is the finger.
+/// Events queue up between frames and are handed out at the start of the next one.
+/// </summary>
+public sealed class InputRouter
+{
+    /// <summary>How far a finger moves, in canvas units, before a press becomes a drag.</summary>
+    public const float DragThreshold = 24f;
+
+    /// <summary>How long a press is held before it counts as a long press.</summary>
+    public const double LongPressSeconds = 0.5;
+
+    private readonly Host _host;
+    private readonly Queue<Action> _queue = new();
+    private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _downThisFrame = [];
+    private readonly HashSet<Key> _pendingDown = [];
+    private readonly List<UIElement> _hovered = [];
+
+    private UIElement? _pressed;
+    private PointerEventData? _press;
+    private object? _dragHandler;
+    private bool _longPressSent;
+
+    internal InputRouter(Host host) => _host = host;
+
+    public Vector2 PointerPosition { get; private set; } = new(-1, -1);
+    public bool PointerDown => _press is not null;
+    public IKeyboardTarget? Focused { get; private set; }
+    public UIElement? FocusedElement => Focused as UIElement;
+
+    // ---- what a window or a test feeds in ----
+
+    public void QueuePointerMove(Vector2 p) => _queue.Enqueue(() => Move(p));
+    public void QueuePointerDown(Vector2 p) => _queue.Enqueue(() => Down(p));
+    public void QueuePointerUp(Vector2 p) => _queue.Enqueue(() => Up(p));
+    public void QueueScroll(Vector2 p, Vector2 delta) => _queue.Enqueue(() => Scroll(p, delta));
+    public void QueueText(string text) => _queue.Enqueue(() => Focused?.OnCharacter(text));
+
+    public void QueueKeyDown(Key key, KeyModifiers mods = KeyModifiers.None) => _queue.Enqueue(() =>
+    {
+        _held.Add(key);
+        _pendingDown.Add(key);
+        HandleKey(key, mods);
+    });
+
+    public void QueueKeyUp(Key key) => _queue.Enqueue(() => _held.Remove(key));
+
+    /// <summary>A key that the window reports held this frame without a press event (auto-repeat excluded).</summary>
+    public bool GetKey(Key key) => _held.Contains(key);
+
+    public bool GetKeyDown(Key key) => _downThisFrame.Contains(key);
+
+    public void Focus(IKeyboardTarget? target)
+    {
+        if (ReferenceEquals(Focused, target)) return;
+        var old = Focused;
+        Focused = target;
+        old?.OnBlur();
+        target?.OnFocus();
+    }
+
+    // ---- the host calls these ----
+
+    internal void ProcessQueued()
+    {
+        _downThisFrame.Clear();
+        foreach (var k in _pendingDown) _downThisFrame.Add(k);
+        _pendingDown.Clear();
+        while (_queue.Count > 0) _queue.Dequeue()();
+    }
+
+    /// <summary>Long presses fire while the finger stays down, so they are checked every frame.</summary>
+    internal void UpdateHeld()
+    {
+        if (_press is null || _pressed is null || _longPressSent || _press.Dragging) return;
+        if (_host.Time.SinceStart - _press.PressTime + 1e-9 < LongPressSeconds) return;
+        _longPressSent = true;
+        var target = FindHandler<ILongPressHandler>(_pressed);
+        target?.OnLongPress(_press);
+    }
+
+    internal void SceneChanged()
+    {
+        _pressed = null;
+        _press = null;
+        _dragHandler = null;
+        _hovered.Clear();
+        Focused = null;
+    }
+
+    internal void NodeActivityChanged(Node node)
+    {
+        if (Focused is UIElement f && (!f.ActiveInHierarchy)) Focus(null);
+        if (_pressed is not null && !_pressed.ActiveInHierarchy) { _pressed = null; _press = null; _dragHandler = null; }
+        _hovered.RemoveAll(h => !h.ActiveInHierarchy);
+    }
+
+    // ---- routing ----
+
+    /// <summary>The topmost raycast target under a point: the last drawn wins.</summary>
+    public UIElement? HitTest(Vector2 p)
+    {
+        var canvas = _host.ActiveScene?.Canvas;
+        return canvas is null ? null : HitTest(canvas, p);
+    }
+
+    private static UIElement? HitTest(UIElement e, Vector2 p)
+    {
+        if (!e.Active) return null;
+        if (e.ClipChildren && !e.Rect.World.Contains(p)) return null;
+        var kids = e.Children;
+        for (int i = kids.Count - 1; i >= 0; i--)
+        {
+            if (kids[i] is UIElement c)
+            {
+                var hit = HitTest(c, p);
+                if (hit is not null) return hit;
+            }
+        }
+        return e.RaycastTarget && e.EffectiveAlpha > 0 && e.Rect.World.Contains(p) ? e : null;
+    }
+
+    /// <summary>The element itself or a component on it, or the nearest ancestor's, that handles T.</summary>
+    public static T? FindHandler<T>(UIElement? e) where T : class
+    {
+        for (var n = e; n is not null; n = n.ParentElement)
+        {
+            if (n is T self && Accepts(self)) return self;
+            foreach (var c in n.Components)
+                if (c is T t && c.IsActiveAndEnabled) return t;
+        }
+        return null;
+    }
+
+    private static bool Accepts(object handler) => handler is not Selectable s || s.Interactable;
+
+    private void Move(Vector2 p)
+    {
+        var delta = p - PointerPosition;
+        PointerPosition = p;
+        UpdateHover(p);
+        if (_press is null || _pressed is null) return;
+        _press.Position = p;
+        _press.Delta = delta;
+        if (!_press.Dragging && Vector2.Distance(p, _press.PressPosition) >= DragThreshold)
+        {
+            _press.Dragging = true;
+            _dragHandler = FindHandler<IDragHandler>(_pressed) ?? (object?)FindHandler<IBeginDragHandler>(_pressed);
+            (_dragHandler as IBeginDragHandler)?.OnBeginDrag(_press);
+        }
+        if (_press.Dragging) (_dragHandler as IDragHandler)?.OnDrag(_press);
+    }
+
+    private void Down(Vector2 p)
+    {
+        if (_press is not null) Up(PointerPosition);
+        Move(p);
+        var hit = HitTest(p);
+        _press = new PointerEventData { Position = p, PressPosition = p, PressTime = _host.Time.SinceStart };
+        _pressed = hit;
+        _longPressSent = false;
+        // Tapping outside the focused field takes the keyboard away, as on a phone.
+        if (hit is null || FindHandler<IKeyboardTarget>(hit) is null) Focus(null);
+        FindHandler<IPointerDownHandler>(hit)?.OnPointerDown(_press);
+    }
+
+    private void Up(Vector2 p)
+    {
+        if (_press is null) return;
+        Move(p);
+        var press = _press;
+        var pressed = _pressed;
+        _press = null;
+        _pressed = null;
+        press.Position = p;
+        FindHandler<IPointerUpHandler>(pressed)?.OnPointerUp(press);
+        if (press.Dragging)
+        {
+            (_dragHandler as IEndDragHandler)?.OnEndDrag(press);
+            _dragHandler = null;
+            return;
+        }
+        if (pressed is null) return;
+        var clickTarget = FindHandler<IPointerClickHandler>(pressed);
+        var under = HitTest(p);
+        if (clickTarget is not null && under is not null && ReferenceEquals(FindHandler<IPointerClickHandler>(under), clickTarget))
+            clickTarget.OnPointerClick(press);
+    }
+
+    private void Scroll(Vector2 p, Vector2 delta)
+    {
+        var target = FindHandler<IScrollHandler>(HitTest(p));
+        target?.OnScroll(new PointerEventData { Position = p, PressPosition = p, ScrollDelta = delta });
+    }
+
+    private void UpdateHover(Vector2 p)
+    {
+        var now = new List<UIElement>();
+        for (var e = HitTest(p); e is not null; e = e.ParentElement) now.Add(e);
+        var data = new PointerEventData { Position = p, PressPosition = p };
+        foreach (var old in _hovered.ToArray())
+        {
+            if (now.Contains(old)) continue;
+            _hovered.Remove(old);
+            Each<IPointerExitHandler>(old, h => h.OnPointerExit(data));
+        }
+        foreach (var e in now)
+        {
+            if (_hovered.Contains(e)) continue;
+            _hovered.Add(e);
+            Each<IPointerEnterHandler>(e, h => h.OnPointerEnter(data));
+        }
+    }
+
+    private static void Each<T>(UIElement e, Action<T> call) where T : class
+    {
+        if (e is T self) call(self);
+        foreach (var c in e.Components) if (c is T t && c.IsActiveAndEnabled) call(t);
+    }
+
+    private void HandleKey(Key key, KeyModifiers mods)
+    {
+        if (key == Key.Tab && Focused is UIElement current)
+        {
+            FocusNext(current, mods.HasFlag(KeyModifiers.Shift));
+            return;
+        }
+        Focused?.OnKey(key, mods);
+    }
+
+    private void FocusNext(UIElement current, bool backwards)
+    {
+        var canvas = _host.ActiveScene?.Canvas;
+        if (canvas is null) return;
+        var fields = canvas.SelfAndDescendants().OfType<InputField>().Where(f => f.ActiveInHierarchy && f.Interactable).ToList();
+        if (fields.Count == 0) return;
+        int i = fields.IndexOf(current as InputField ?? fields[0]);
+        int next = ((i + (backwards ? -1 : 1)) % fields.Count + fields.Count) % fields.Count;
+        fields[next].Select();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Vexa.Platform.UI;
+
+/// <summary>
+/// A node of the UI tree. It has a rectangle, is drawn in tree order (later siblings on top)
+/// and can take pointer input when it is a raycast target.
+/// </summary>
+public class UIElement(string name) : Node(name)
+{
+    public RectTransform Rect { get; private set; } = new();
+
+    /// <summary>Whether a pointer over this element hits it (and not what lies below).</summary>
+    public bool RaycastTarget { get; set; }
+
+    /// <summary>Clips the drawing and the hit testing of the children to this rectangle.</summary>
+    public bool ClipChildren { get; set; }
+
+    /// <summary>Multiplies the opacity of the element and everything under it.</summary>
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>When set, a layout group leaves the element where it is.</summary>
+    public bool IgnoreLayout { get; set; }
+
+    public UIElement? ParentElement => Parent as UIElement;
+
+    public IEnumerable<UIElement> ChildElements => Children.OfType<UIElement>();
+
+    /// <summary>Takes the height of the tallest child plus the padding (a bubble around its text).</summary>
+    public bool FitHeightToContent { get; set; }
+
+    /// <summary>Takes the width of the widest child plus the padding, up to what the layout offers.</summary>
+    public bool FitWidthToContent { get; set; }
+
+    public Padding ContentPadding { get; set; }
+
+    /// <summary>The height a layout group gives this element at the given width.</summary>
+    public virtual float PreferredHeight(ITextMeasurer measurer, float width)
+    {
+        if (!FitHeightToContent) return Rect.SizeDelta.Y;
+        float inner = width - ContentPadding.Left - ContentPadding.Right, h = 0;
+        foreach (var c in ChildElements)
+            if (c.Active && !c.IgnoreLayout) h = Math.Max(h, c.PreferredHeight(measurer, c.PreferredWidth(measurer, inner)));
+        return h + ContentPadding.Top + ContentPadding.Bottom;
+    }
+
+    /// <summary>The width a layout group gives this element when it offers at most <paramref name="available"/>.</summary>
+    public virtual float PreferredWidth(ITextMeasurer measurer, float available)
+    {
+        if (FitWidthToContent)
+        {
+            float inner = available - ContentPadding.Left - ContentPadding.Right, w = 0;
+            foreach (var c in ChildElements)
+                if (c.Active && !c.IgnoreLayout) w = Math.Max(w, c.PreferredWidth(measurer, inner));
+            return Math.Min(available, w + ContentPadding.Left + ContentPadding.Right);
+        }
+        bool stretched = Rect.AnchorMax.X > Rect.AnchorMin.X;
+        return stretched ? Math.Max(0, available + Rect.SizeDelta.X) : Rect.SizeDelta.X;
+    }
+
+    public float EffectiveAlpha => Alpha * (ParentElement?.EffectiveAlpha ?? 1f);
+
+    internal virtual void LayoutSelf(Rect parent, ITextMeasurer measurer)
+    {
+        Rect.World = Rect.Compute(parent);
+        LayoutChildren(measurer);
+    }
+
+    internal virtual void LayoutChildren(ITextMeasurer measurer)
+    {
+        var inner = Rect.World;
+        if (FitHeightToContent || FitWidthToContent)
+        {
+            var p = ContentPadding;
+            inner = new Rect(inner.X + p.Left, inner.Y + p.Top, Math.Max(0, inner.Width - p.Left - p.Right), Math.Max(0, inner.Height - p.Top - p.Bottom));
+        }
+        foreach (var child in ChildElements)
+            if (child.Active) child.LayoutSelf(inner, measurer);
+    }
+
+    /// <summary>Per-frame work of the element itself (caret blink, scrolling inertia).</summary>
+    internal virtual void Tick(float dt)
+    {
+        foreach (var child in ChildElements)
+            if (child.Active) child.Tick(dt);
+    }
+
+    /// <summary>Frees what the element holds beyond memory (textures) when it is destroyed.</summary>
+    internal virtual void ReleaseResources() { }
+
+    /// <summary>Where the element's visible area ends, after every clipping ancestor.</summary>
+    public Rect VisibleRect()
+    {
+        var r = Rect.World;
+        for (var p = ParentElement; p is not null; p = p.ParentElement)
+            if (p.ClipChildren) r = r.Intersect(p.Rect.World);
+        return r;
+    }
+
+    public bool HitTest(Vector2 p) => VisibleRect().Contains(p);
+
+    protected override void OnCloned()
+    {
+        var fresh = new RectTransform();
+        fresh.CopyFrom(Rect);
+        Rect = fresh;
+    }
+}
+
+/// <summary>Space between an element's edges and its content.</summary>
+public readonly record struct Padding(float Left, float Top, float Right, float Bottom)
+{
+    public static Padding All(float v) => new(v, v, v, v);
+    public static Padding Symmetric(float horizontal, float vertical) => new(horizontal, vertical, horizontal, vertical);
+}
+
+/// <summary>The root of a scene's UI: the 1080 × 1920 reference canvas.</summary>
+public sealed class Canvas : UIElement
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    public Canvas() : base("Canvas")
+    {
+        Rect.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(ReferenceWidth, ReferenceHeight));
+    }
+
+    /// <summary>Lays out the whole tree; the host calls it before input and before drawing.</summary>
+    public void Layout(ITextMeasurer measurer)
+    {
+        Rect.World = new Rect(0, 0, ReferenceWidth, ReferenceHeight);
+        LayoutChildren(measurer);
+    }
+
+    public void TickAll(float dt) => Tick(dt);
+}
