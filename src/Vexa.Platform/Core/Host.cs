@@ -82,6 +82,7 @@ public class Host
     public void RunFrame(double deltaSeconds)
     {
         if (deltaSeconds < 0) deltaSeconds = 0;
+        BeforeFrame();
         Time.FrameCount++;
         Time.FrameDeltaTime = (float)deltaSeconds;
         Time.SinceStart += deltaSeconds;
@@ -108,6 +109,9 @@ public class Host
         Audio.Advance(deltaSeconds);
         Scenes.Active?.Canvas.Layout(TextMeasurer);
     }
+
+    /// <summary>Lets a host settle what it drives before the frame begins.</summary>
+    protected virtual void BeforeFrame() { }
 
     /// <summary>A component's callback failing must not take the app down: log it and go on.</summary>
     internal void Guard(Component c, string what, Action call)

@@ -56,6 +56,7 @@ public sealed class RoutineHandle
     internal Component Owner { get; }
     internal Stack<IEnumerator> Stack { get; } = new();
     internal object? Waiting { get; set; }
+    internal long YieldedInFrame { get; set; } = -1;
     public bool Finished { get; internal set; }
 }
 
@@ -95,6 +96,8 @@ public sealed class RoutineRunner
         foreach (var handle in _running.ToArray())
         {
             if (handle.Finished) continue;
+            // What yielded this frame waits at least until the next one, whatever it waits for.
+            if (handle.YieldedInFrame == _host.Time.FrameCount) continue;
             if (IsWaiting(handle.Waiting)) continue;
             Step(handle);
         }
@@ -154,6 +157,7 @@ public sealed class RoutineRunner
                     handle.Waiting = top.Current;
                     break;
             }
+            handle.YieldedInFrame = _host.Time.FrameCount;
             return;
         }
     }

@@ -73,13 +73,8 @@ public sealed class Scene
         foreach (var c in _components.ToArray())
         {
             if (!c.IsActiveAndEnabled) continue;
-            if (!c.Started)
-            {
-                c.Started = true;
-                Host.Guard(c, "Start", c.Start);
-                if (!c.IsActiveAndEnabled) continue;
-            }
-            Host.Guard(c, "Update", c.Update);
+            EnsureStarted(c);
+            if (c.IsActiveAndEnabled) Host.Guard(c, "Update", c.Update);
         }
     }
 
@@ -87,7 +82,19 @@ public sealed class Scene
     {
         FlushPendingAwake();
         foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled && c.Started) Host.Guard(c, "FixedUpdate", c.FixedUpdate);
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            EnsureStarted(c);
+            if (c.IsActiveAndEnabled) Host.Guard(c, "FixedUpdate", c.FixedUpdate);
+        }
+    }
+
+    // Start comes before a component's first fixed step or frame, whichever the host runs first.
+    private void EnsureStarted(Component c)
+    {
+        if (c.Started) return;
+        c.Started = true;
+        Host.Guard(c, "Start", c.Start);
     }
 
     private void FlushPendingAwake()

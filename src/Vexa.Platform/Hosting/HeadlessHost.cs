@@ -210,6 +210,22 @@ public sealed class HeadlessHost : Host, IDisposable
         return e.VisibleRect().Center;
     }
 
+    /// <summary>
+    /// The HTTP client finishes a reply on a worker thread a moment after the backend gives it.
+    /// Waiting here for every reply that is not held keeps tests exact: a reply the backend gave
+    /// is always handled in the next frame.
+    /// </summary>
+    protected override void BeforeFrame()
+    {
+        if (Backend is null) return;
+        foreach (var r in Requests.Snapshot())
+        {
+            if (r.InFlight is not { } task || r.Message is null || Backend.IsHeld(r.Message)) continue;
+            if (!task.Wait(TimeSpan.FromSeconds(10)))
+                throw new TimeoutException($"The reply to {r.Address} did not complete");
+        }
+    }
+
     public void Dispose() => Http.Dispose();
 }
 

@@ -79,6 +79,11 @@ public sealed class ScriptedBackend : HttpMessageHandler
 
     public int CountOf(string path) => RequestsTo(path).Count();
 
+    internal bool IsHeld(HttpRequestMessage m)
+    {
+        lock (_held) return _held.Any(h => ReferenceEquals(h.Message, m));
+    }
+
     public void ReleaseAll()
     {
         foreach (var h in Held) h.Release();
@@ -143,6 +148,7 @@ public sealed class ScriptedBackend : HttpMessageHandler
         }
 
         public RecordedRequest Request { get; }
+        internal HttpRequestMessage Message => _message;
         internal Task<HttpResponseMessage> Task => _tcs.Task;
         public bool Abandoned { get; private set; }
 

@@ -65,6 +65,9 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
     public Texture2D? Texture => Result.Texture;
     public bool Disposed => _disposed;
 
+    internal HttpRequestMessage? Message { get; private set; }
+    internal Task? InFlight => _task is { IsCompleted: false } t ? t : null;
+
     /// <summary>Builds an operation's request: the path is relative to the API base address.</summary>
     public static ServiceRequest Create(Host host, RequestKind kind, string path, string? parameter = null, string? accessToken = null, byte[]? body = null)
     {
@@ -93,6 +96,7 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_task is not null) throw new InvalidOperationException("A request is sent once");
         var message = BuildMessage();
+        Message = message;
         _task = Run(message, _cancel.Token);
         return Instruction;
     }
@@ -208,6 +212,11 @@ public sealed class RequestTracker
     }
 
     public long Created { get; private set; }
+
+    internal ServiceRequest[] Snapshot()
+    {
+        lock (_open) return [.. _open];
+    }
 
     internal void Opened(ServiceRequest r)
     {
