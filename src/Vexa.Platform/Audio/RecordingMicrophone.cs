@@ -102,6 +102,14 @@ public abstract class RecordingMicrophone : IMicrophone
             {
                 frames = Math.Min(frames, clip.samples - _position);
             }
+            else if (frames > clip.samples)
+            {
+                // More than a whole buffer at once: only its last lap survives the overwriting.
+                var skipped = frames - clip.samples;
+                _position = (int)((_position + (long)skipped) % clip.samples);
+                interleaved = interleaved[(skipped * Channels)..];
+                frames = clip.samples;
+            }
 
             clip.SetData(interleaved[..(frames * Channels)], _position);
             _position = (int)((_position + (long)frames) % clip.samples);
