@@ -36,7 +36,7 @@ public sealed class HeadlessHost : Host, IDisposable
         backend ??= new ScriptedBackend();
         var options = new HeadlessOptions();
         configure?.Invoke(options);
-        return Build(backend, new HttpClient(backend, disposeHandler: false), options.Settings ?? TestSettings, options);
+        return Build(backend, new HttpClient(backend, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan }, options.Settings ?? TestSettings, options);
     }
 
     /// <summary>A host that talks to a real service over HTTP (end-to-end tests).</summary>
@@ -44,7 +44,7 @@ public sealed class HeadlessHost : Host, IDisposable
     {
         var options = new HeadlessOptions();
         configure?.Invoke(options);
-        return Build(null, new HttpClient(), settings, options);
+        return Build(null, new HttpClient { Timeout = Timeout.InfiniteTimeSpan }, settings, options);
     }
 
     private static HeadlessHost Build(ScriptedBackend? backend, HttpClient http, ServiceSettings settings, HeadlessOptions o)
@@ -63,7 +63,7 @@ public sealed class HeadlessHost : Host, IDisposable
             Settings = settings,
             Clock = clock,
             AudioOutput = new NullAudioOutput(),
-            Microphone = o.Microphone ?? new NoMicrophone(),
+            Microphone = o.Microphone ?? new ScriptedMicrophone(1),
             Clipboard = new MemoryClipboard(),
             UrlOpener = new RecordingUrlOpener(),
             TextMeasurer = new FixedWidthTextMeasurer(),
