@@ -1,0 +1,159 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.EntityFrameworkCore;
+using Vexa.Server.Storage;
+
+namespace Vexa.Server.Infrastructure;
+
+/// <summary>A refusal with a status, an error code for logs and a message a person can act on.</summary>
+public sealed class ApiException(int status, string errorCode, string message) : Exception(message)
+{
+    public int Status { get; } = status;
+    public string ErrorCode { get; } = errorCode;
+}
+
+internal static class Errors
+{
+    public static IResult Reply(int status, string code, string message) =>
+        Results.Json(new StatusReply("error", message, code), Json.Options, statusCode: status);
+
+    public static Task Write(HttpContext ctx, int status, string code, string message)
+    {
+        if (ctx.Response.HasStarted) return Task.CompletedTask;
+        ctx.Response.Clear();
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        return ctx.Response.WriteAsync(JsonSerializer.Serialize(new StatusReply("error", message, code), Json.Options));
+    }
+}
+
+/// <summary>Turns refusals and bad requests into RegisterRoot-shaped replies; logs the rest without bodies.</summary>
+internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddleware> log)
+{
+    public async Task InvokeAsync(HttpContext ctx)
+    {
+        try
+        {
+            await next(ctx);
+            if (!ctx.Response.HasStarted && ctx.Response.StatusCode == 404 && ctx.GetEndpoint() is null)
+                await Errors.Write(ctx, 404, "not_found", "There is no such operation here. Check the address.");
+        }
+        catch (ApiException e)
+        {
+            await Errors.Write(ctx, e.Status, e.ErrorCode, e.Message);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await Errors.Write(ctx, 413, "body_too_large", "The request body is too large for this operation.");
+        }
+        catch (BadHttpRequestException e)
+        {
+            await Errors.Write(ctx, e.StatusCode, "bad_request", "The request could not be read. Send a JSON body with Content-Type application/json.");
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // client went away
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Unhandled error in {Method} {Path}", ctx.Request.Method, ctx.Request.Path.Value);
+            await Errors.Write(ctx, 500, "server_error", "Something went wrong on the server. Please try again in a moment.");
+        }
+    }
+}
+
+/// <summary>Endpoint metadata: this endpoint takes a recording (Limits:MaxTranscriptionBodyBytes).</summary>
+internal sealed record LargeBody;
+
+/// <summary>Applies <see cref="BodyLimit"/> (or the default) before the endpoint reads its body, and
+/// refuses a declared Content-Length over it at once.</summary>
+internal sealed class BodyLimitMiddleware(RequestDelegate next, Microsoft.Extensions.Options.IOptions<VexaOptions> options)
+{
+    public Task InvokeAsync(HttpContext ctx)
+    {
+        var limits = options.Value.Limits;
+        var limit = ctx.GetEndpoint()?.Metadata.GetMetadata<LargeBody>() is null ? limits.MaxBodyBytes : limits.MaxTranscriptionBodyBytes;
+        var feature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = limit;
+        if (ctx.Request.ContentLength is long n && n > limit)
+            return Errors.Write(ctx, 413, "body_too_large",
+                $"The request body is {n} bytes; this operation accepts at most {limit} bytes.");
+        return next(ctx);
+    }
+}
+
+internal static class Body
+{
+    /// <summary>Reads the JSON body as T, refusing a missing, malformed or mistyped body with 400.</summary>
+    public static async Task<T> ReadAsync<T>(HttpRequest request) where T : class
+    {
+        var limit = request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? 64 * 1024;
+        using var ms = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int read;
+        while ((read = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
+        {
+            ms.Write(buffer, 0, read);
+            if (ms.Length > limit)
+                throw new ApiException(413, "body_too_large", $"The request body is too large; this operation accepts at most {limit} bytes.");
+        }
+        if (ms.Length == 0)
+            throw new ApiException(400, "body_missing", "The request has no body. Send the fields as a JSON object.");
+        try
+        {
+            var value = JsonSerializer.Deserialize<T>(ms.GetBuffer().AsSpan(0, (int)ms.Length), Json.Options);
+            return value ?? throw new ApiException(400, "body_invalid", "The request body must be a JSON object.");
+        }
+        catch (JsonException)
+        {
+            throw new ApiException(400, "body_invalid", "The request body is not valid JSON, or a field has the wrong type.");
+        }
+    }
+}
+
+internal static class Hashing
+{
+    public static string Sha256(string value) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(value)));
+
+    public static string NewToken(int bytes = 32) => Base64Url(RandomNumberGenerator.GetBytes(bytes));
+
+    private static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}
+
+/// <summary>The signed-in user of an authorised request.</summary>
+internal sealed record CurrentUser(string Id, long TokenId);
+
+/// <summary>Requires "Authorization: bearer TOKEN" (either case) naming an unexpired, unrevoked token.</summary>
+internal sealed class RequireUserFilter(TimeProvider clock) : IEndpointFilter
+{
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        var header = http.Request.Headers.Authorization.ToString();
+        const string scheme = "bearer ";
+        if (header.Length <= scheme.Length || !header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+            return Errors.Reply(401, "unauthorized", "You are not signed in. Sign in again to continue.");
+        var token = header[scheme.Length..].Trim();
+        var hash = Hashing.Sha256(token);
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var db = http.RequestServices.GetRequiredService<VexaDb>();
+        var row = await db.Tokens.AsNoTracking()
+            .Where(t => t.AccessHash == hash)
+            .Select(t => new { t.Id, t.UserId, t.Revoked, t.AccessExpiresMs })
+            .FirstOrDefaultAsync(http.RequestAborted);
+        if (row is null || row.Revoked)
+            return Errors.Reply(401, "unauthorized", "Your session is not valid. Sign in again to continue.");
+        if (row.AccessExpiresMs <= now)
+            return Errors.Reply(401, "token_expired", "Your session has expired. Sign in again to continue.");
+        http.Items[typeof(CurrentUser)] = new CurrentUser(row.UserId, row.Id);
+        return await next(context);
+    }
+}
+
+internal static class HttpContextExtensions
+{
+    public static CurrentUser CurrentUser(this HttpContext ctx) =>
+        ctx.Items[typeof(CurrentUser)] as CurrentUser ?? throw new ApiException(401, "unauthorized", "You are not signed in.");
+}

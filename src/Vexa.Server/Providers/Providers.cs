@@ -1,0 +1,325 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
+using MimeKit;
+using Vexa.Server.Infrastructure;
+
+namespace Vexa.Server.Providers;
+
+public sealed record AnswerTurn(string Role, string Text);
+
+public sealed record AnswerRequest(string BotName, string Persona, string UserName, IReadOnlyList<AnswerTurn> History, string Question);
+
+/// <summary>Answers questions.</summary>
+public interface IAnswerProvider
+{
+    string Model { get; }
+    Task<string> AnswerAsync(AnswerRequest request, CancellationToken ct);
+}
+
+/// <summary>Turns text into a canonical 44-byte-header 16-bit PCM WAV.</summary>
+public interface ISpeechProvider
+{
+    Task<byte[]> SpeakAsync(string text, CancellationToken ct);
+}
+
+/// <summary>Turns a WAV recording into text. Throws <see cref="ApiException"/> 503 when not configured.</summary>
+public interface ITranscriber
+{
+    Task<string> TranscribeAsync(byte[] wav, string languageCode, CancellationToken ct);
+}
+
+/// <summary>Paints a PNG for a prompt.</summary>
+public interface IPictureProvider
+{
+    Task<byte[]> PaintAsync(string prompt, CancellationToken ct);
+}
+
+public interface IMailSender
+{
+    Task SendAsync(string to, string subject, string body, CancellationToken ct);
+}
+
+internal static class Tools
+{
+    /// <summary>Finds an executable on PATH (or an absolute path); null when absent.</summary>
+    public static string? Find(string name)
+    {
+        if (Path.IsPathRooted(name)) return File.Exists(name) ? name : null;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public static async Task<(int Exit, byte[] Stdout, string Stderr)> RunAsync(string exe, IEnumerable<string> args, byte[]? stdin, TimeSpan timeout, CancellationToken ct)
+    {
+        var psi = new ProcessStartInfo(exe)
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {exe}");
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        cts.CancelAfter(timeout);
+        try
+        {
+            var stdoutTask = Task.Run(async () => { using var ms = new MemoryStream(); await p.StandardOutput.BaseStream.CopyToAsync(ms, cts.Token); return ms.ToArray(); }, cts.Token);
+            var stderrTask = p.StandardError.ReadToEndAsync(cts.Token);
+            if (stdin is not null) await p.StandardInput.BaseStream.WriteAsync(stdin, cts.Token);
+            p.StandardInput.Close();
+            await p.WaitForExitAsync(cts.Token);
+            return (p.ExitCode, await stdoutTask, await stderrTask);
+        }
+        catch (OperationCanceledException)
+        {
+            try { p.Kill(true); } catch { /* already gone */ }
+            throw;
+        }
+    }
+
+    public static HttpClient RemoteClient(IHttpClientFactory factory, RemoteOptions o)
+    {
+        var http = factory.CreateClient("remote");
+        http.BaseAddress = new Uri(o.BaseUrl.EndsWith('/') ? o.BaseUrl : o.BaseUrl + "/");
+        http.Timeout = o.Timeout;
+        var key = Environment.GetEnvironmentVariable(o.ApiKeyVariable);
+        if (!string.IsNullOrEmpty(key)) http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", key);
+        return http;
+    }
+
+    public static async Task<JsonNode> PostJsonAsync(HttpClient http, string path, object body, CancellationToken ct)
+    {
+        using var res = await http.PostAsync(path, new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"), ct);
+        var text = await res.Content.ReadAsStringAsync(ct);
+        if (!res.IsSuccessStatusCode)
+            throw new ApiException(502, "provider_failed", $"The remote provider answered {(int)res.StatusCode}. Try again later.");
+        return JsonNode.Parse(text) ?? throw new ApiException(502, "provider_failed", "The remote provider sent an empty reply.");
+    }
+}
+
+// ---------------------------------------------------------------- speech
+
+/// <summary>espeak-ng on this machine; its stdout WAV gets a canonical header.</summary>
+internal sealed class EspeakSpeech(string exe, SpeechOptions o) : ISpeechProvider
+{
+    public async Task<byte[]> SpeakAsync(string text, CancellationToken ct)
+    {
+        var input = Encoding.UTF8.GetBytes(Clip(text));
+        var (exit, stdout, _) = await Tools.RunAsync(exe, ["--stdout", "-v", o.EspeakVoice, "-s", "165"], input, TimeSpan.FromSeconds(30), ct);
+        if (exit != 0 || stdout.Length < Wav.HeaderSize) throw new InvalidOperationException("espeak-ng failed");
+        return Wav.Canonical(stdout);
+    }
+
+    internal static string Clip(string text) => text.Length > 3000 ? text[..3000] : text;
+}
+
+/// <summary>Silence as long as the text would take to say (about 14 characters a second).</summary>
+internal sealed class SilentSpeech : ISpeechProvider
+{
+    public Task<byte[]> SpeakAsync(string text, CancellationToken ct) =>
+        Task.FromResult(Wav.Silence(Math.Clamp(text.Length / 14.0, 0.5, 60)));
+}
+
+/// <summary>An OpenAI-compatible /audio/speech endpoint asked for WAV.</summary>
+internal sealed class RemoteSpeech(IHttpClientFactory factory, SpeechOptions o) : ISpeechProvider
+{
+    public async Task<byte[]> SpeakAsync(string text, CancellationToken ct)
+    {
+        var http = Tools.RemoteClient(factory, o);
+        var body = JsonSerializer.Serialize(new { model = o.Model, voice = o.Voice, input = EspeakSpeech.Clip(text), response_format = "wav" });
+        using var res = await http.PostAsync("audio/speech", new StringContent(body, Encoding.UTF8, "application/json"), ct);
+        if (!res.IsSuccessStatusCode) throw new ApiException(502, "provider_failed", $"The speech provider answered {(int)res.StatusCode}.");
+        return Wav.Canonical(await res.Content.ReadAsByteArrayAsync(ct));
+    }
+}
+
+// ---------------------------------------------------------------- transcription
+
+internal sealed class PocketsphinxTranscriber(string exe) : ITranscriber
+{
+    public async Task<string> TranscribeAsync(byte[] wav, string languageCode, CancellationToken ct)
+    {
+        if (!languageCode.StartsWith("en", StringComparison.OrdinalIgnoreCase))
+            throw new ApiException(422, "language_not_supported", "Speech in this language cannot be recognised on this server; only English is installed. Please type your question.");
+        var mono = Wav.ToMono(wav, 16000);
+        var file = Path.Combine(Path.GetTempPath(), $"vexa-stt-{Guid.NewGuid():N}.wav");
+        await File.WriteAllBytesAsync(file, mono, ct);
+        try
+        {
+            var (exit, stdout, _) = await Tools.RunAsync(exe, ["-infile", file, "-logfn", "/dev/null"], null, TimeSpan.FromSeconds(60), ct);
+            if (exit != 0) throw new ApiException(502, "provider_failed", "Speech recognition failed. Please try again or type your question.");
+            var lines = Encoding.UTF8.GetString(stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            return string.Join(' ', lines);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
+
+internal sealed class NoTranscriber : ITranscriber
+{
+    public Task<string> TranscribeAsync(byte[] wav, string languageCode, CancellationToken ct) =>
+        throw new ApiException(503, "transcription_not_configured",
+            "Speech recognition is not configured on this server. Please type your question instead.");
+}
+
+/// <summary>An OpenAI-compatible /audio/transcriptions endpoint.</summary>
+internal sealed class RemoteTranscriber(IHttpClientFactory factory, RemoteOptions o) : ITranscriber
+{
+    public async Task<string> TranscribeAsync(byte[] wav, string languageCode, CancellationToken ct)
+    {
+        var http = Tools.RemoteClient(factory, o);
+        using var form = new MultipartFormDataContent();
+        var file = new ByteArrayContent(wav);
+        file.Headers.ContentType = new MediaTypeHeaderValue("audio/wav");
+        form.Add(file, "file", "speech.wav");
+        form.Add(new StringContent(o.Model), "model");
+        var lang = languageCode.Split('-')[0].ToLowerInvariant();
+        if (lang.Length == 2) form.Add(new StringContent(lang), "language");
+        using var res = await http.PostAsync("audio/transcriptions", form, ct);
+        if (!res.IsSuccessStatusCode) throw new ApiException(502, "provider_failed", $"The transcription provider answered {(int)res.StatusCode}.");
+        var node = JsonNode.Parse(await res.Content.ReadAsStringAsync(ct));
+        return node?["text"]?.GetValue<string>()?.Trim() ?? "";
+    }
+}
+
+// ---------------------------------------------------------------- answers and pictures (remote)
+
+/// <summary>Any OpenAI-compatible chat completions endpoint (hosted, Ollama, llama.cpp server, vLLM).</summary>
+internal sealed class RemoteAnswers(IHttpClientFactory factory, RemoteOptions o) : IAnswerProvider
+{
+    public string Model => o.Model;
+
+    public async Task<string> AnswerAsync(AnswerRequest r, CancellationToken ct)
+    {
+        var messages = new List<object>
+        {
+            new { role = "system", content = $"You are {r.BotName}, an assistant in the Vexa app, talking with {r.UserName}. {r.Persona} Keep answers short enough to be spoken aloud." },
+        };
+        messages.AddRange(r.History.Select(t => (object)new { role = t.Role, content = t.Text }));
+        messages.Add(new { role = "user", content = r.Question });
+        var node = await Tools.PostJsonAsync(Tools.RemoteClient(factory, o), "chat/completions", new { model = o.Model, messages }, ct);
+        return node["choices"]?[0]?["message"]?["content"]?.GetValue<string>()?.Trim()
+               ?? throw new ApiException(502, "provider_failed", "The answer provider sent no answer.");
+    }
+}
+
+/// <summary>An OpenAI-compatible /images/generations endpoint asked for b64_json.</summary>
+internal sealed class RemotePictures(IHttpClientFactory factory, RemoteOptions o) : IPictureProvider
+{
+    public async Task<byte[]> PaintAsync(string prompt, CancellationToken ct)
+    {
+        var node = await Tools.PostJsonAsync(Tools.RemoteClient(factory, o), "images/generations",
+            new { model = o.Model, prompt, n = 1, size = "1024x1024", response_format = "b64_json" }, ct);
+        var b64 = node["data"]?[0]?["b64_json"]?.GetValue<string>()
+                  ?? throw new ApiException(502, "provider_failed", "The picture provider sent no picture.");
+        return Convert.FromBase64String(b64);
+    }
+}
+
+// ---------------------------------------------------------------- mail
+
+/// <summary>Writes each mail as an .eml file into the outbox folder.</summary>
+internal sealed class OutboxMail(string folder, AuthOptions auth, ILogger<OutboxMail> log) : IMailSender
+{
+    public async Task SendAsync(string to, string subject, string body, CancellationToken ct)
+    {
+        Directory.CreateDirectory(folder);
+        var msg = Build(auth.MailFrom, to, subject, body);
+        var file = Path.Combine(folder, $"{DateTime.UtcNow:yyyyMMdd-HHmmssfff}-{Guid.NewGuid():N}.eml");
+        await msg.WriteToAsync(file, ct);
+        log.LogInformation("Mail written to the outbox: {Subject}", subject);
+    }
+
+    internal static MimeMessage Build(string from, string to, string subject, string body)
+    {
+        var msg = new MimeMessage();
+        msg.From.Add(MailboxAddress.Parse(from));
+        msg.To.Add(MailboxAddress.Parse(to));
+        msg.Subject = subject;
+        msg.Body = new TextPart("plain") { Text = body };
+        return msg;
+    }
+}
+
+internal sealed class SmtpMail(MailOptions o, AuthOptions auth, ILogger<SmtpMail> log) : IMailSender
+{
+    public async Task SendAsync(string to, string subject, string body, CancellationToken ct)
+    {
+        using var client = new MailKit.Net.Smtp.SmtpClient();
+        await client.ConnectAsync(o.SmtpHost, o.SmtpPort,
+            o.SmtpStartTls ? MailKit.Security.SecureSocketOptions.StartTls : MailKit.Security.SecureSocketOptions.Auto, ct);
+        var password = Environment.GetEnvironmentVariable(o.SmtpPasswordVariable);
+        if (!string.IsNullOrEmpty(o.SmtpUser)) await client.AuthenticateAsync(o.SmtpUser, password ?? "", ct);
+        await client.SendAsync(OutboxMail.Build(auth.MailFrom, to, subject, body), ct);
+        await client.DisconnectAsync(true, ct);
+        log.LogInformation("Mail sent over SMTP: {Subject}", subject);
+    }
+}
+
+internal static class ProviderRegistration
+{
+    public static IServiceCollection AddProviders(this IServiceCollection services)
+    {
+        services.AddHttpClient("remote");
+        services.AddSingleton<IAnswerProvider>(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Answers;
+            return o.Kind.Equals("openai", StringComparison.OrdinalIgnoreCase)
+                ? new RemoteAnswers(sp.GetRequiredService<IHttpClientFactory>(), o)
+                : new BuiltInResponder(sp.GetRequiredService<TimeProvider>());
+        });
+        services.AddSingleton<ISpeechProvider>(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Speech;
+            switch (o.Kind.ToLowerInvariant())
+            {
+                case "openai": return new RemoteSpeech(sp.GetRequiredService<IHttpClientFactory>(), o);
+                case "silence": return new SilentSpeech();
+                default:
+                    var exe = Tools.Find(o.EspeakPath);
+                    if (exe is not null) return new EspeakSpeech(exe, o);
+                    if (o.Kind.Equals("espeak", StringComparison.OrdinalIgnoreCase))
+                        sp.GetRequiredService<ILogger<EspeakSpeech>>().LogWarning("espeak-ng is not installed; speech falls back to silence");
+                    return new SilentSpeech();
+            }
+        });
+        services.AddSingleton<ITranscriber>(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Transcription;
+            switch (o.Kind.ToLowerInvariant())
+            {
+                case "openai": return new RemoteTranscriber(sp.GetRequiredService<IHttpClientFactory>(), o);
+                case "none": return new NoTranscriber();
+                default:
+                    var exe = Tools.Find("pocketsphinx_continuous");
+                    return exe is not null && Directory.Exists("/usr/share/pocketsphinx/model/en-us")
+                        ? new PocketsphinxTranscriber(exe) : new NoTranscriber();
+            }
+        });
+        services.AddSingleton<IPictureProvider>(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Pictures;
+            return o.Kind.Equals("openai", StringComparison.OrdinalIgnoreCase)
+                ? new RemotePictures(sp.GetRequiredService<IHttpClientFactory>(), o)
+                : new ProceduralPainter();
+        });
+        services.AddSingleton<IMailSender>(sp =>
+        {
+            var all = sp.GetRequiredService<IOptions<VexaOptions>>().Value;
+            var o = all.Providers.Mail;
+            return o.Kind.Equals("smtp", StringComparison.OrdinalIgnoreCase)
+                ? new SmtpMail(o, all.Auth, sp.GetRequiredService<ILogger<SmtpMail>>())
+                : new OutboxMail(Path.Combine(all.DataDirectory, o.OutboxDirectory), all.Auth, sp.GetRequiredService<ILogger<OutboxMail>>());
+        });
+        return services;
+    }
+}
