@@ -16,6 +16,7 @@ public class GetVersion : Component
     public const string VersionPath = "appVersion/com.CorvantaTech.VexaAi";
     public const string CheckFailed = "Vexa could not check for updates. Please try again.";
     public const string CannotReach = "Cannot reach the service. Check your connection.";
+    public const string Checking = "Checking for updates…";
 
     public UIElement updatePanel = null!;
     public Button updateButton = null!;
@@ -23,6 +24,7 @@ public class GetVersion : Component
 
     /// <summary>Shown while the gate waits for its answer (the loading screen), when the scene has one.</summary>
     public UIElement? waitingScreen;
+    public Text? waitingCaption;
 
     /// <summary>Shown when the gate ends without a decision, with the reason and a retry button.</summary>
     public UIElement? undecidedPanel;
@@ -49,6 +51,7 @@ public class GetVersion : Component
     private void CheckVersion()
     {
         _checking = true;
+        if (waitingCaption is not null) waitingCaption.Content = Checking;
         waitingScreen?.SetActive(true);
         StartRoutine(Version_Get());
     }
