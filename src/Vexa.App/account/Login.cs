@@ -1,0 +1,200 @@
+using System.Collections;
+using Vexa.App.Service;
+using Vexa.Platform;
+using Vexa.Platform.UI;
+using Vexa.Platform.Web;
+
+namespace Vexa.App.Account;
+
+/// <summary>
+/// Signs the user in, by hand ("inside") or from the remembered credentials ("outher"), then runs
+/// the sign-in chain that fills the session record and ends by loading the main scene.
+/// </summary>
+public partial class Login : Component
+{
+    public const string ModeManual = "inside";
+    public const string ModeAutomatic = "outher";
+
+    public const string FillAllBoxes = "Please fill up all the boxes!";
+    public const string Unreachable = "Cannot reach the service. Check your connection.";
+    public const string ServiceDown = "The service is not available right now. Please try again later.";
+    public const string Refused = "Sign-in was refused. Check your e-mail and password.";
+    public const string UnreadableReply = "The service sent a reply Vexa cannot read. Please try again.";
+    public const string AccountNotLoaded = "Your account could not be loaded. Please try again.";
+    public const string RegistrationSoon = "Registration opens soon.";
+    public const string SigningIn = "Signing you in…";
+    public const string SignInLabel = "Sign in";
+    public const string SignInBusyLabel = "Signing in…";
+
+    /// <summary>How long a message stays in the label.</summary>
+    public const double MessageSeconds = 4;
+
+    /// <summary>Degrees the loading image turns every fixed step.</summary>
+    public const float LoadingTurnPerStep = 7f;
+
+    public string email = "";
+    public string password = "";
+    public int Remembermecheck;
+
+    public InputField EmailBox = null!;
+    public InputField Passwordbox = null!;
+    public Toggle RememberMe = null!;
+    public Text LogText = null!;
+    public Button GetStartedButton = null!;
+    public Button LoginButton = null!;
+    public Button? JoinButton;
+    public bool TermOfUseBool;
+    public bool PrivacyPolicyBool;
+    public UIElement Menu = null!;
+    public UIElement? MenuFeatures;
+    public UIElement? LoginPart;
+    public UIElement? LoginShadow;
+    public UIElement? RegisterStick;
+    public UIElement LoadingScreen = null!;
+    public UIElement LoadingImage = null!;
+    public UIElement TermOfUse = null!;
+    public UIElement PrivacyPolicy = null!;
+
+    /// <summary>The caption under the loading image, when the scene has one.</summary>
+    public Text? LoadingCaption;
+
+    /// <summary>Opens the registration pages; until they exist, "Get started" says they open soon.</summary>
+    public Action? OpenRegistration;
+
+    // A manual sign-in is in flight from the tap until the chain loads the main scene or stops.
+    private bool _manualInFlight;
+
+    /// <summary>True while a manual sign-in or its chain is running.</summary>
+    public bool SignInInFlight => _manualInFlight;
+
+    public void AutoLoginCheck()
+    {
+        var store = Host.Credentials;
+        if (store.HasKey(CredentialKeys.RememberMe)) Remembermecheck = store.GetInt(CredentialKeys.RememberMe, 1);
+        if (Remembermecheck != 1)
+        {
+            EnterManualState();
+            return;
+        }
+
+        if (store.HasKey(CredentialKeys.Email))
+        {
+            email = store.GetString(CredentialKeys.Email);
+            EmailBox.Text = email;
+        }
+        if (store.HasKey(CredentialKeys.Password))
+        {
+            password = store.GetString(CredentialKeys.Password);
+            Passwordbox.Text = password;
+        }
+        if (store.HasKey(CredentialKeys.RememberMe)) RememberMe.IsOn = true;
+
+        GetStartedButton.Interactable = false;
+        LoginButton.Interactable = false;
+        Menu.SetActive(false);
+        ShowLoading(SigningIn);
+        LoginClicked(ModeAutomatic);
+    }
+
+    public void LoginClicked(string which)
+    {
+        if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password))
+        {
+            StartRoutine(ShowLogText(FillAllBoxes));
+            // An automatic sign-in with half-remembered credentials has nothing to wait for.
+            if (which == ModeAutomatic) EnterManualState();
+            return;
+        }
+
+        if (which == ModeManual)
+        {
+            // The Return key reaches here too, so the disabled button alone does not stop a second chain.
+            if (_manualInFlight) return;
+            _manualInFlight = true;
+            SetSignInButtonBusy(true);
+            StartRoutine(GirisYap_Post(email, password, which));
+        }
+        else if (which == ModeAutomatic)
+        {
+            StartRoutine(GirisYap_Post(email, password, which));
+        }
+    }
+
+    public void ReadStringInputEmail(string email_) => email = email_;
+
+    public void ReadStringInputPassword(string password_) => password = password_;
+
+    public void PasswordReveal(InputField passwordinputfield)
+    {
+        passwordinputfield.ContentType = passwordinputfield.ContentType == ContentType.Standard
+            ? ContentType.Password
+            : ContentType.Standard;
+        passwordinputfield.Select();
+    }
+
+    public void TermOfUseFonc()
+    {
+        TermOfUseBool = !TermOfUseBool;
+        TermOfUse.SetActive(TermOfUseBool);
+    }
+
+    public void PrivacyPolicyFonc()
+    {
+        PrivacyPolicyBool = !PrivacyPolicyBool;
+        PrivacyPolicy.SetActive(PrivacyPolicyBool);
+    }
+
+    /// <summary>"Get started": the registration pages when a later part of the app provides them.</summary>
+    public void GetStarted()
+    {
+        if (OpenRegistration is { } open) open();
+        else StartRoutine(ShowLogText(RegistrationSoon));
+    }
+
+    public void LoadScene(int sceneID) => StartRoutine(LoadSceneAsync(sceneID));
+
+    public IEnumerator ShowLogText(string LogMessage)
+    {
+        LogText.Content = LogMessage;
+        yield return Wait.Seconds(MessageSeconds);
+        LogText.Content = "";
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (LoadingScreen is { ActiveInHierarchy: true } && LoadingImage is not null)
+            LoadingImage.Rect.RotationZ = (LoadingImage.Rect.RotationZ + LoadingTurnPerStep) % 360f;
+    }
+
+    /// <summary>Menu shown, loading screen hidden, both buttons usable: where every failed attempt lands.</summary>
+    public void EnterManualState()
+    {
+        _manualInFlight = false;
+        SetSignInButtonBusy(false);
+        GetStartedButton.Interactable = true;
+        LoginButton.Interactable = true;
+        Menu.SetActive(true);
+        LoadingScreen.SetActive(false);
+    }
+
+    private void ShowLoading(string caption)
+    {
+        if (LoadingCaption is not null) LoadingCaption.Content = caption;
+        LoadingScreen.SetActive(true);
+    }
+
+    private void SetSignInButtonBusy(bool busy)
+    {
+        if (LoginButton is null) return;
+        LoginButton.Interactable = !busy;
+        if (LoginButton.Find("Label") is Text label) label.Content = busy ? SignInBusyLabel : SignInLabel;
+    }
+
+    /// <summary>The three keys of the remembered sign-in; always written and deleted together.</summary>
+    private static class CredentialKeys
+    {
+        public const string RememberMe = "rememberme";
+        public const string Email = "email";
+        public const string Password = "password";
+    }
+}

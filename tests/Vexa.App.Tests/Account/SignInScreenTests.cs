@@ -1,0 +1,124 @@
+using Vexa.App.Account;
+using Vexa.Platform.Hosting;
+using Vexa.Platform.Storage;
+using Vexa.Platform.UI;
+using static Vexa.App.Tests.Account.SignInHost;
+
+namespace Vexa.App.Tests.Account;
+
+/// <summary>The screen's own behaviour: messages, the turning image, the password eye, the legal panels.</summary>
+[Collection("Session")]
+public class SignInScreenTests
+{
+    public SignInScreenTests() => Login.ResetSessionRecord();
+
+    [Theory]
+    [InlineData(10, 0.02, 10)]
+    [InlineData(6, 0.01, 3)]     // two frames per fixed step
+    [InlineData(3, 0.05, 7)]     // several fixed steps in one long frame
+    public void Loading_image_turns_seven_degrees_per_fixed_step(int frames, double frame, int steps)
+    {
+        var backend = Backend().On(HttpMethod.Post, "auth/login", ScriptedReply.Json(LoginOk).Hold());
+        using var host = Create(backend, o => o.Vault = Remembered());
+        host.Start(0);
+        // Whole fixed steps only, so no part-step is left over before the measurement.
+        host.RunFrames(3, 0.02);
+        var login = host.Login();
+        Assert.True(login.InAutomaticState());
+
+        float before = login.LoadingImage.Rect.RotationZ;
+        host.RunFrames(frames, frame);
+        float turned = ((login.LoadingImage.Rect.RotationZ - before) % 360 + 360) % 360;
+
+        Assert.Equal(steps * 7 % 360, turned, 3);
+    }
+
+    [Fact]
+    public void Loading_image_stands_still_while_the_loading_screen_is_hidden()
+    {
+        using var host = Create(Backend());
+        var login = host.StartSignIn();
+        Assert.False(login.LoadingScreen.ActiveInHierarchy);
+
+        float before = login.LoadingImage.Rect.RotationZ;
+        host.RunFor(1);
+
+        Assert.Equal(before, login.LoadingImage.Rect.RotationZ);
+    }
+
+    [Fact]
+    public void A_message_stays_four_seconds_and_each_one_clears_the_label_when_its_own_time_ends()
+    {
+        using var host = Create(Backend());
+        var login = host.StartSignIn();
+
+        login.StartRoutine(login.ShowLogText("first"));
+        host.RunFor(2);
+        login.StartRoutine(login.ShowLogText("second"));
+        host.RunFor(1.9);
+        Assert.Equal("second", login.LogText.Content);
+
+        host.RunFor(0.2);   // 4.1 s after the first: its timer blanks the second
+        Assert.Equal("", login.LogText.Content);
+
+        login.StartRoutine(login.ShowLogText("third"));
+        host.RunFor(1.8);   // 5.9 s after the second: not yet
+        Assert.Equal("third", login.LogText.Content);
+        host.RunFor(0.2);
+        Assert.Equal("", login.LogText.Content);
+    }
+
+    [Fact]
+    public void The_eye_reveals_and_masks_the_password_and_keeps_the_focus_in_the_field()
+    {
+        using var host = Create(Backend());
+        var login = host.StartSignIn();
+        host.Tap(login.Passwordbox);
+        host.Type("abc");
+        var eye = login.Passwordbox.Find<Button>("Reveal")!;
+
+        Assert.Equal("•••", login.Passwordbox.DisplayText);
+        host.Tap(eye);
+        Assert.Equal((ContentType.Standard, "abc", "eye-off"), (login.Passwordbox.ContentType, login.Passwordbox.DisplayText, eye.Icon));
+        Assert.True(login.Passwordbox.IsFocused);
+        host.Tap(eye);
+        Assert.Equal((ContentType.Password, "•••", "eye"), (login.Passwordbox.ContentType, login.Passwordbox.DisplayText, eye.Icon));
+        Assert.True(login.Passwordbox.IsFocused);
+    }
+
+    [Theory]
+    [InlineData("TermsLink", "TermOfUse", "Done")]
+    [InlineData("PrivacyLink", "PrivacyPolicy", "Close")]
+    public void A_legal_link_opens_its_scrollable_panel_and_the_panel_closes_again(string link, string panelName, string closer)
+    {
+        using var host = Create(Backend());
+        var login = host.StartSignIn();
+        var panel = (UIElement)host.ActiveScene!.Canvas.Find(panelName)!;
+
+        host.Tap((Button)login.Menu.Find(link)!);
+        Assert.True(panel.ActiveInHierarchy);
+        var scroll = (ScrollView)panel.FindDeep("Scroll")!;
+        Assert.True(scroll.ScrollRange > 0, "the text is longer than the card and scrolls");
+        host.Scroll(scroll, -3);
+        Assert.True(scroll.VerticalNormalizedPosition < 1);
+
+        host.Tap((Button)panel.FindDeep(closer)!);
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.False(login.TermOfUseBool || login.PrivacyPolicyBool);
+    }
+
+    [Fact]
+    public void Get_started_says_registration_opens_soon_until_a_registration_page_is_wired()
+    {
+        using var host = Create(Backend());
+        var login = host.StartSignIn();
+
+        host.Tap(login.GetStartedButton);
+        Assert.Equal(Login.RegistrationSoon, login.LogText.Content);
+
+        int opened = 0;
+        login.OpenRegistration = () => opened++;
+        host.Tap(login.GetStartedButton);
+        Assert.Equal(1, opened);
+    }
+}
