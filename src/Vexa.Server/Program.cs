@@ -1,9 +1,10 @@
-using Vexa.Server;
-
-return await Vexa.Server.Cli.MainAsync(args);
-
 namespace Vexa.Server
 {
+    internal static class Program
+    {
+        public static Task<int> Main(string[] args) => Cli.MainAsync(args);
+    }
+
     internal static partial class Cli
     {
         public static async Task<int> MainAsync(string[] args)
