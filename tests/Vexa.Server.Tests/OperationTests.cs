@@ -297,7 +297,13 @@ public sealed class OperationTests(SharedServer s)
         var big = Convert.ToBase64String(Vexa.Server.Providers.Wav.Silence(10, 44100));
         Assert.InRange(big.Length, 1_100_000, 1_300_000);
         Harness.AssertFailure(await H.PostAsync("openAi/transcribe", new { languageCode = "en-US", sampleRateHertz = 44100, audioContent = big }), HttpStatusCode.ServiceUnavailable);
-        Harness.AssertFailure(await H.PostAsync("openAi/transcribe", new { languageCode = "en-US", sampleRateHertz = 44100, audioContent = new string('A', 5_000_000) }),
-            HttpStatusCode.RequestEntityTooLarge, "body_too_large");
+        // 5 MB: refused from its Content-Length before it is read; the client may see the 413 or,
+        // while still sending, the closed connection
+        try
+        {
+            Harness.AssertFailure(await H.PostAsync("openAi/transcribe", new { languageCode = "en-US", sampleRateHertz = 44100, audioContent = new string('A', 5_000_000) }),
+                HttpStatusCode.RequestEntityTooLarge, "body_too_large");
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException) { }
     }
 }
