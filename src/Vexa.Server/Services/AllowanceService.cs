@@ -34,12 +34,20 @@ internal sealed class AllowanceService(VexaDb db, TimeProvider clock, IOptions<V
     public async Task<Quota> GetAsync(string userId, CancellationToken ct)
     {
         var now = Now;
-        if (await IsUnlimitedAsync(userId, ct)) return new Quota(O.Allowance.UnlimitedValue, now, true);
-        await RefillIfDueAsync(userId, now, ct);
-        var row = await db.Users.AsNoTracking().Where(u => u.Id == userId)
-                      .Select(u => new { u.QuestionsLeft, u.RefillMs }).FirstOrDefaultAsync(ct)
-                  ?? throw new ApiException(401, "unauthorized", "Your account no longer exists.");
-        return new Quota(row.QuestionsLeft, row.RefillMs, false);
+        for (var pass = 0; ; pass++)
+        {
+            // one read: unlimited, left, refill time; the refill UPDATE runs only when it is due
+            var row = await db.Users.AsNoTracking().Where(u => u.Id == userId)
+                          .Select(u => new
+                          {
+                              u.QuestionsLeft, u.RefillMs,
+                              Unlimited = u.Membership == "premium" || db.Companies.Any(c => c.Id == u.CompanyId && c.Enterprise),
+                          }).FirstOrDefaultAsync(ct)
+                      ?? throw new ApiException(401, "unauthorized", "Your account no longer exists.");
+            if (row.Unlimited) return new Quota(O.Allowance.UnlimitedValue, now, true);
+            if (row.RefillMs > now || pass > 0) return new Quota(row.QuestionsLeft, row.RefillMs, false);
+            await RefillIfDueAsync(userId, now, ct);
+        }
     }
 
     /// <summary>Spends one question; false when none is left. Unlimited users spend nothing.</summary>
