@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace Vexa.Server;
 
-// The JSON records the app exchanges with the service (spec Part 1.3, 5.2, 5.3, 7.4). Member names
+// The JSON records the app exchanges with the service. Member names
 // are the JSON keys letter for letter; absent members are left out of replies.
 
 public sealed record LoginRequest(string? email, string? password);
