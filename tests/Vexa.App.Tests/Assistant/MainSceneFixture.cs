@@ -71,6 +71,13 @@ internal sealed class MainSceneFixture : IDisposable
         Host.Tap(SendButton);
     }
 
+    /// <summary>Asks and runs the frame in which a prompt answer is handled (the turn starts after the gate's reply).</summary>
+    public void AskAndAnswer(string question)
+    {
+        Ask(question);
+        Host.RunFrames(1);
+    }
+
     public int Requests(string path) => Backend.CountOf(path);
 
     public void Dispose()
