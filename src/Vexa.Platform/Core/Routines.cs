@@ -96,8 +96,8 @@ public sealed class RoutineRunner
         foreach (var handle in _running.ToArray())
         {
             if (handle.Finished) continue;
-            // What yielded this frame waits at least until the next one, whatever it waits for.
-            if (handle.YieldedInFrame == _host.Time.FrameCount) continue;
+            // "Next frame" means next frame, even for a routine that yielded during this one's updates.
+            if (handle.Waiting is null && handle.YieldedInFrame == _host.Time.FrameCount) continue;
             if (IsWaiting(handle.Waiting)) continue;
             Step(handle);
         }

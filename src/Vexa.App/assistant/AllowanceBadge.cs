@@ -1,0 +1,18 @@
+using Vexa.Platform;
+using Vexa.Platform.UI;
+
+namespace Vexa.App.Assistant;
+
+/// <summary>The words beside an allowance label: what its number or countdown means.</summary>
+public class AllowanceBadge : Component
+{
+    public Text? label;
+    public Text? caption;
+
+    protected override void Update()
+    {
+        if (label is null || caption is null) return;
+        var shown = label.Content;
+        caption.Content = shown.Contains(':') ? "until refill" : shown == "1" ? "question left" : "questions left";
+    }
+}

@@ -1,0 +1,123 @@
+using Vexa.App.Scenes;
+using Vexa.Platform.Hosting;
+
+namespace Vexa.App.Tests.Assistant;
+
+[Collection("Session")]
+public sealed class SceneStartTests
+{
+    [Fact]
+    public void Start_signs_in_again_then_greets_then_fills_both_labels()
+    {
+        using var f = new MainSceneFixture(beforeStart: h =>
+        {
+            h.Preferences.SetString("Language", "tr-Tr");
+            h.Time.TargetFrameRate = 30;
+        });
+        f.Started();
+
+        Assert.Equal("en-US", f.Host.Preferences.GetString("Language"));
+        Assert.Equal(60, f.Host.Time.TargetFrameRate);
+        var paths = f.Backend.Requests.Select(r => r.Path).ToArray();
+        Assert.Equal(["auth/login", "openAi/conversations/start/bot-7", "openAi/quotas"], paths);
+
+        var login = f.Backend.Requests[0];
+        Assert.Null(login.Header("Authorization"));
+        Assert.Equal("""{"email":"ada@vexa.test","password":"s3cret-pass"}""", login.BodyText);
+        Assert.Equal("bearer " + MainSceneFixture.Token, f.Backend.Requests[1].Header("Authorization"));
+        Assert.Equal("bearer " + MainSceneFixture.Token, f.Backend.Requests[2].Header("Authorization"));
+
+        Assert.Equal([MainSceneFixture.Greeting], f.Transcript);
+        Assert.Equal("12", f.Label1.Content);
+        Assert.Equal("12", f.Label2.Content);
+        Assert.Equal("conv-1", f.Controller.continurConversationId);
+        Assert.False(f.Controller.isFirstEnter);
+        Assert.Contains("Basarili", f.Host.LogLines);
+        Assert.DoesNotContain(f.Host.LogLines, l => l.Contains(MainSceneFixture.Password) || l.Contains(MainSceneFixture.Token));
+        Assert.Equal(0, f.Host.Requests.Open);
+    }
+
+    public static TheoryData<string, ScriptedReply> ReloginFailures => new()
+    {
+        { "refused", ScriptedReply.Json("""{"status":"error","message":"Wrong password","errorCode":"401"}""", 401) },
+        { "unreachable", ScriptedReply.Unreachable() },
+        { "not JSON", ScriptedReply.Json("<html>oops</html>") },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReloginFailures))]
+    public void A_failed_relogin_logs_and_opens_no_conversation(string what, ScriptedReply reply)
+    {
+        using var f = new MainSceneFixture(b => b.On(HttpMethod.Post, "auth/login", reply));
+        f.Started();
+
+        Assert.True(f.Host.LogLines.Count > 0, what);
+        Assert.Null(f.Controller.m_Access_Token);
+        Assert.Equal(0, f.Requests("openAi/conversations/start/bot-7"));
+        Assert.Empty(f.Transcript);
+        Assert.Equal("…", f.Label1.Content);
+        Assert.Equal(0, f.Host.Requests.Open);
+
+        // Later requests still go out, with no token after the word (the wire drops the trailing space), and fail on their own.
+        f.Backend.On(HttpMethod.Get, "openAi/quotas", ScriptedReply.WithStatus(401));
+        f.Ask("hello");
+        Assert.Equal("bearer", f.Backend.RequestsTo("openAi/quotas").Single().Header("Authorization")!.TrimEnd());
+        Assert.Equal(["hello"], f.Transcript);
+    }
+
+    [Fact]
+    public void A_failed_start_posts_no_greeting_and_the_next_start_does()
+    {
+        using var f = new MainSceneFixture(b => b.On(HttpMethod.Get, "openAi/conversations/start/*", ScriptedReply.WithStatus(500)));
+        f.Started();
+        Assert.Empty(f.Transcript);
+        Assert.True(f.Controller.isFirstEnter);
+        Assert.Null(f.Controller.continurConversationId);
+        Assert.Equal(0, f.Requests("openAi/quotas"));
+
+        f.Backend.OnGet("openAi/conversations/start/*", MainSceneFixture.StartReply("conv-2", "Welcome back."));
+        f.Host.Tap(f.ResetButton);
+        f.Host.RunFrames(2);
+        Assert.Equal(["Welcome back."], f.Transcript);
+        Assert.Equal("conv-2", f.Controller.continurConversationId);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_with_a_request_in_flight_never_handles_its_reply()
+    {
+        using var f = new MainSceneFixture(b => b.On(HttpMethod.Get, "openAi/conversations/start/*",
+            ScriptedReply.Json(MainSceneFixture.StartReply("conv-1", "late greeting")).Hold()));
+        f.Host.RunFrames(2);
+        Assert.Single(f.Backend.Held);
+        var chat = f.Chat;
+
+        f.Host.Scenes.LoadSceneAsync(0);
+        f.Host.RunFrames(1);
+        f.Backend.ReleaseAll();
+        f.Host.RunFrames(5);
+
+        Assert.Equal("SignIn", f.Host.ActiveScene!.Name);
+        Assert.Empty(chat.totalMessageGO);
+        Assert.DoesNotContain("Basarili", f.Host.LogLines);
+        Assert.Equal(0, f.Host.Requests.Open);
+    }
+
+    [Fact]
+    public void The_development_session_fills_the_record_before_the_assistant_starts()
+    {
+        using var f = new MainSceneFixture(
+            b => b.OnGet("companies/me", """{"data":{"company":{"name":"Acme","domain":"acme.test","aibots":[{"id":"bot-dev","name":"Vexa"}]}}}"""),
+            beforeStart: _ =>
+            {
+                global::Vexa.App.Account.Login.static_botID = null;
+                MainScene.UseDevelopmentSession("dev@acme.test", "dev-pass");
+            });
+        f.Host.RunFrames(4);
+
+        Assert.Equal("bot-dev", global::Vexa.App.Account.Login.static_botID);
+        Assert.Equal("Acme", global::Vexa.App.Account.Login.static_companyName);
+        Assert.Equal(1, f.Requests("openAi/conversations/start/bot-dev"));
+        Assert.Equal([MainSceneFixture.Greeting], f.Transcript);
+        Assert.All(f.Backend.RequestsTo("auth/login"), r => Assert.Contains("dev@acme.test", r.BodyText));
+    }
+}
