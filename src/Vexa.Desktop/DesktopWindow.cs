@@ -22,6 +22,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly TextureCache _textures;
     private readonly UiRenderer _ui;
     private readonly WorldRenderer _world;
+    private readonly IconCache _icons;
     private int _fps = -1;
 
     private DesktopWindow(FontSet fonts)
@@ -29,7 +30,8 @@ public sealed class DesktopWindow : IDisposable
         _fonts = fonts;
         _shapes = new ShapeRenderer();
         _textures = new TextureCache();
-        _ui = new UiRenderer(fonts, _shapes, new IconPainter(_shapes), _textures);
+        _icons = new IconCache(new IconPainter(_shapes));
+        _ui = new UiRenderer(fonts, _shapes, _icons, _textures);
         _world = new WorldRenderer();
     }
 
@@ -38,7 +40,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window; the fonts need its GL context, so they are loaded here too.</summary>
     public static DesktopWindow Open(int width, int height, FontFiles fonts)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Vexa");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or run under Xvfb)");
@@ -61,6 +63,9 @@ public sealed class DesktopWindow : IDisposable
     public CanvasView View => CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Runs one frame: input, the host's frame, the drawing. <paramref name="beforeSwap"/> sees the finished picture.</summary>
+    /// <summary>When set, every frame advances the app by exactly this much (screenshots come out the same each run).</summary>
+    public float? FixedFrameSeconds { get; set; }
+
     public void Frame(Host host, WindowInput input, Action? beforeSwap = null)
     {
         if (host.Time.TargetFrameRate != _fps)
@@ -73,8 +78,10 @@ public sealed class DesktopWindow : IDisposable
         input.Poll(view);
         float dt = Raylib.GetFrameTime();
         if (dt <= 0 || dt > 0.25f) dt = host.Time.FrameCount == 0 ? 1f / 60 : 0.25f;
+        if (FixedFrameSeconds is { } fixedDt) dt = fixedDt;
         host.RunFrame(dt);
         _textures.Collect();
+        if (host.ActiveScene is { } scene) _icons.Prepare(scene.Canvas, view);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
@@ -100,6 +107,7 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         _world.Dispose();
+        _icons.Dispose();
         _textures.Dispose();
         _shapes.Dispose();
         _fonts.Dispose();

@@ -11,10 +11,11 @@ namespace Vexa.Desktop;
 internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput input, AppLog log, DesktopOptions options)
 {
     /// <summary>Frames each tour screen runs before its picture: enough for layout, fades and first replies.</summary>
-    private const int TourFrames = 45;
+    private const int TourFrames = 30;
 
     public int Run()
     {
+        if (options.TourDirectory is not null || options.ScreenshotFile is not null) window.FixedFrameSeconds = 1f / 60;
         if (options.TourDirectory is { } dir) return Tour(dir);
         long frames = 0;
         while (!window.ShouldClose && !host.QuitRequested)

@@ -22,7 +22,8 @@ public sealed class SoundFlowMicrophone : IMicrophone
         {
             using var engine = new MiniAudioEngine();
             engine.UpdateAudioDevicesInfo();
-            var devices = engine.CaptureDevices;
+            // Without a sound card miniaudio lists its own null device ("Discard all samples..."); that is no microphone.
+            var devices = engine.CaptureDevices.Where(d => d.Name is not null && !d.Name.Contains("zero samples", StringComparison.OrdinalIgnoreCase)).ToArray();
             if (devices.Length == 0)
             {
                 log.Info("Microphone: no capture device; running without a microphone");

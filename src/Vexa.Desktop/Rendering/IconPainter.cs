@@ -53,7 +53,6 @@ public sealed class IconPainter(ShapeRenderer shapes)
                 break;
             case "play":
                 Fill((7, 4), (20, 12), (7, 20));
-                Dot(7, 4, 1); Dot(7, 20, 1); Dot(20, 12, 1);
                 break;
             case "stop":
                 RoundRect(5.5f, 5.5f, 13, 13, 2.5f, filled: true);

@@ -13,7 +13,7 @@ namespace Vexa.Desktop.Rendering;
 /// shapes through the SDF shader, text from the pixel-size atlases, icons as vectors,
 /// clipping with nested scissor rectangles.
 /// </summary>
-public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconPainter icons, TextureCache textures)
+public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache icons, TextureCache textures)
 {
     private static readonly Vector4 ShadowColor = new(0.08f, 0.06f, 0.22f, 0.22f);
 
@@ -158,12 +158,11 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconPainter 
     private void DrawIcon(Button b, string icon, Rectangle r, float alpha)
     {
         if (b.State == SelectionState.Disabled) alpha *= 0.5f;
-        bool hasLabel = b.ChildElements.Any(c => c.Active && c is Text { Content.Length: > 0 });
-        float size = Math.Min(r.Width, r.Height) * (hasLabel ? 0.42f : 0.5f);
+        float size = IconCache.SizeFor(b, r, out bool hasLabel);
         var center = hasLabel
             ? new Vector2(r.X + r.Height * 0.5f, r.Y + r.Height / 2)
             : new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        icons.Draw(icon, center, size, V(b.IconColor), alpha);
+        icons.Draw(icon, center, size, C(b.IconColor, alpha), V(b.IconColor), alpha);
     }
 
     private void DrawToggle(Toggle t, Rectangle r, float alpha)

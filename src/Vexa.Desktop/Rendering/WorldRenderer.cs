@@ -193,8 +193,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (count == 0 && ambient == Vector3.Zero)
         {
             // No lights in the scene: a soft key light from the upper left and a cool fill.
-            kinds[0] = 0; vectors[0] = Vector3.Normalize(new Vector3(-0.5f, -1f, -0.7f)); colors[0] = new Vector3(0.95f, 0.93f, 0.9f);
-            kinds[1] = 0; vectors[1] = Vector3.Normalize(new Vector3(0.7f, -0.2f, -0.4f)); colors[1] = new Vector3(0.25f, 0.28f, 0.4f);
+            kinds[0] = 0; vectors[0] = Vector3.Normalize(new Vector3(0.5f, -1f, -0.7f)); colors[0] = new Vector3(0.95f, 0.93f, 0.9f);
+            kinds[1] = 0; vectors[1] = Vector3.Normalize(new Vector3(-0.7f, -0.2f, -0.4f)); colors[1] = new Vector3(0.25f, 0.28f, 0.4f);
             count = 2;
         }
         if (ambient == Vector3.Zero) ambient = new Vector3(0.32f, 0.3f, 0.38f);
