@@ -25,6 +25,8 @@ public static class GalleryScene
         UiKit.Label(canvas, "Faded", "Yarı saydam metin (Alpha 0.5) · Çalışan örnekler", Theme.SmallSize, Theme.TextSecondary).TopLeft(Theme.Margin, 190, 984, 44).Alpha = 0.5f;
 
         var spinner = UiKit.Panel(canvas, "Spinner", Color.Clear).TopLeft(940, 60, 84, 84);
+        spinner.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        spinner.Rect.AnchoredPosition += new Vector2(42, 42);
         spinner.AddComponent(new Spin());
         var arc = new Button("Arc") { Color = Color.Clear, Icon = "refresh", IconColor = Theme.Primary }.Under(spinner).Stretch();
         arc.Interactable = true;

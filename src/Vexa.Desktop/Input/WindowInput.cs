@@ -27,6 +27,9 @@ public sealed class WindowInput(InputRouter router)
     // Held editing keys repeat, as on any text field; letters repeat as typed text instead.
     private static readonly HashSet<Key> Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down];
 
+    private static readonly Dictionary<KeyboardKey, Key> Map = Keys.ToDictionary(k => k.Raylib, k => k.Key);
+
+    private readonly HashSet<KeyboardKey> _held = [];
     private Vector2 _last = new(float.NaN, float.NaN);
     private bool _down;
 
@@ -51,12 +54,25 @@ public sealed class WindowInput(InputRouter router)
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) router.QueueScroll(p, wheel);
 
+        // Presses come from raylib's key queue, which keeps a press even when the key is let go
+        // again within the same frame (fast typists, synthetic input); a modifier pressed earlier
+        // in the queue counts as held for the keys after it.
         var mods = Modifiers();
-        foreach (var (rk, key) in Keys)
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(rk)) router.QueueKeyDown(key, mods);
-            else if (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(rk)) router.QueueKeyDown(key, mods);
-            if (Raylib.IsKeyReleased(rk)) router.QueueKeyUp(key);
+            var rk = (KeyboardKey)k;
+            mods |= ModifierOf(rk);
+            if (!Map.TryGetValue(rk, out var key)) continue;
+            router.QueueKeyDown(key, mods);
+            _held.Add(rk);
+        }
+        foreach (var (rk, key) in Keys)
+            if (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(rk)) router.QueueKeyDown(key, mods);
+        foreach (var rk in _held.ToArray())
+        {
+            if (Raylib.IsKeyDown(rk)) continue;
+            _held.Remove(rk);
+            router.QueueKeyUp(Map[rk]);
         }
 
         // Characters come after the keys of this frame; with Ctrl or Super held they are shortcuts, not text.
@@ -68,6 +84,15 @@ public sealed class WindowInput(InputRouter router)
         }
         if (text.Length > 0 && (mods & (KeyModifiers.Control | KeyModifiers.Super)) == 0) router.QueueText(text.ToString());
     }
+
+    private static KeyModifiers ModifierOf(KeyboardKey k) => k switch
+    {
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => KeyModifiers.Alt,
+        KeyboardKey.LeftSuper or KeyboardKey.RightSuper => KeyModifiers.Super,
+        _ => KeyModifiers.None,
+    };
 
     private static KeyModifiers Modifiers()
     {
