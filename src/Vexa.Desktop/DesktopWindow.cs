@@ -40,6 +40,10 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window; the fonts need its GL context, so they are loaded here too.</summary>
     public static DesktopWindow Open(int width, int height, FontFiles fonts)
     {
+        // Raylib crashes rather than fails when there is no display to open a window on.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on: set DISPLAY (or run under Xvfb: Xvfb :99 & DISPLAY=:99)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Vexa");

@@ -146,6 +146,14 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Without_a_display_the_app_says_so_instead_of_crashing()
+    {
+        var r = Run("--gallery", "--no-audio", "--no-microphone");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("There is no display to open the window on", r.Output);
+    }
+
+    [Fact]
     public void Without_a_service_address_the_app_says_how_to_give_one()
     {
         var r = Run();
