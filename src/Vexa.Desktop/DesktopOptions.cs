@@ -1,0 +1,120 @@
+using System.Globalization;
+
+namespace Vexa.Desktop;
+
+/// <summary>
+/// The command line of the window app. Options the window reads are parsed here; the service
+/// addresses (--api, --files, --pictures) are handed to the app configuration as they stand.
+/// </summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public string? FontFile { get; private set; }
+    public string? BoldFontFile { get; private set; }
+    public int? Scene { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public int Frames { get; private set; } = 60;
+    public string? TourDirectory { get; private set; }
+    public bool Gallery { get; private set; }
+    public bool TestObject { get; private set; }
+    public string? MicrophoneFile { get; private set; }
+    public bool NoMicrophone { get; private set; }
+    public bool NoAudio { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>What goes to the app configuration: the service addresses and anything it knows.</summary>
+    public List<string> ConfigurationArgs { get; } = [];
+
+    /// <summary>Options that belong to other parts of the app (they register here to be listed and passed on).</summary>
+    public static readonly List<(string Name, int Values, string Help)> Extra = [];
+
+    public static readonly (string Usage, string Help)[] Listed =
+    [
+        ("--help", "show this list and exit"),
+        ("--size WxH", "window size in pixels (default 540x960); the 1080x1920 canvas is scaled to fit"),
+        ("--api URL", "the Vexa service's API address (ends in api/); without it the service starts in-process"),
+        ("--files URL", "the files host (company logos and backgrounds)"),
+        ("--pictures URL", "the picture service address"),
+        ("--font FILE", "a TTF font file for text (default: found through fontconfig / the system font folders)"),
+        ("--bold-font FILE", "the bold face to go with --font"),
+        ("--scene N", "open scene N directly (development)"),
+        ("--screenshot FILE", "render --frames frames, save the window as a PNG and exit"),
+        ("--frames N", "frames to render before --screenshot (default 60)"),
+        ("--tour DIR", "drive the window through the main screens and save a PNG of each into DIR"),
+        ("--microphone-file FILE.wav", "use a WAV file as the microphone"),
+        ("--no-microphone", "run without a microphone"),
+        ("--no-audio", "run without an audio output device"),
+        ("--test-object", "add a lit test object to the 3D pass (a shiny sphere on a disc)"),
+    ];
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new OptionException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h" or "-?": o.Help = true; break;
+                case "--size": o.ParseSize(Next()); break;
+                case "--font": o.FontFile = Next(); break;
+                case "--bold-font": o.BoldFontFile = Next(); break;
+                case "--scene": o.Scene = ParseInt(a, Next(), 0); break;
+                case "--screenshot": o.ScreenshotFile = Next(); break;
+                case "--frames": o.Frames = ParseInt(a, Next(), 1); break;
+                case "--tour": o.TourDirectory = Next(); break;
+                case "--gallery": o.Gallery = true; break;
+                case "--test-object": o.TestObject = true; break;
+                case "--microphone-file": o.MicrophoneFile = Next(); break;
+                case "--no-microphone": o.NoMicrophone = true; break;
+                case "--no-audio": o.NoAudio = true; break;
+                case "--api" or "--files" or "--pictures":
+                    o.ConfigurationArgs.Add(a);
+                    o.ConfigurationArgs.Add(Next());
+                    break;
+                default:
+                    var extra = Extra.FirstOrDefault(e => e.Name == a);
+                    if (extra.Name is null) throw new OptionException($"Unknown option {a} (see --help)");
+                    o.ConfigurationArgs.Add(a);
+                    for (int k = 0; k < extra.Values; k++) o.ConfigurationArgs.Add(Next());
+                    break;
+            }
+        }
+        return o;
+    }
+
+    public static string Usage()
+    {
+        var lines = new List<string> { "Vexa — the assistant app in a window.", "", "Usage: Vexa.Desktop [options]", "" };
+        foreach (var (u, h) in Listed.Concat(Extra.Select(e => (e.Name, e.Help))))
+            lines.Add($"  {u,-28} {h}");
+        lines.Add("");
+        lines.Add("Settings can also come from vexa.settings.json beside the app or VEXA_Service__ApiBaseAddress.");
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private void ParseSize(string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 100 || h < 100 || w > 8192 || h > 8192)
+            throw new OptionException($"--size wants WIDTHxHEIGHT in pixels, such as 540x960, not \"{v}\"");
+        Width = w;
+        Height = h;
+    }
+
+    private static int ParseInt(string name, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min)
+            throw new OptionException($"{name} wants a whole number of at least {min}, not \"{v}\"");
+        return n;
+    }
+}
+
+public sealed class OptionException(string message) : Exception(message);

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Raylib_cs;
+using Vexa.Desktop.Input;
+using Vexa.Desktop.Rendering;
+using Vexa.Platform;
+using Vexa.Platform.UI;
+using RColor = Raylib_cs.Color;
+
+namespace Vexa.Desktop;
+
+/// <summary>
+/// The window and its loop: poll input → host frame → draw the UI tree with the 3D pass under it.
+/// Canvas children named "Background" or tagged "Backdrop" at the start of the canvas are drawn
+/// before the 3D pass, so a scene's background stays behind the character.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private static readonly RColor Letterbox = new((byte)18, (byte)16, (byte)40, (byte)255);
+
+    private readonly FontSet _fonts;
+    private readonly ShapeRenderer _shapes;
+    private readonly TextureCache _textures;
+    private readonly UiRenderer _ui;
+    private readonly WorldRenderer _world;
+    private readonly IconCache _icons;
+    private int _fps = -1;
+
+    private DesktopWindow(FontSet fonts)
+    {
+        _fonts = fonts;
+        _shapes = new ShapeRenderer();
+        _textures = new TextureCache();
+        _icons = new IconCache(new IconPainter(_shapes));
+        _ui = new UiRenderer(fonts, _shapes, _icons, _textures);
+        _world = new WorldRenderer();
+    }
+
+    public FontSet Fonts => _fonts;
+
+    /// <summary>Opens the window; the fonts need its GL context, so they are loaded here too.</summary>
+    public static DesktopWindow Open(int width, int height, FontFiles fonts)
+    {
+        // Raylib crashes rather than fails when there is no display to open a window on.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on: set DISPLAY (or run under Xvfb: Xvfb :99 & DISPLAY=:99)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "Vexa");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or run under Xvfb)");
+        Raylib.SetWindowMinSize(270, 480);
+        // Escape belongs to the app (it leaves a text field), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            return new DesktopWindow(new FontSet(fonts));
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public CanvasView View => CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Runs one frame: input, the host's frame, the drawing. <paramref name="beforeSwap"/> sees the finished picture.</summary>
+    /// <summary>When set, every frame advances the app by exactly this much (screenshots come out the same each run).</summary>
+    public float? FixedFrameSeconds { get; set; }
+
+    public void Frame(Host host, WindowInput input, Action? beforeSwap = null)
+    {
+        if (host.Time.TargetFrameRate != _fps)
+        {
+            _fps = host.Time.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, _fps));
+        }
+        var view = View;
+        _fonts.SetScale(view.Scale);
+        input.Poll(view);
+        float dt = Raylib.GetFrameTime();
+        if (dt <= 0 || dt > 0.25f) dt = host.Time.FrameCount == 0 ? 1f / 60 : 0.25f;
+        if (FixedFrameSeconds is { } fixedDt) dt = fixedDt;
+        host.RunFrame(dt);
+        _textures.Collect();
+        if (host.ActiveScene is { } scene) _icons.Prepare(scene.Canvas, view);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Letterbox);
+        DrawScene(host.ActiveScene, view, dt);
+        beforeSwap?.Invoke();
+        Raylib.EndDrawing();
+    }
+
+    private void DrawScene(Scene? scene, CanvasView view, float dt)
+    {
+        if (scene is null) return;
+        _ui.Begin(view, dt);
+        var children = scene.Canvas.ChildElements.ToList();
+        int i = 0;
+        while (i < children.Count && IsBackdrop(children[i])) _ui.Draw(children[i++]);
+        _world.Draw(scene, view, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        for (; i < children.Count; i++) _ui.Draw(children[i]);
+        _ui.End();
+    }
+
+    private static bool IsBackdrop(UIElement e) => e.Name == "Background" || e.Tag == "Backdrop";
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _icons.Dispose();
+        _textures.Dispose();
+        _shapes.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,139 @@
+using SoundFlow.Abstracts;
+using SoundFlow.Abstracts.Devices;
+using SoundFlow.Backends.MiniAudio;
+using SoundFlow.Backends.MiniAudio.Devices;
+using SoundFlow.Backends.MiniAudio.Enums;
+using SoundFlow.Structs;
+using Vexa.Platform.Audio;
+using Vexa.Platform.Logging;
+
+namespace Vexa.Desktop.Devices;
+
+/// <summary>
+/// The speakers through SoundFlow (miniaudio). The mixer writes interleaved float frames; the
+/// device's thread drains them from a ring buffer and plays silence when it runs dry. With no
+/// device the null backend keeps the same timing, so playback logic is the same everywhere.
+/// </summary>
+public sealed class SoundFlowAudioOutput : IAudioOutput, IDisposable
+{
+    /// <summary>SoundFlow's null backend; its enum member named Null is off by one.</summary>
+    internal const MiniAudioBackend NullBackend = (MiniAudioBackend)14;
+
+    private readonly AudioEngine _engine;
+    private readonly AudioPlaybackDevice _device;
+    private readonly RingBuffer _ring;
+
+    private SoundFlowAudioOutput(AudioEngine engine, AudioPlaybackDevice device, RingBuffer ring, bool isNull)
+    {
+        _engine = engine;
+        _device = device;
+        _ring = ring;
+        IsNull = isNull;
+    }
+
+    public int SampleRate => _device.Format.SampleRate;
+    public int Channels => _device.Format.Channels;
+    public bool IsNull { get; }
+
+    /// <summary>Frames waiting to be played, so the mixer can keep the device fed without running ahead.</summary>
+    public int QueuedSamples => _ring.Count;
+
+    public void Write(ReadOnlySpan<float> interleaved) => _ring.Write(interleaved);
+
+    /// <summary>Opens the default playback device, or the null backend when there is none (one log line).</summary>
+    public static IAudioOutput Open(AppLog log, bool disabled)
+    {
+        var format = new AudioFormat { SampleRate = 48000, Channels = 2, Format = SoundFlow.Enums.SampleFormat.F32, Layout = AudioFormat.GetLayoutFromChannels(2) };
+        if (!disabled)
+        {
+            try
+            {
+                var engine = new MiniAudioEngine();
+                var ring = new RingBuffer(format.SampleRate * format.Channels);
+                var device = engine.InitializePlaybackDevice(null, format, new MiniAudioDeviceConfig());
+                device.MasterMixer.AddComponent(new RingSource(engine, format, ring));
+                device.Start();
+                log.Info($"Audio output: {device.Info?.Name ?? "default device"} ({format.SampleRate} Hz)");
+                return new SoundFlowAudioOutput(engine, device, ring, isNull: false);
+            }
+            catch (Exception ex)
+            {
+                log.Info($"Audio output: no playback device ({ex.GetType().Name}: {ex.Message}); playing to the null output");
+            }
+        }
+        else
+        {
+            log.Info("Audio output: off (--no-audio); playing to the null output");
+        }
+        try
+        {
+            var engine = new MiniAudioEngine([NullBackend]);
+            var ring = new RingBuffer(format.SampleRate * format.Channels);
+            var device = engine.InitializePlaybackDevice(null, format, new MiniAudioDeviceConfig());
+            device.MasterMixer.AddComponent(new RingSource(engine, format, ring));
+            device.Start();
+            return new SoundFlowAudioOutput(engine, device, ring, isNull: true);
+        }
+        catch (Exception)
+        {
+            // Even the null backend failed (no native library): the engine's own null output keeps time.
+            return new NullAudioOutput();
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _device.Stop();
+            _device.Dispose();
+            _engine.Dispose();
+        }
+        catch (Exception)
+        {
+            // Shutting down: a device that is already gone has nothing left to release.
+        }
+    }
+
+    private sealed class RingSource(AudioEngine engine, AudioFormat format, RingBuffer ring) : SoundComponent(engine, format)
+    {
+        public override string Name { get; set; } = "Vexa mixer";
+
+        protected override void GenerateAudio(Span<float> buffer, int channels) => ring.Read(buffer);
+    }
+
+    /// <summary>One writer (the main thread), one reader (the device thread).</summary>
+    internal sealed class RingBuffer(int capacity)
+    {
+        private readonly float[] _data = new float[capacity];
+        private readonly object _gate = new();
+        private int _read, _count;
+
+        public int Count { get { lock (_gate) return _count; } }
+
+        public void Write(ReadOnlySpan<float> src)
+        {
+            lock (_gate)
+            {
+                foreach (var s in src)
+                {
+                    if (_count == _data.Length) { _read = (_read + 1) % _data.Length; _count--; }
+                    _data[(_read + _count) % _data.Length] = s;
+                    _count++;
+                }
+            }
+        }
+
+        public void Read(Span<float> dst)
+        {
+            lock (_gate)
+            {
+                int n = Math.Min(dst.Length, _count);
+                for (int i = 0; i < n; i++) dst[i] = _data[(_read + i) % _data.Length];
+                _read = (_read + n) % _data.Length;
+                _count -= n;
+                dst[n..].Clear();
+            }
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Vexa.Platform;
+using Vexa.Platform.UI;
+using Vexa.Platform.World;
+
+namespace Vexa.Desktop.Gallery;
+
+/// <summary>A shiny sphere on a disc, added to a scene's world to prove the 3D pass (--test-object).</summary>
+public static class TestObject
+{
+    public static void AddTo(Scene scene)
+    {
+        var root = new Node3D("TestObject") { LocalPosition = new Vector3(0, 0, 0) };
+        scene.World.Add(root);
+        var sphere = new MeshNode("Sphere", MeshShape.Sphere, new Material("Shiny", Color.FromRgb(108, 92, 231)) { Glossiness = 0.85f, RimLight = 0.5f })
+        {
+            LocalPosition = new Vector3(0, 0.75f, 0),
+            LocalScale = new Vector3(1.2f),
+        };
+        root.Add(sphere);
+        var disc = new MeshNode("Disc", MeshShape.Cylinder, new Material("Disc", Color.FromRgb(0, 206, 201)) { Glossiness = 0.3f, RimLight = 0.15f })
+        {
+            LocalScale = new Vector3(2.4f, 0.06f, 2.4f),
+        };
+        root.Add(disc);
+        if (!scene.World.SelfAndDescendants().OfType<Camera3D>().Any())
+        {
+            var cam = new Camera3D("TestCamera") { LocalPosition = new Vector3(0, 2.2f, 5.5f), Target = new Vector3(0, 0.6f, 0), FieldOfView = 40 };
+            scene.World.Add(cam);
+        }
+    }
+}

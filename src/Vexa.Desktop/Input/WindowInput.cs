@@ -1,0 +1,106 @@
+using System.Numerics;
+using Raylib_cs;
+using Vexa.Desktop.Rendering;
+using Vexa.Platform.Input;
+
+namespace Vexa.Desktop.Input;
+
+/// <summary>
+/// Turns the window's mouse and keyboard into the phone-like input the engine routes: the mouse
+/// is the finger (in canvas units), the wheel scrolls, typed text arrives as Unicode, and the
+/// editing keys go to the focused field with their modifiers, repeating while held.
+/// </summary>
+public sealed class WindowInput(InputRouter router)
+{
+    private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.KeypadEnter),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C),
+        (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X), (KeyboardKey.Z, Key.Z), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        (KeyboardKey.LeftSuper, Key.LeftSuper), (KeyboardKey.RightSuper, Key.RightSuper),
+    ];
+
+    // Held editing keys repeat, as on any text field; letters repeat as typed text instead.
+    private static readonly HashSet<Key> Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down];
+
+    private static readonly Dictionary<KeyboardKey, Key> Map = Keys.ToDictionary(k => k.Raylib, k => k.Key);
+
+    private readonly HashSet<KeyboardKey> _held = [];
+    private Vector2 _last = new(float.NaN, float.NaN);
+    private bool _down;
+
+    public void Poll(CanvasView view)
+    {
+        var p = view.ToCanvas(Raylib.GetMousePosition());
+        if (p != _last)
+        {
+            router.QueuePointerMove(p);
+            _last = p;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_down)
+        {
+            _down = true;
+            router.QueuePointerDown(p);
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _down)
+        {
+            _down = false;
+            router.QueuePointerUp(p);
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) router.QueueScroll(p, wheel);
+
+        // Presses come from raylib's key queue, which keeps a press even when the key is let go
+        // again within the same frame (fast typists, synthetic input); a modifier pressed earlier
+        // in the queue counts as held for the keys after it.
+        var mods = Modifiers();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var rk = (KeyboardKey)k;
+            mods |= ModifierOf(rk);
+            if (!Map.TryGetValue(rk, out var key)) continue;
+            router.QueueKeyDown(key, mods);
+            _held.Add(rk);
+        }
+        foreach (var (rk, key) in Keys)
+            if (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(rk)) router.QueueKeyDown(key, mods);
+        foreach (var rk in _held.ToArray())
+        {
+            if (Raylib.IsKeyDown(rk)) continue;
+            _held.Remove(rk);
+            router.QueueKeyUp(Map[rk]);
+        }
+
+        // Characters come after the keys of this frame; with Ctrl or Super held they are shortcuts, not text.
+        var text = new System.Text.StringBuilder();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x20 || (cp >= 0x7F && cp < 0xA0) || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            text.Append(char.ConvertFromUtf32(cp));
+        }
+        if (text.Length > 0 && (mods & (KeyModifiers.Control | KeyModifiers.Super)) == 0) router.QueueText(text.ToString());
+    }
+
+    private static KeyModifiers ModifierOf(KeyboardKey k) => k switch
+    {
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => KeyModifiers.Alt,
+        KeyboardKey.LeftSuper or KeyboardKey.RightSuper => KeyModifiers.Super,
+        _ => KeyModifiers.None,
+    };
+
+    private static KeyModifiers Modifiers()
+    {
+        var m = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) m |= KeyModifiers.Shift;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) m |= KeyModifiers.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) m |= KeyModifiers.Alt;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)) m |= KeyModifiers.Super;
+        return m;
+    }
+}

@@ -1,0 +1,163 @@
+using StbImageSharp;
+
+namespace Vexa.EndToEnd.Tests;
+
+public sealed class WindowFixture : IDisposable
+{
+    public VirtualDisplay Display { get; } = new();
+    public string Home { get; } = Directory.CreateTempSubdirectory("vexa-window-").FullName;
+
+    public void Dispose()
+    {
+        Display.Dispose();
+        try { Directory.Delete(Home, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The real window under Xvfb: every scene renders to a picture that is not blank.</summary>
+public sealed class WindowTests(WindowFixture fx) : IClassFixture<WindowFixture>
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    // Nothing listens on port 1: the scenes' requests fail fast, as they would offline.
+    private static readonly string[] Offline = ["--api", "http://127.0.0.1:1/api/", "--no-audio", "--no-microphone"];
+
+    private DesktopProcess.Result Run(params string[] args)
+    {
+        Assert.NotNull(fx.Display.Display);
+        var r = DesktopProcess.Run(fx.Display.Display, fx.Home, Timeout, args);
+        Assert.False(r.TimedOut, "The app did not finish in time:\n" + r.Output);
+        Assert.True(r.ExitCode == 0, $"The app failed with {r.ExitCode}:\n{r.Output}");
+        return r;
+    }
+
+    private static ImageResult Load(string png)
+    {
+        Assert.True(File.Exists(png), $"{png} was not written");
+        return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static int DistinctColours(ImageResult img)
+    {
+        var set = new HashSet<int>();
+        for (int i = 0; i < img.Data.Length; i += 4) set.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+        return set.Count;
+    }
+
+    [XvfbFact]
+    public void The_tour_saves_a_picture_of_each_main_screen_that_is_not_blank()
+    {
+        var dir = Path.Combine(fx.Home, "tour");
+        Run([.. Offline, "--tour", dir]);
+        var shots = Directory.GetFiles(dir, "*.png").OrderBy(f => f).ToArray();
+        Assert.Equal(["00-signin.png", "01-main.png"], shots.Select(Path.GetFileName));
+        foreach (var s in shots)
+        {
+            var img = Load(s);
+            Assert.Equal((540, 960), (img.Width, img.Height));
+            Assert.True(DistinctColours(img) >= 8, $"{Path.GetFileName(s)} looks blank ({DistinctColours(img)} colours)");
+        }
+    }
+
+    [XvfbFact]
+    public void The_gallery_draws_text_shapes_icons_and_a_focused_field()
+    {
+        var png = Path.Combine(fx.Home, "gallery.png");
+        Run("--gallery", "--no-audio", "--no-microphone", "--screenshot", png, "--frames", "12", "--size", "540x960");
+        var img = Load(png);
+        // Gradients, anti-aliased text and icons give thousands of shades; flat grey boxes give a handful.
+        Assert.True(DistinctColours(img) > 500, $"only {DistinctColours(img)} colours");
+        // The focused field's outline is drawn in the brand violet (108, 92, 231) along its top edge.
+        var (r, g, b) = Pixel(img, 270, 187);
+        Assert.True(b > 180 && r < 160 && g < 140, $"no focus outline at the field's top edge: ({r},{g},{b})");
+    }
+
+    [XvfbFact]
+    public void The_test_object_is_lit_by_the_3d_pass_and_the_window_letterboxes()
+    {
+        var plain = Path.Combine(fx.Home, "plain.png");
+        var lit = Path.Combine(fx.Home, "lit.png");
+        Run([.. Offline, "--scene", "0", "--screenshot", plain, "--frames", "5", "--size", "700x960"]);
+        Run([.. Offline, "--scene", "0", "--test-object", "--screenshot", lit, "--frames", "5", "--size", "700x960"]);
+        var a = Load(plain);
+        var b = Load(lit);
+        Assert.Equal((700, 960), (b.Width, b.Height));
+        // The canvas is 540 wide at this height: the bars on either side keep the letterbox colour.
+        Assert.Equal(Pixel(a, 10, 480), Pixel(b, 10, 480));
+        var centre = Pixel(b, 350, 450);
+        Assert.NotEqual(Pixel(a, 350, 450), centre);
+        // A lit sphere is shaded: its top is brighter than its lower edge.
+        Assert.True(Brightness(Pixel(b, 350, 340)) > Brightness(Pixel(b, 350, 570)) + 60, "the sphere is not shaded");
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    private static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;
+}
+
+/// <summary>What the app says before any window opens.</summary>
+public sealed class CommandLineTests
+{
+    private static DesktopProcess.Result Run(params string[] args)
+    {
+        var home = Directory.CreateTempSubdirectory("vexa-cli-").FullName;
+        try
+        {
+            var r = DesktopProcess.Run(null, home, TimeSpan.FromSeconds(30), args);
+            Assert.False(r.TimedOut, r.Output);
+            return r;
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var r = Run("--help");
+        Assert.Equal(0, r.ExitCode);
+        foreach (var o in new[] { "--size", "--api", "--files", "--pictures", "--font", "--scene", "--screenshot", "--frames", "--tour", "--microphone-file", "--test-object" })
+            Assert.Contains(o, r.Output);
+    }
+
+    [Theory]
+    [InlineData("--size", "big")]
+    [InlineData("--frames", "0")]
+    [InlineData("--no-such-option")]
+    public void Bad_options_are_refused_with_a_message(params string[] args)
+    {
+        var r = Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(args[0], r.Output);
+    }
+
+    [Fact]
+    public void A_missing_font_file_is_named()
+    {
+        var r = Run("--font", "/nonexistent/Font.ttf", "--api", "http://127.0.0.1:1/api/");
+        Assert.Equal(4, r.ExitCode);
+        Assert.Contains("/nonexistent/Font.ttf", r.Output);
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_says_so_instead_of_crashing()
+    {
+        var r = Run("--gallery", "--no-audio", "--no-microphone");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("There is no display to open the window on", r.Output);
+    }
+
+    [Fact]
+    public void Without_a_service_address_the_app_says_how_to_give_one()
+    {
+        var r = Run();
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("No service address is configured and the embedded service is not available; start with --api URL", r.Output);
+    }
+}
