@@ -83,24 +83,18 @@ public static class Program
             return ExitNoFont;
         }
 
-        IEmbeddedService? embedded = null;
+        EmbeddedService? embedded = null;
         if (settings is null)
         {
-            var start = EmbeddedService.TryStart(Path.Combine(AppPaths.DataDirectory, "service"), CancellationToken.None);
-            if (start is not null)
+            try
             {
-                embedded = start.GetAwaiter().GetResult();
+                embedded = EmbeddedService.StartAsync(Path.Combine(AppPaths.DataDirectory, "service"), CancellationToken.None).GetAwaiter().GetResult();
                 settings = embedded.Settings;
                 log.Info($"Service: embedded on {settings.ApiBaseAddress}");
             }
-            else if (options.Gallery && options.Scene is null)
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
             {
-                // The gallery makes no requests; an address that nothing answers is enough.
-                settings = ServiceSettings.ForLocal(new Uri("http://127.0.0.1:9/"));
-            }
-            else
-            {
-                log.Error(EmbeddedService.NotAvailable);
+                log.Error($"The built-in Vexa service could not start ({ex.Message}). Start the app with --api URL to use another service.");
                 return ExitNoService;
             }
         }
@@ -114,7 +108,7 @@ public static class Program
             using var window = DesktopWindow.Open(options.Width, options.Height, fontFiles);
             log.Info($"Font: {Path.GetFileName(fontFiles.Regular)} / {Path.GetFileName(fontFiles.Bold)}");
             var audio = SoundFlowAudioOutput.Open(log, options.NoAudio);
-            using var http = new HttpClient();
+            using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
             var prefs = Preferences.OpenDefault(log);
             // The Secret Service vault is not built yet: the encrypted file is the store everywhere.
             var vault = CredentialVaultSelector.Choose([], EncryptedFileCredentialVault.OpenDefault(log), log);
@@ -140,9 +134,11 @@ public static class Program
             var host = new Host(services);
             VexaScenes.Register(host.Scenes);
             host.Scenes.Register(GalleryScene.Index, "Gallery", GalleryScene.Build);
+            host.Scenes.Register(TestObject.SceneIndex, "Stage", TestObject.BuildStage);
             if (options.TestObject) host.Scenes.SceneLoaded += TestObject.AddTo;
 
-            int first = options.Gallery ? GalleryScene.Index : options.Scene ?? VexaScenes.SignIn;
+            int first = options.Gallery ? GalleryScene.Index
+                : options.Scene ?? (options.TestObject ? TestObject.SceneIndex : VexaScenes.SignIn);
             if (!host.Scenes.Has(first))
             {
                 log.Error($"There is no scene {first}");

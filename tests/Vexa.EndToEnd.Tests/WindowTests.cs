@@ -60,6 +60,15 @@ public sealed class WindowTests(WindowFixture fx) : IClassFixture<WindowFixture>
     }
 
     [XvfbFact]
+    public void Without_a_service_address_the_app_starts_its_own_on_loopback()
+    {
+        var shot = Path.Combine(fx.Home, "embedded.png");
+        var r = Run("--no-audio", "--no-microphone", "--screenshot", shot, "--frames", "30");
+        Assert.Contains("Service: embedded on http://127.0.0.1:", r.Output);
+        Assert.True(DistinctColours(Load(shot)) >= 8);
+    }
+
+    [XvfbFact]
     public void The_gallery_draws_text_shapes_icons_and_a_focused_field()
     {
         var png = Path.Combine(fx.Home, "gallery.png");
@@ -77,8 +86,8 @@ public sealed class WindowTests(WindowFixture fx) : IClassFixture<WindowFixture>
     {
         var plain = Path.Combine(fx.Home, "plain.png");
         var lit = Path.Combine(fx.Home, "lit.png");
-        Run([.. Offline, "--scene", "0", "--screenshot", plain, "--frames", "5", "--size", "700x960"]);
-        Run([.. Offline, "--scene", "0", "--test-object", "--screenshot", lit, "--frames", "5", "--size", "700x960"]);
+        Run([.. Offline, "--scene", "98", "--screenshot", plain, "--frames", "5", "--size", "700x960"]);
+        Run([.. Offline, "--test-object", "--screenshot", lit, "--frames", "5", "--size", "700x960"]);
         var a = Load(plain);
         var b = Load(lit);
         Assert.Equal((700, 960), (b.Width, b.Height));
@@ -151,13 +160,5 @@ public sealed class CommandLineTests
         var r = Run("--gallery", "--no-audio", "--no-microphone");
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("There is no display to open the window on", r.Output);
-    }
-
-    [Fact]
-    public void Without_a_service_address_the_app_says_how_to_give_one()
-    {
-        var r = Run();
-        Assert.Equal(3, r.ExitCode);
-        Assert.Contains("No service address is configured and the embedded service is not available; start with --api URL", r.Output);
     }
 }

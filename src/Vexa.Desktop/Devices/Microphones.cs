@@ -20,9 +20,17 @@ public static class Microphones
                 log.Error($"Microphone: the file {wavFile} does not exist; running without a microphone");
                 return new NoMicrophone();
             }
-            // The WAV-file microphone belongs to the audio model, which has not landed yet.
-            log.Info($"Microphone: the file microphone is not available in this build; running without a microphone");
-            return new NoMicrophone();
+            try
+            {
+                var mic = new WavFileMicrophone(wavFile);
+                log.Info($"Microphone: the file {Path.GetFileName(wavFile)}");
+                return mic;
+            }
+            catch (InvalidDataException ex)
+            {
+                log.Error($"Microphone: {ex.Message}; running without a microphone");
+                return new NoMicrophone();
+            }
         }
         var capture = SoundFlowMicrophone.TryOpen(log);
         if (capture is not null) return capture;

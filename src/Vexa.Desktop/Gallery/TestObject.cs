@@ -8,6 +8,16 @@ namespace Vexa.Desktop.Gallery;
 /// <summary>A shiny sphere on a disc, added to a scene's world to prove the 3D pass (--test-object).</summary>
 public static class TestObject
 {
+    /// <summary>An empty stage, so nothing of the app's screens covers the object.</summary>
+    public const int SceneIndex = 98;
+
+    public static void BuildStage(Scene scene)
+    {
+        var bg = new Gradient("Background") { From = Color.FromRgb(245, 243, 255), To = Color.FromRgb(226, 221, 255) };
+        scene.Canvas.Add(bg);
+        bg.Rect.StretchToParent();
+    }
+
     public static void AddTo(Scene scene)
     {
         var root = new Node3D("TestObject") { LocalPosition = new Vector3(0, 0, 0) };

@@ -107,6 +107,8 @@ public class Host
         Routines.ResumeReady();
         Scenes.ApplyPending();
         Audio.Advance(deltaSeconds);
+        // A microphone fed by the program (a WAV file, a test) hears in step with the host's clock.
+        (Microphone as ClockedMicrophone)?.Advance(deltaSeconds);
         Scenes.Active?.Canvas.Layout(TextMeasurer);
     }
 

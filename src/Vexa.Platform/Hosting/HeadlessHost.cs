@@ -63,7 +63,7 @@ public sealed class HeadlessHost : Host, IDisposable
             Settings = settings,
             Clock = clock,
             AudioOutput = new NullAudioOutput(),
-            Microphone = o.Microphone ?? new ScriptedMicrophone(1),
+            Microphone = o.Microphone ?? new NoMicrophone(),
             Clipboard = new MemoryClipboard(),
             UrlOpener = new RecordingUrlOpener(),
             TextMeasurer = new FixedWidthTextMeasurer(),

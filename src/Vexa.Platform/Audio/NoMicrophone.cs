@@ -1,0 +1,16 @@
+namespace Vexa.Platform.Audio;
+
+/// <summary>A machine without a microphone: no devices, and recording is refused.</summary>
+public sealed class NoMicrophone : IMicrophone
+{
+    public string[] devices => [];
+
+    public AudioClip Start(string? deviceName, bool loop, int lengthSec, int frequency) =>
+        throw new InvalidOperationException("There is no microphone.");
+
+    public int GetPosition(string? deviceName) => 0;
+
+    public void End(string? deviceName) { }
+
+    public bool IsRecording(string? deviceName) => false;
+}
