@@ -33,11 +33,12 @@ public static partial class Theme
     public const float PictureHeight = 640;
     public const float PictureRadius = 28;
 
-    public static readonly Color UserBubble = Primary;
-    public static readonly Color UserBubbleText = TextOnPrimary;
-    public static readonly Color AssistantBubble = SurfaceMuted;
-    public static readonly Color AssistantBubbleText = TextPrimary;
-    public static readonly Color ThinkingDot = TextSecondary;
+    // Read at use: across the theme's files static fields start in no fixed order.
+    public static Color UserBubble => Primary;
+    public static Color UserBubbleText => TextOnPrimary;
+    public static Color AssistantBubble => SurfaceMuted;
+    public static Color AssistantBubbleText => TextPrimary;
+    public static Color ThinkingDot => TextSecondary;
     public static readonly Color Toast = Color.FromRgb(30, 27, 58, 230);
     public static readonly Color AllowancePill = Color.FromRgb(255, 255, 255, 215);
 
