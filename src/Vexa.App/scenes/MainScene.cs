@@ -88,7 +88,7 @@ public static partial class MainScene
         var pill = UiKit.Panel(parent, name + "Pill", Theme.AllowancePill, Theme.Pill);
         pill.ShadowSize = 12;
         pill.Rect.SizeDelta = new Vector2(width, height);
-        var icon = UiKit.IconButton(pill, name + "Icon", "spark", Theme.Primary, Theme.TextOnPrimary, height - 20);
+        var icon = UiKit.IconButton(pill, name + "Icon", "sparkles", Theme.Primary, Theme.TextOnPrimary, height - 20);
         icon.RaycastTarget = false;
         icon.TopLeft(10, 10, height - 20, height - 20);
         float x = height + 4;
@@ -219,7 +219,7 @@ public static partial class MainScene
 
     private static void Avatar(UIElement row)
     {
-        var avatar = UiKit.IconButton(row, "Avatar", "spark", Theme.Primary, Theme.TextOnPrimary, Theme.AvatarSize);
+        var avatar = UiKit.IconButton(row, "Avatar", "sparkles", Theme.Primary, Theme.TextOnPrimary, Theme.AvatarSize);
         avatar.RaycastTarget = false;
         avatar.IgnoreLayout = true;
         avatar.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(-Theme.AvatarGap, 0), new Vector2(Theme.AvatarSize, Theme.AvatarSize));
