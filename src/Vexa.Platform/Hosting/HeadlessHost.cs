@@ -67,7 +67,7 @@ public sealed class HeadlessHost : Host, IDisposable
             Clipboard = new MemoryClipboard(),
             UrlOpener = new RecordingUrlOpener(),
             TextMeasurer = new FixedWidthTextMeasurer(),
-            TextureDecoder = new RawTextureDecoder(),
+            TextureDecoder = o.TextureDecoder ?? new RawTextureDecoder(),
             AppVersion = o.AppVersion,
             AppSettings = o.AppSettings,
         };
@@ -237,6 +237,7 @@ public sealed class HeadlessOptions
     public Preferences? Preferences { get; set; }
     public MemoryCredentialVault? Vault { get; set; }
     public IMicrophone? Microphone { get; set; }
+    public ITextureDecoder? TextureDecoder { get; set; }
     public Dictionary<string, string> AppSettings { get; } = [];
     public List<(int Index, string Name, SceneBuilder Build)> Scenes { get; } = [];
 

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using Vexa.App.Account;
+using Vexa.App.Scenes;
+using Vexa.Platform.Hosting;
+using Vexa.Platform.UI;
+using Vexa.Platform.Web;
+using Vexa.Server;
+
+namespace Vexa.EndToEnd.Tests;
+
+/// <summary>The app, headless, against the real service on loopback: every exchange goes over HTTP.</summary>
+public sealed class HeadlessAppTests : IAsyncLifetime
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("vexa-e2e-").FullName;
+    private EmbeddedServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await EmbeddedServer.StartAsync(_data);
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private ServiceSettings Settings => new(_server.ApiBaseAddress, _server.FilesBaseAddress, _server.PictureBaseAddress);
+
+    private async Task Register(string email, string password)
+    {
+        using var http = new HttpClient();
+        var r = await http.PostAsJsonAsync(new Uri(_server.ApiBaseAddress, "auth/register"),
+            new { name = "Ayşe", email, password, passwordConfirm = password, lang = "eng-US", refererId = "" });
+        Assert.True(r.IsSuccessStatusCode, await r.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Frames with real pauses between them, since the replies travel over a real socket.</summary>
+    private static void RunUntil(HeadlessHost host, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail($"Timed out waiting for {what}");
+            host.RunFrames(1);
+            Thread.Sleep(5);
+        }
+    }
+
+    private static IEnumerable<string> Bubbles(HeadlessHost host) =>
+        host.ActiveScene!.Canvas.FindDeep("MessageList")!.SelfAndDescendants().OfType<Text>()
+            .Where(t => t.Name == "Text" && t.ActiveInHierarchy).Select(t => t.Content);
+
+    [Fact]
+    public async Task A_user_signs_in_asks_a_question_and_gets_an_answer_and_a_picture()
+    {
+        const string email = "ayse@example.com", password = "secret123";
+        await Register(email, password);
+        using var host = HeadlessHost.CreateForService(Settings, o => o.TextureDecoder = new Vexa.Desktop.Devices.StbTextureDecoder());
+        VexaScenes.Register(host.Scenes);
+        host.Start(VexaScenes.SignIn);
+
+        var emailBox = (InputField)host.ActiveScene!.Canvas.FindDeep("EmailBox")!;
+        RunUntil(host, () => emailBox.ActiveInHierarchy && emailBox.Interactable, "the sign-in form");
+        host.Tap(emailBox);
+        host.Type(email);
+        host.Tap((InputField)host.ActiveScene.Canvas.FindDeep("Passwordbox")!);
+        host.Type(password);
+        host.Tap((Button)host.ActiveScene.Canvas.FindDeep("LoginButton")!);
+
+        RunUntil(host, () => host.ActiveScene!.Index == VexaScenes.Main, "the main scene");
+        Assert.Equal("Default Company", Login.static_companyName);
+        RunUntil(host, () => Bubbles(host).Any(), "the greeting");
+
+        host.Tap((InputField)host.ActiveScene!.Canvas.FindDeep("ChatInput")!);
+        host.Type("What is 12*7?");
+        host.Tap((Button)host.ActiveScene.Canvas.FindDeep("SendButton")!);
+        RunUntil(host, () => Bubbles(host).Any(b => b.Contains("84")), "the answer");
+
+        host.Tap((InputField)host.ActiveScene.Canvas.FindDeep("ChatInput")!);
+        host.Type("/draw a red house");
+        host.Tap((Button)host.ActiveScene.Canvas.FindDeep("SendButton")!);
+        RunUntil(host, () => host.ActiveScene!.Canvas.SelfAndDescendants().OfType<RawImage>().Any(r => r.ActiveInHierarchy && r.Texture is not null),
+            "the picture");
+
+        Assert.Equal(0, host.Requests.Open);
+        Assert.DoesNotContain(host.LogLines, l => l.Contains(password));
+    }
+}
