@@ -1,12 +1,12 @@
 namespace Vexa.Platform.Audio;
 
-// Temporary stand-ins until the audio model lands.
-public interface IAudioOutput { }
-public interface IMicrophone { }
-public sealed class NullAudioOutput : IAudioOutput { }
-public sealed class AudioMixer(IAudioOutput output)
+// Temporary stand-in until the platform branch supplies its own "no microphone".
+public sealed class NoMicrophone : IMicrophone
 {
-    public IAudioOutput Output { get; } = output;
-    public void Advance(double seconds) { }
+    public string[] devices => [];
+    public AudioClip Start(string? deviceName, bool loop, int lengthSec, int frequency) =>
+        throw new InvalidOperationException("There is no microphone.");
+    public int GetPosition(string? deviceName) => 0;
+    public void End(string? deviceName) { }
+    public bool IsRecording(string? deviceName) => false;
 }
-public sealed class NoMicrophone : IMicrophone { }
