@@ -35,17 +35,17 @@ internal static class VexaFigure
         var hips = rig.Joint("Hips", root, new Vector3(0, 0, 0));
         Mesh(hips, "Waist", VexaLook.Bottoms(), MeshKit.Lathe(
         [
-            new(0.16f, -0.3f), new(0.152f, -0.18f), new(0.14f, -0.06f), new(0.132f, 0.02f), new(0.128f, 0.06f),
+            new(0.16f, -0.3f), new(0.152f, -0.18f), new(0.14f, -0.06f), new(0.128f, 0.0f), new(0.12f, 0.03f),
         ], 40, 0.78f));
-        Mesh(hips, "Belt", trim, Ring(0.131f, 0.78f, 0.012f, 0.035f));
 
         var spine = rig.Joint("Spine", hips, new Vector3(0, 0.06f, 0));
         var chest = rig.Joint("Chest", spine, new Vector3(0, 0.16f, 0));
         var torso = Mesh(chest, "Torso", outfit, MeshKit.Lathe(
         [
-            new(0.132f, -0.2f), new(0.128f, -0.13f), new(0.138f, -0.04f), new(0.154f, 0.04f), new(0.158f, 0.1f),
+            new(0.146f, -0.235f), new(0.14f, -0.2f), new(0.13f, -0.13f), new(0.138f, -0.04f), new(0.154f, 0.04f), new(0.158f, 0.1f),
             new(0.13f, 0.15f), new(0.08f, 0.178f), new(0.0f, 0.186f),
         ], 48, 0.72f));
+        Mesh(chest, "Hem", trim, Ring(0.143f, 0.74f, 0.014f, -0.228f));
         // Hoodie: a soft hood rolled behind the neck, a cream collar and two drawstrings.
         outfitParts.Add(Mesh(chest, "Hood", outfit, HoodRoll()));
         Mesh(chest, "Collar", trim, Ring(0.062f, 0.9f, 0.018f, 0.174f));
@@ -80,8 +80,8 @@ internal static class VexaFigure
 
         // ---- neck and head ----
         var neck = rig.Joint("Neck", chest, new Vector3(0, 0.165f, 0));
-        Mesh(neck, "NeckSkin", skin, MeshKit.Lathe([new(0.042f, -0.04f), new(0.039f, 0.02f), new(0.041f, 0.09f)], 24, 0.92f));
-        var head = rig.Joint("Head", neck, new Vector3(0, 0.06f, 0));
+        Mesh(neck, "NeckSkin", skin, MeshKit.Lathe([new(0.05f, -0.04f), new(0.047f, 0.01f), new(0.05f, 0.07f)], 24, 0.92f));
+        var head = rig.Joint("Head", neck, new Vector3(0, 0.035f, 0));
         var headMesh = Mesh(head, "HeadSkin", skin, MeshKit.TaperedEllipsoid(HeadRadii, HeadTaper));
         headMesh.LocalPosition = HeadCentre;
 
@@ -191,8 +191,8 @@ internal static class VexaFigure
         Mesh(fringe, "Curl", hair, MeshKit.Tube(curl, curl.Select((_, i) => 0.016f * (1 - i / 15f) + 0.002f).ToArray(), 10));
 
         // The clip: two glowing bars crossed, above the parting.
-        var clipDir = HeadDirection(62, 40);
-        var clipAt = HeadPoint(clipDir) * 1.18f;
+        var clipDir = HeadDirection(46, 36);
+        var clipAt = HeadPoint(clipDir) * 1.17f;
         var clipNode = rig.Joint("HairClip", fringe, clipAt);
         clipNode.LocalRotation = LookAlong(HeadNormal(clipDir));
         var glow = VexaLook.HairGlow();
@@ -249,10 +249,10 @@ internal static class VexaFigure
             // The lock lifts off the skull in the middle and tucks in at its tip.
             float lift = 1.115f + 0.035f * MathF.Sin(MathF.PI * t) - 0.02f * t;
             path.Add(HeadPoint(HeadDirection(az, polar)) * lift);
-            radii.Add(width * (0.35f + 0.65f * MathF.Sin(MathF.PI * MathF.Min(1, 0.15f + t * 0.95f))) * (1 - 0.9f * t * t));
+            radii.Add(1.45f * width * (0.35f + 0.65f * MathF.Sin(MathF.PI * MathF.Min(1, 0.15f + t * 0.95f))) * (1 - 0.9f * t * t));
         }
         var mid = path[steps / 2];
-        return MeshKit.Tube(path, radii, 12, Vector3.Normalize(mid), 0.3f);
+        return MeshKit.Tube(path, radii, 12, Vector3.Normalize(mid), 0.22f);
     }
 
     private static MeshData HoodRoll()

@@ -32,7 +32,7 @@ public static class VexaLook
     public static List<Material> Outfits() =>
     [
         new("Violet hoodie", Violet) { Glossiness = 0.22f, RimLight = 0.4f },
-        new("Teal blazer", Color.FromRgb(0, 160, 156)) { Glossiness = 0.4f, RimLight = 0.35f },
-        new("Coral sweater", Color.FromRgb(255, 127, 110)) { Glossiness = 0.18f, RimLight = 0.4f },
+        new("Teal hoodie", Color.FromRgb(0, 160, 156)) { Glossiness = 0.4f, RimLight = 0.35f },
+        new("Coral hoodie", Color.FromRgb(255, 127, 110)) { Glossiness = 0.18f, RimLight = 0.4f },
     ];
 }

@@ -76,7 +76,7 @@ public static class VexaMoves
         .Rot("Chest", 2, 4, 0).Rot("Spine", 0, 0, 1.5f)
         .Move("Brow.L", 0, 0.006f).Move("Brow.R", 0, -0.002f)
         .Rot("UpperArm.R", -62, 20, 22).Rot("Forearm.R", -128, -10, 0).Rot("Hand.R", 10, 40, -10)
-        .Rot("UpperArm.L", -28, 0, -26).Rot("Forearm.L", -88, 30, 0).Rot("Hand.L", 0, -30, 0);
+        .Rot("UpperArm.L", -22, 0, -30).Rot("Forearm.L", -80, -50, 0).Rot("Hand.L", 0, -30, 0);
 
     /// <summary>Talking: open hands that rise and fall with the phrases, nods, a tilt.</summary>
     public static PoseClip SpeakingClip() => new PoseClip(Speaking, 4f)
