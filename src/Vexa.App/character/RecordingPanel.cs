@@ -60,7 +60,7 @@ public static class RecordingPanel
 
         var timerAll = UiKit.Panel(panel, "TimerAll", Theme.SurfaceMuted, Theme.Pill).Inactive();
         timerAll.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(Theme.Gap + 8 + 112 + Theme.Gap, -18), new Vector2(150, 46));
-        var timerText = UiKit.Label(timerAll, "ClipTimerText", "", Theme.CaptionSize, Theme.TextSecondary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch();
+        var timerText = UiKit.Label(timerAll, "ClipTimerText", "", Theme.CaptionSize, Theme.TextSecondary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch().Inactive();
 
         var trash = UiKit.IconButton(panel, "Trash", "trash", Theme.SurfaceMuted, Theme.Danger, 96);
         trash.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-(Theme.Gap + 8 + 112 + 16), 0), new Vector2(96, 96));
