@@ -21,10 +21,10 @@ public static class MeshKit
     /// <paramref name="depth"/> squashes Z so torsos can be oval rather than round.
     /// Ends with radius 0 close by themselves; others are capped flat.
     /// </summary>
-    public static MeshData Lathe(IReadOnlyList<Vector2> profile, int segments = 40, float depth = 1f, bool capEnds = true)
+    public static MeshData Lathe(IReadOnlyList<Vector2> profile, int segments = 40, float depth = 1f, bool capEnds = true, bool smoothProfile = true)
     {
         if (profile.Count < 2) throw new ArgumentException("A lathe profile needs at least two points.", nameof(profile));
-        var smooth = SmoothProfile(profile, 4);
+        var smooth = smoothProfile ? SmoothProfile(profile, 4) : [.. profile];
         int rows = smooth.Count;
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();
@@ -78,7 +78,8 @@ public static class MeshKit
             float a = i / (float)arc * MathF.PI / 2;
             profile.Add(new Vector2(topRadius * MathF.Cos(a), topRadius * MathF.Sin(a)));
         }
-        return Lathe(profile, segments, 1f, capEnds: false);
+        // Already fine-grained at the ends; smoothing its long straight middle against them would fold it.
+        return Lathe(profile, segments, 1f, capEnds: false, smoothProfile: false);
     }
 
     /// <summary>An ellipsoid whose lower half narrows (<paramref name="taper"/>), the shape of a soft cartoon head.</summary>
@@ -205,9 +206,12 @@ public static class MeshKit
                 var p = at(u, v);
                 var du = at(u + e, v) - at(u - e, v);
                 var dv = at(u, Math.Min(1, v + e)) - at(u, Math.Max(0, v - e));
-                var n = Vector3.Cross(dv, du);
+                // Normalise first: a narrow strip has a tiny dv, which is no reason to lose its normal.
                 // At the poles du vanishes: fall back to the direction from the centre.
-                n = n.LengthSquared() < 1e-12f ? Vector3.Normalize(p + new Vector3(0, 1e-6f, 0)) : Vector3.Normalize(n);
+                var n = du.LengthSquared() < 1e-14f || dv.LengthSquared() < 1e-14f
+                    ? Vector3.Zero
+                    : Vector3.Cross(Vector3.Normalize(dv), Vector3.Normalize(du));
+                n = n.LengthSquared() < 1e-8f ? Vector3.Normalize(p + new Vector3(0, 1e-6f, 0)) : Vector3.Normalize(n);
                 pos.Add(p);
                 nrm.Add(n);
             }

@@ -286,7 +286,7 @@ internal static class VexaFigure
 
     private static MeshData LashLine()
     {
-        // Along the front half of the lid's rim, thicker at the outer corner with a little flick.
+        // Along the front half of the lid's rim, thicker towards the outer corner.
         var path = new List<Vector3>();
         var radii = new List<float>();
         for (int i = 0; i <= 20; i++)
@@ -295,8 +295,6 @@ internal static class VexaFigure
             path.Add(new Vector3(MathF.Sin(a) * 0.54f, 0.0f, MathF.Cos(a) * 0.54f));
             radii.Add(0.05f + 0.035f * Smooth(0.3f, 1f, i / 20f));
         }
-        path.Add(new Vector3(0.6f, 0.12f, -0.05f));
-        radii.Add(0.02f);
         return MeshKit.Tube(path, radii, 8);
     }
 
