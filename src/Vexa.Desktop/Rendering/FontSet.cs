@@ -28,10 +28,13 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>Window pixels per canvas unit; set by the window before each frame.</summary>
     public float Scale { get; private set; } = 0.5f;
 
+    public int Generation { get; private set; }
+
     public void SetScale(float scale)
     {
         if (Math.Abs(scale - Scale) < 1e-4f) return;
         Scale = scale;
+        Generation++;
         // Every atlas was built for the old size; new ones are made as text asks for them.
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();

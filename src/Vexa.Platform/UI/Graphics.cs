@@ -25,11 +25,31 @@ public class Text(string name, string text = "") : UIElement(name)
     /// <summary>Shrinks the font until the text fits its rectangle, down to this size (0: never).</summary>
     public float MinFontSize { get; set; }
 
-    public override float PreferredHeight(ITextMeasurer measurer, float width) =>
-        TextLayout.Measure(_text, width, FontSize, Style, measurer, Wrap).Y;
+    public override float PreferredHeight(ITextMeasurer measurer, float width) => Measure(measurer, width).Y;
 
     public override float PreferredWidth(ITextMeasurer measurer, float available) =>
-        Math.Min(available, TextLayout.Measure(_text, available, FontSize, Style, measurer, Wrap).X + 1);
+        Math.Min(available, Measure(measurer, available).X + 1);
+
+    // Layout asks for the same text at the same widths every frame; wrapping it again each time
+    // made a long chat cost more than the frame. Two entries: the width offered and the width taken.
+    private readonly record struct MeasureKey(string Text, float Width, float Size, FontStyle Style, bool Wrap, ITextMeasurer Measurer, int Generation);
+
+    private (MeasureKey Key, System.Numerics.Vector2 Size) _recent, _older;
+
+    private System.Numerics.Vector2 Measure(ITextMeasurer measurer, float width)
+    {
+        var key = new MeasureKey(_text, width, FontSize, Style, Wrap, measurer, measurer.Generation);
+        if (_recent.Key == key) return _recent.Size;
+        if (_older.Key == key)
+        {
+            (_recent, _older) = (_older, _recent);
+            return _recent.Size;
+        }
+        var size = TextLayout.Measure(_text, width, FontSize, Style, measurer, Wrap);
+        _older = _recent;
+        _recent = (key, size);
+        return size;
+    }
 }
 
 /// <summary>A filled rectangle: colour, optional sprite, rounded corners, an optional outline.</summary>

@@ -13,6 +13,9 @@ public interface ITextMeasurer
 
     /// <summary>Distance between two baselines.</summary>
     float LineHeight(float fontSize);
+
+    /// <summary>Changes whenever earlier measurements stop holding (the window's scale changed).</summary>
+    int Generation => 0;
 }
 
 /// <summary>A measurer that needs no font: every character is half the font size wide.</summary>
