@@ -83,3 +83,30 @@ public class TreeTests
         Assert.Equal(new Vector2(200, 4 * 50), TextLayout.Measure("one two three fourfivesixseven", 200, 40, FontStyle.Normal, m));
     }
 }
+
+public class TextMeasureTests
+{
+    private sealed class ScalingMeasurer : ITextMeasurer
+    {
+        public float Per = 20;
+        public int Generation { get; set; }
+        public float MeasureWidth(string text, float fontSize, FontStyle style) => text.Length * Per;
+        public float LineHeight(float fontSize) => fontSize;
+    }
+
+    [Fact]
+    public void A_remembered_measurement_is_dropped_when_the_text_the_size_or_the_measurer_changes()
+    {
+        var m = new ScalingMeasurer();
+        var t = new Text("T", "aaaa bbbb") { FontSize = 10 };
+        Assert.Equal(10, t.PreferredHeight(m, 200));      // one line
+        Assert.Equal(20, t.PreferredHeight(m, 100));      // narrower: two lines
+        t.Content = "aaaa bbbb cccc dddd";
+        Assert.Equal(40, t.PreferredHeight(m, 100));
+        t.FontSize = 20;
+        Assert.Equal(80, t.PreferredHeight(m, 100));
+        m.Per = 10;                                        // the window's scale changed...
+        m.Generation++;                                    // ...and the measurer says so
+        Assert.Equal(40, t.PreferredHeight(m, 100));       // two words a line now
+    }
+}
