@@ -74,6 +74,12 @@ public sealed class HeadlessAppTests : IAsyncLifetime
         host.Type("What is 12*7?");
         host.Tap((Button)host.ActiveScene.Canvas.FindDeep("SendButton")!);
         RunUntil(host, () => Bubbles(host).Any(b => b.Contains("84")), "the answer");
+        // The answer is spoken: a clip with sound in it is playing on the reply source.
+        var voice = host.ActiveScene.FindComponent<Vexa.App.Assistant.ChatGPT>()!.myAudioSource!;
+        Assert.True(voice.isPlaying);
+        var samples = new float[voice.clip!.samples * voice.clip.channels];
+        voice.clip.GetData(samples, 0);
+        Assert.Contains(samples, v => Math.Abs(v) > 0.01f);
 
         host.Tap((InputField)host.ActiveScene.Canvas.FindDeep("ChatInput")!);
         host.Type("/draw a red house");
