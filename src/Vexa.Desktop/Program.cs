@@ -110,8 +110,7 @@ public static class Program
             var audio = SoundFlowAudioOutput.Open(log, options.NoAudio);
             using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
             var prefs = Preferences.OpenDefault(log);
-            // The Secret Service vault is not built yet: the encrypted file is the store everywhere.
-            var vault = CredentialVaultSelector.Choose([], EncryptedFileCredentialVault.OpenDefault(log), log);
+            var vault = CredentialVaultSelector.Choose([() => SecretServiceVault.TryConnect(log)], EncryptedFileCredentialVault.OpenDefault(log), log);
             var services = new HostServices
             {
                 Log = log,
