@@ -101,7 +101,8 @@ public sealed class DesktopWindow : IDisposable
         var children = scene.Canvas.ChildElements.ToList();
         int i = 0;
         while (i < children.Count && IsBackdrop(children[i])) _ui.Draw(children[i++]);
-        _world.Draw(scene, view, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        // The window's own size: after an offscreen pass rlgl's framebuffer size can still be the last render texture's.
+        _world.Draw(scene, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         for (; i < children.Count; i++) _ui.Draw(children[i]);
         _ui.End();
     }

@@ -9,10 +9,8 @@ namespace Vexa.App.Character;
 /// stay true.
 /// </summary>
 /// <remarks>
-/// Where the character uses the window's built-in shapes instead, it assumes these unit sizes before
-/// LocalScale: Sphere radius 0.5 (diameter 1); Box 1 × 1 × 1; Cylinder and Capsule radius 0.5 and
-/// height 1 along Y, centred on the origin; Cone base radius 0.5, height 1 along Y; Torus major radius
-/// 0.5 and minor radius 0.15 in the XZ plane; Plane 1 × 1 in XZ facing +Y.
+/// Where the character uses built-in shapes instead (only spheres and boxes), their unit sizes are
+/// those documented on <see cref="MeshShape"/>.
 /// </remarks>
 public static class MeshKit
 {

@@ -26,6 +26,11 @@ public class Node3D(string name) : Node(name)
     private static float Rad(float deg) => deg * MathF.PI / 180f;
 }
 
+/// <summary>
+/// Built-in shapes, centred on their node before its scale: a sphere of diameter 1, a 1-unit cube,
+/// a capsule and a cylinder 2 high and 1 across along Y, a cone 1 high on a base 1 across, a torus of
+/// radius 0.5 with a 0.15 tube in the XZ plane, a 1 × 1 plane facing up.
+/// </summary>
 public enum MeshShape { Sphere, Box, Capsule, Cylinder, Cone, Torus, Plane, Custom }
 
 /// <summary>How a surface is lit: base colour, how shiny, how much it glows.</summary>
