@@ -101,7 +101,8 @@ public static partial class MainScene
         parts.SendButton.OnClick.AddListener(controller.MicrophoneSendMessage);
         parts.TrashButton.OnClick.AddListener(controller.TrashtheClip);
 
-        var controls = panel.AddComponent(new RecordingControls { controller = controller, mic = mic, parts = parts, effects = effects });
+        // On the button, not the panel: sending and discarding hide the panel, and its components with it.
+        var controls = mic.AddComponent(new RecordingControls { controller = controller, mic = mic, parts = parts, effects = effects });
         mic.OnClick.AddListener(() =>
         {
             if (controller.microphoneRecording) controller.MicrophoneRecorderStop();
