@@ -22,6 +22,9 @@ public static partial class MainScene
         AudioSpeakControl speaker, AudioSource reply, AudioSource tutorial)
     {
         var vexa = VexaCharacter.Build(scene, Theme.StageViewport);
+        // The stage is wider than her default view: widen the lens a little so her hands stay in it.
+        vexa.Camera.FieldOfView = Theme.StageFieldOfView;
+        vexa.Camera.Target = vexa.Camera.Target with { Y = Theme.StageLookAtHeight };
         vexa.AnimationControl.inputfield = chat.chatbox;
         vexa.Mouth.voices.Add(reply);
         vexa.Mouth.voices.Add(tutorial);

@@ -7,6 +7,8 @@ public static partial class Theme
 {
     // Vexa's 3D view: the stage between the header and the chat card.
     public static Rect StageViewport => new(0, HeaderHeight, 1080, StageBottom - HeaderHeight);
+    public const float StageFieldOfView = 37;
+    public const float StageLookAtHeight = 0.43f;
 
     // Round controls standing on the stage's right edge.
     public const float StageButtonSize = 96;
@@ -14,7 +16,7 @@ public static partial class Theme
 
     // The recording panel floats in the chat card just above the input bar.
     public const float RecordingPanelGap = 16;
-    public const int RecordingBars = 18;
+    public const int RecordingBars = 16;
     public const float RecordingControlLeft = 32;
     public const float RecordingControlSize = 112;
     public const float RecordingTimerWidth = 136;
