@@ -119,15 +119,10 @@ public partial class ChatGPT
         }
     }
 
-    /// <summary>
-    /// Starts the preview's countdown with the recording's length. The buffer holds at most its last
-    /// 10 seconds, so the countdown never outlasts what can be heard; a paused preview keeps its remaining time.
-    /// </summary>
+    /// <summary>Starts the preview's countdown with the last recording's length.</summary>
     public void VideoClipTimeSend()
     {
-        if (visualizer is null || visualizer.ClipEndTimer > 0) return;
-        float heard = userVoiceClip?.length ?? RecordingSeconds;
-        visualizer.ClipEndTimer = MathF.Min(sendtimer, heard);
+        if (visualizer is not null) visualizer.ClipEndTimer = sendtimer;
     }
 
     public void MicrophoneSendMessage()
