@@ -68,9 +68,6 @@ public partial class ChatGPT : Component
     // The pending question lost its indicator when the allowance was 0; if it is sent later, it gets one back.
     private bool _pendingWithoutIndicator;
 
-    /// <summary>Voice input asks for the microphone here when the scene starts.</summary>
-    partial void PermissionCheck();
-
     protected override void Start()
     {
         Host.Preferences.SetString(LanguageKey, SceneLanguage);

@@ -19,8 +19,8 @@ public static partial class MainScene
     {
         var canvas = scene.Canvas;
         new Gradient("Background") { From = Theme.Background, To = Theme.BackgroundDeep }.Under(canvas).Stretch();
-        // Left empty on purpose: the character is drawn from the 3D world behind this area.
-        new UIElement(StageName).Under(canvas).TopLeft(0, Theme.HeaderHeight, Canvas.ReferenceWidth, Theme.StageBottom - Theme.HeaderHeight);
+        // Vexa is drawn from the 3D world into this area; it holds only her stage controls.
+        var stage = new UIElement(StageName).Under(canvas).TopLeft(0, Theme.HeaderHeight, Canvas.ReferenceWidth, Theme.StageBottom - Theme.HeaderHeight);
 
         var controllerNode = scene.CreateController(ControllerName);
         var controller = controllerNode.AddComponent<ChatGPT>();
@@ -42,10 +42,6 @@ public static partial class MainScene
         var speaker = controllerNode.AddComponent<AudioSpeakControl>();
         speaker.vexaAudioSource = replySource;
 
-        var character = new Vexa.Platform.World.Node3D(CharacterName);
-        scene.World.Add(character);
-        var animation = character.AddComponent<AnimationControl>();
-
         controller.inputField = chat.chatbox;
         controller.chat = chat;
         controller.totalQuestionNumber = allowance;
@@ -53,7 +49,8 @@ public static partial class MainScene
         controller.myAudioSource = replySource;
         controller.speechtotextSource = tutorialSource;
         controller.audioControl = speaker;
-        controller.m_AnimationControl = animation;
+        BuildStage(scene, stage, controller, chat, speaker, replySource, tutorialSource);
+        BuildRecordingPanel(scene, inputBar.Card, controller, speaker, inputBar.Mic);
 
         // One tap posts the bubble from the field before the controller reads and clears it.
         void Send()
@@ -103,7 +100,7 @@ public static partial class MainScene
         return label;
     }
 
-    private sealed record InputBar(InputField Field, Button Send, Button Reset, Button Mic);
+    private sealed record InputBar(UIElement Card, InputField Field, Button Send, Button Reset, Button Mic);
 
     /// <summary>The white card: title and second allowance label, the message list, the input bar.</summary>
     private static InputBar BuildChatCard(UIElement canvas, Chat.Chat chat, out Text allowance2)
@@ -144,7 +141,7 @@ public static partial class MainScene
         float s = Theme.InputControlSize, y = (Theme.InputBarHeight - s) / 2, gap = 16;
         var reset = UiKit.IconButton(inputBar, "ResetButton", "refresh", Theme.SurfaceMuted, Theme.Primary, s).TopLeft(24, y, s, s);
         var send = UiKit.IconButton(inputBar, "SendButton", "send", Theme.Primary, Theme.TextOnPrimary, s).TopLeft(width - 24 - s, y, s, s);
-        var mic = UiKit.IconButton(inputBar, "MicrophoneButton", "mic", Theme.SurfaceMuted, Theme.Primary, s).TopLeft(width - 24 - 2 * s - gap, y, s, s);
+        var mic = UiKit.IconButton(inputBar, MicrophoneButtonName, "mic", Theme.SurfaceMuted, Theme.Primary, s).TopLeft(width - 24 - 2 * s - gap, y, s, s);
         float fieldX = 24 + s + gap;
         var field = UiKit.Field(inputBar, "ChatInput", "Ask Vexa anything…").TopLeft(fieldX, y, width - fieldX - 24 - 2 * s - 2 * gap, s);
         field.CornerRadius = Theme.Pill;
@@ -153,7 +150,7 @@ public static partial class MainScene
         chat.container = list;
         chat.scrollinside = scrollbar;
         chat.chatbox = field;
-        return new InputBar(field, send, reset, mic);
+        return new InputBar(card, field, send, reset, mic);
     }
 
     private static float ListInnerWidth =>
