@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexa.App.Assistant;
 using Vexa.App.Character;
 using Vexa.App.Chat;
+using Vexa.App.Shell;
 using Vexa.Platform;
 using Vexa.Platform.Audio;
 using Vexa.Platform.UI;
@@ -49,7 +50,11 @@ public static partial class MainScene
         controller.myAudioSource = replySource;
         controller.speechtotextSource = tutorialSource;
         controller.audioControl = speaker;
-        BuildStage(scene, stage, controller, chat, speaker, replySource, tutorialSource);
+        var vexa = BuildStage(scene, stage, controller, chat, speaker, replySource, tutorialSource);
+        var game = controllerNode.AddComponent<GameControl>();
+        game.canvas = canvas;
+        game.m_VexaGpt = vexa.Root;
+        game.m_PlayerArmature = vexa.Rig.TryGetJoint("Hips", out var hips) ? hips : vexa.Rig.Root;
         BuildRecordingPanel(scene, inputBar.Card, controller, speaker, inputBar.Mic);
 
         // One tap posts the bubble from the field before the controller reads and clears it.
@@ -62,7 +67,6 @@ public static partial class MainScene
         inputBar.Field.OnSubmit.AddListener(_ => Send());
         inputBar.Reset.OnClick.AddListener(controller.ResetChatBox);
 
-        AddDevelopmentSignIn(scene, controller);
     }
 
     /// <summary>Logo, company name and the first allowance label.</summary>

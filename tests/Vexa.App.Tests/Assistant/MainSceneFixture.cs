@@ -84,7 +84,6 @@ internal sealed class MainSceneFixture : IDisposable
     {
         Host.Dispose();
         Login.ResetSessionRecord();
-        MainScene.ClearDevelopmentSession();
     }
 
     // ---- replies ----

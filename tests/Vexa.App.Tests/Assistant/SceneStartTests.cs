@@ -101,23 +101,4 @@ public sealed class SceneStartTests
         Assert.DoesNotContain("Basarili", f.Host.LogLines);
         Assert.Equal(0, f.Host.Requests.Open);
     }
-
-    [Fact]
-    public void The_development_session_fills_the_record_before_the_assistant_starts()
-    {
-        using var f = new MainSceneFixture(
-            b => b.OnGet("companies/me", """{"data":{"company":{"name":"Acme","domain":"acme.test","aibots":[{"id":"bot-dev","name":"Vexa"}]}}}"""),
-            beforeStart: _ =>
-            {
-                global::Vexa.App.Account.Login.static_botID = null;
-                MainScene.UseDevelopmentSession("dev@acme.test", "dev-pass");
-            });
-        f.Host.RunFrames(4);
-
-        Assert.Equal("bot-dev", global::Vexa.App.Account.Login.static_botID);
-        Assert.Equal("Acme", global::Vexa.App.Account.Login.static_companyName);
-        Assert.Equal(1, f.Requests("openAi/conversations/start/bot-dev"));
-        Assert.Equal([MainSceneFixture.Greeting], f.Transcript);
-        Assert.All(f.Backend.RequestsTo("auth/login"), r => Assert.Contains("dev@acme.test", r.BodyText));
-    }
 }

@@ -121,6 +121,5 @@ internal sealed class VoiceScene : IDisposable
     {
         Host.Dispose();
         Login.ResetSessionRecord();
-        MainScene.ClearDevelopmentSession();
     }
 }
