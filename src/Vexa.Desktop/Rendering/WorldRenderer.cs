@@ -69,8 +69,8 @@ public sealed unsafe class WorldRenderer : IDisposable
                 float ndl = max(dot(n, l), 0.0);
                 color += base * lightColor[i] * ndl * atten;
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), shininess) * glossiness * step(0.0, ndl);
-                color += lightColor[i] * spec * atten * 0.9;
+                float highlight = pow(max(dot(n, h), 0.0), shininess) * glossiness * step(0.0, ndl);
+                color += lightColor[i] * highlight * atten * 0.9;
             }
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rimLight;
             color += rim * mix(base, vec3(1.0), 0.6);
