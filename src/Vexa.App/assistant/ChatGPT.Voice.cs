@@ -17,6 +17,7 @@ namespace Vexa.App.Assistant;
 public partial class ChatGPT
 {
     public const int RecordingSeconds = 10;
+    public const string TranscriptionFailedMessage = "Vexa could not hear that recording. Please try again.";
     public const int RecordingRate = 44100;
     public const int TranscribeSampleRate = 44100;
     public const float MicrophoneNoticeSeconds = 4;
@@ -195,11 +196,17 @@ public partial class ChatGPT
         if (!request.Succeeded)
         {
             Host.Log.Info(request.Error ?? "");
-            chat?.RemoveOldestThinking();
+            // No bubble was posted for the recording, so the oldest indicator is another question's:
+            // it stays, and the user is told the recording did not get through.
+            ShowMicrophoneNotice(TranscriptionFailedMessage);
             yield break;
         }
         var data = ReadData(request.Text, "transcription");
-        if (data is null) yield break;
+        if (data is null)
+        {
+            ShowMicrophoneNotice(TranscriptionFailedMessage);
+            yield break;
+        }
         var results = data.transcription?.results;
         var alternatives = results is { Count: > 0 } ? results[0]?.alternatives : null;
         var transcript = alternatives is { Count: > 0 } ? alternatives[0]?.transcript : null;

@@ -70,19 +70,19 @@ public sealed class TranscriptionTests
         Assert.Empty(v.Backend.RequestsTo("openAi/conversations/continue/conv-1"));
     }
 
-    public static TheoryData<string, ScriptedReply, int> Failures => new()
+    public static TheoryData<string, ScriptedReply, bool> Failures => new()
     {
-        // A failed transcription ends a question: the oldest indicator goes, here the typed question's.
-        { "server error", ScriptedReply.WithStatus(500, "{}"), 0 },
-        { "unreachable", ScriptedReply.Unreachable(), 0 },
-        // A reply that arrived but says nothing ends quietly; the typed question still waits.
-        { "no results", ScriptedReply.Json("""{"status":"success","data":{"transcription":{"results":[]}}}"""), 1 },
-        { "not JSON", ScriptedReply.Json("<html>"), 1 },
+        // The typed question's indicator is not the recording's: it stays whatever goes wrong.
+        // A failure says so in the recording panel; a reply that arrived with no result ends quietly.
+        { "server error", ScriptedReply.WithStatus(500, "{}"), true },
+        { "unreachable", ScriptedReply.Unreachable(), true },
+        { "not JSON", ScriptedReply.Json("<html>"), true },
+        { "no results", ScriptedReply.Json("""{"status":"success","data":{"transcription":{"results":[]}}}"""), false },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_transcription_removes_one_indicator_and_posts_nothing(string what, ScriptedReply reply, int thinkingAfter)
+    public void A_failed_transcription_leaves_other_questions_alone_and_posts_nothing(string what, ScriptedReply reply, bool told)
     {
         using var v = new VoiceScene(script: b =>
         {
@@ -100,9 +100,10 @@ public sealed class TranscriptionTests
         v.SendRecording();
         v.Host.RunFrames(2);
 
-        Assert.Equal(thinkingAfter, v.Thinking);
-        Assert.Equal([MainSceneFixture.Greeting, "a typed question", .. Enumerable.Repeat("…", thinkingAfter)], v.Transcript);
+        Assert.Equal(1, v.Thinking);
+        Assert.Equal([MainSceneFixture.Greeting, "a typed question", "…"], v.Transcript);
         Assert.Equal("a typed question", v.Controller.userInput);
-        Assert.False(v.Panel.ActiveInHierarchy, what);
+        Assert.True(told == v.Panel.ActiveInHierarchy, what);
+        if (told) Assert.Contains(v.Host.LogLines, l => l == Vexa.App.Assistant.ChatGPT.TranscriptionFailedMessage);
     }
 }
