@@ -172,11 +172,23 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_task is { IsCompleted: false }) _cancel.Cancel();
-        else if (_task is { IsCompleted: true } && _outcome is null) _outcome = _task.Result;
-        // A texture nobody took is freed with the request.
-        if (_outcome?.Texture is { } t && !TextureTaken) t.Dispose();
-        _cancel.Dispose();
+        if (_task is { IsCompleted: false } running)
+        {
+            // The exchange may still be looking at its token; let it finish with it before it goes.
+            _cancel.Cancel();
+            running.ContinueWith(static (t, cts) =>
+            {
+                if (t.IsCompletedSuccessfully && t.Result.Texture is { } orphan) orphan.Dispose();
+                ((CancellationTokenSource)cts!).Dispose();
+            }, _cancel, TaskScheduler.Default);
+        }
+        else
+        {
+            if (_task is not null && _outcome is null) _outcome = _task.Result;
+            // A texture nobody took is freed with the request.
+            if (_outcome?.Texture is { } t && !TextureTaken) t.Dispose();
+            _cancel.Dispose();
+        }
         _host.Requests.Closed(this);
     }
 
