@@ -17,6 +17,9 @@ public abstract class Node
     public Node? Parent { get; private set; }
     public Scene? Scene { get; internal set; }
     public IReadOnlyList<Node> Children => _children;
+
+    /// <summary>The children list itself, for walks that run every frame and must not allocate.</summary>
+    internal List<Node> ChildList => _children;
     public IReadOnlyList<Component> Components => _components;
     public bool Destroyed { get; internal set; }
 

@@ -24,7 +24,8 @@ public class UIElement(string name) : Node(name)
 
     public UIElement? ParentElement => Parent as UIElement;
 
-    public IEnumerable<UIElement> ChildElements => Children.OfType<UIElement>();
+    /// <summary>The children that are UI elements, in order; layout walks them every frame without allocating.</summary>
+    public ChildElementList ChildElements => new(ChildList);
 
     /// <summary>Takes the height of the tallest child plus the padding (a bubble around its text).</summary>
     public bool FitHeightToContent { get; set; }
@@ -104,6 +105,36 @@ public class UIElement(string name) : Node(name)
         var fresh = new RectTransform();
         fresh.CopyFrom(Rect);
         Rect = fresh;
+    }
+}
+
+/// <summary>The UI-element children of a node, enumerated without allocation.</summary>
+public readonly struct ChildElementList(List<Node> children) : IEnumerable<UIElement>
+{
+    public Enumerator GetEnumerator() => new(children);
+
+    IEnumerator<UIElement> IEnumerable<UIElement>.GetEnumerator() => children.OfType<UIElement>().GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<UIElement>)this).GetEnumerator();
+
+    public struct Enumerator(List<Node> children)
+    {
+        private List<Node>.Enumerator _inner = children.GetEnumerator();
+
+        public UIElement Current { get; private set; } = null!;
+
+        public bool MoveNext()
+        {
+            while (_inner.MoveNext())
+            {
+                if (_inner.Current is UIElement e)
+                {
+                    Current = e;
+                    return true;
+                }
+            }
+            return false;
+        }
     }
 }
 
