@@ -124,12 +124,18 @@ public abstract class Node
         return null;
     }
 
+    /// <summary>This node and everything under it, parents before children, in tree order.</summary>
     public IEnumerable<Node> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in _children)
-            foreach (var n in child.SelfAndDescendants())
-                yield return n;
+        // One explicit stack rather than an iterator per level: the window walks the tree every frame.
+        var stack = new Stack<Node>();
+        stack.Push(this);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            yield return n;
+            for (int i = n._children.Count - 1; i >= 0; i--) stack.Push(n._children[i]);
+        }
     }
 
     internal void AttachToScene(Scene scene)
