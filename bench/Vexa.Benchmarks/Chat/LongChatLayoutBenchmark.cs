@@ -1,9 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Vexa.App.Scenes;
 using Vexa.Platform;
 using Vexa.Platform.Hosting;
 using Vexa.Platform.UI;
-using ChatView = Vexa.App.Chat.Chat;
 
 namespace Vexa.Benchmarks.Chat;
 
@@ -20,23 +18,13 @@ public class LongChatLayoutBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        // No scripted replies: the controller's requests fail quietly and leave the list to the benchmark.
-        _host = HeadlessHost.Create(configure: o => o.Scene(1, "Main", MainScene.Build));
-        _host.Start(1);
-        _host.RunFrames(2);
-        _scene = _host.ActiveScene!;
-        var chat = _scene.FindComponent<ChatView>()!;
-        for (int i = 0; i < Bubbles; i++)
+        _host = MainSceneWithChat.Open(Bubbles, i => (i % 3) switch
         {
-            string text = (i % 3) switch
-            {
-                0 => "Short question " + i,
-                1 => "A longer answer that wraps over a few lines of the bubble, so the layout has real work to do for message " + i,
-                _ => "Medium length reply number " + i + " with a handful of words.",
-            };
-            chat.SendMessages(text, i % 2 == 0);
-        }
-        _host.RunFrames(1);
+            0 => "Short question " + i,
+            1 => "A longer answer that wraps over a few lines of the bubble, so the layout has real work to do for message " + i,
+            _ => "Medium length reply number " + i + " with a handful of words.",
+        });
+        _scene = _host.ActiveScene!;
     }
 
     [Benchmark]
