@@ -86,18 +86,6 @@ public abstract class Node
         return null;
     }
 
-    public T? GetComponentInChildren<T>() where T : class
-    {
-        var own = GetComponent<T>();
-        if (own is not null) return own;
-        foreach (var child in _children)
-        {
-            var found = child.GetComponentInChildren<T>();
-            if (found is not null) return found;
-        }
-        return null;
-    }
-
     /// <summary>The direct child with this name, or a path of names joined by "/".</summary>
     public Node? Find(string path)
     {

@@ -13,7 +13,6 @@ public static class Wait
     public static YieldInstruction Seconds(double seconds) => new WaitSeconds(seconds);
     public static YieldInstruction Frames(int frames) => new WaitFrames(frames);
     public static YieldInstruction Until(Func<bool> condition) => new WaitUntil(condition);
-    public static YieldInstruction While(Func<bool> condition) => new WaitUntil(() => !condition());
 
     private sealed class WaitSeconds(double seconds) : YieldInstruction, IHostTimed
     {

@@ -67,13 +67,6 @@ public sealed class ScriptedBackend : HttpMessageHandler
     public ScriptedBackend OnPost(string pattern, string json, int status = 200) => On(HttpMethod.Post, pattern, ScriptedReply.Json(json, status));
     public ScriptedBackend OnDelete(string pattern, string json, int status = 200) => On(HttpMethod.Delete, pattern, ScriptedReply.Json(json, status));
 
-    /// <summary>Answers each request in turn from the list; the last reply repeats.</summary>
-    public ScriptedBackend OnSequence(HttpMethod method, string pattern, params ScriptedReply[] replies)
-    {
-        int i = 0;
-        return On(method, pattern, _ => replies[Math.Min(i++, replies.Length - 1)]);
-    }
-
     public IEnumerable<RecordedRequest> RequestsTo(string path, HttpMethod? method = null) =>
         Requests.Where(r => r.Path == path && (method is null || r.Method == method));
 

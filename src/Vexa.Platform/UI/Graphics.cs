@@ -184,15 +184,3 @@ public class VerticalLayout(string name) : UIElement(name)
         return innerX + (innerW - w) * ax + c.Rect.AnchoredPosition.X;
     }
 }
-
-public static class UIElementLayoutExtensions
-{
-    /// <summary>Lays out an element's children inside a rectangle that a layout group chose for it.</summary>
-    internal static void LayoutChildrenWithin(this UIElement e, Rect slot, ITextMeasurer measurer)
-    {
-        e.Rect.World = slot;
-        e.LayoutChildren(measurer);
-    }
-
-    public static Vector2 CenterOf(this UIElement e) => e.Rect.World.Center;
-}

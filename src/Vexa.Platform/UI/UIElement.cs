@@ -79,6 +79,13 @@ public class UIElement(string name) : Node(name)
             if (child.Active) child.LayoutSelf(inner, measurer);
     }
 
+    /// <summary>Lays out the children inside a rectangle that a layout group chose for this element.</summary>
+    internal void LayoutChildrenWithin(Rect slot, ITextMeasurer measurer)
+    {
+        Rect.World = slot;
+        LayoutChildren(measurer);
+    }
+
     /// <summary>Per-frame work of the element itself (caret blink, scrolling inertia).</summary>
     internal virtual void Tick(float dt)
     {

@@ -223,8 +223,6 @@ public sealed class RequestTracker
         get { lock (_open) return _open.Count; }
     }
 
-    public long Created { get; private set; }
-
     internal ServiceRequest[] Snapshot()
     {
         lock (_open) return [.. _open];
@@ -232,7 +230,7 @@ public sealed class RequestTracker
 
     internal void Opened(ServiceRequest r)
     {
-        lock (_open) { _open.Add(r); Created++; }
+        lock (_open) _open.Add(r);
     }
 
     internal void Closed(ServiceRequest r)

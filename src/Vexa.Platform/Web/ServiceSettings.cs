@@ -28,9 +28,6 @@ public sealed record ServiceSettings(Uri ApiBaseAddress, Uri FilesBaseAddress, U
         return new ServiceSettings(apiUri, files, pictures);
     }
 
-    public static ServiceSettings ForLocal(Uri root) =>
-        new(new Uri(root, "api/"), new Uri(root, "files/"), root);
-
     private static Uri ParseBase(string text, string key)
     {
         if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
