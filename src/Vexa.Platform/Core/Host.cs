@@ -88,6 +88,7 @@ public class Host
         Time.SinceStart += deltaSeconds;
         var scene = Scenes.Active;
 
+        // Changes made between frames (a test's, a window resize) are placed before input is routed.
         scene?.Canvas.Layout(TextMeasurer);
         Input.ProcessQueued();
 
