@@ -87,6 +87,7 @@ public static partial class MainScene
     private static Text AllowancePill(UIElement parent, string name, float width, float height, float size)
     {
         var pill = UiKit.Panel(parent, name + "Pill", Theme.AllowancePill, Theme.Pill);
+        pill.Tag = SceneTags.AllowancePill;
         pill.ShadowSize = 12;
         pill.Rect.SizeDelta = new Vector2(width, height);
         var icon = UiKit.IconButton(pill, name + "Icon", "sparkles", Theme.Primary, Theme.TextOnPrimary, height - 20);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.App.Shell;
 using Vexa.Platform.UI;
 
 namespace Vexa.App.Scenes;
@@ -54,6 +55,33 @@ public static class UiKit
     public static Text Label(UIElement parent, string name, string text, float size = Theme.BodySize, Color? color = null,
         TextAlign align = TextAlign.TopLeft, FontStyle style = FontStyle.Normal) =>
         new Text(name, text) { FontSize = size, Color = color ?? Theme.TextPrimary, Alignment = align, Style = style }.Under(parent);
+
+    /// <summary>A static label that follows the display language.</summary>
+    public static Text Label(UIElement parent, string name, Phrase phrase, float size = Theme.BodySize, Color? color = null,
+        TextAlign align = TextAlign.TopLeft, FontStyle style = FontStyle.Normal)
+    {
+        var label = Label(parent, name, phrase.English, size, color, align, style);
+        Translate(label, phrase);
+        return label;
+    }
+
+    /// <summary>Keeps a label no code writes in the display language.</summary>
+    public static Translater Translate(Text label, Phrase phrase)
+    {
+        var translater = label.AddComponent<Translater>();
+        translater.Eng = phrase.English;
+        translater.Tr = phrase.Turkish;
+        return translater;
+    }
+
+    /// <summary>A pill button whose label follows the display language.</summary>
+    public static Button Button(UIElement parent, string name, Phrase label, Color? background = null, Color? foreground = null,
+        float radius = Theme.Pill, float fontSize = Theme.BodySize)
+    {
+        var b = Button(parent, name, label.English, background, foreground, radius, fontSize);
+        if (b.Find("Label") is Text text) Translate(text, label);
+        return b;
+    }
 
     public static Image Panel(UIElement parent, string name, Color color, float radius = 0, bool blocksTouches = false) =>
         new Image(name) { Color = color, CornerRadius = radius, RaycastTarget = blocksTouches }.Under(parent);
