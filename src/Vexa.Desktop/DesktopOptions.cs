@@ -1,4 +1,8 @@
 using System.Globalization;
+using System.Reflection;
+using Vexa.App.Scenes;
+
+using Vexa.Platform.Logging;
 
 namespace Vexa.Desktop;
 
@@ -22,6 +26,7 @@ public sealed class DesktopOptions
     public bool NoMicrophone { get; private set; }
     public bool NoAudio { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>What goes to the app configuration: the service addresses and anything it knows.</summary>
     public List<string> ConfigurationArgs { get; } = [];
@@ -32,40 +37,74 @@ public sealed class DesktopOptions
     public static readonly (string Usage, string Help)[] Listed =
     [
         ("--help", "show this list and exit"),
+        ("--version", "print the app's version and exit"),
         ("--size WxH", "window size in pixels (default 540x960); the 1080x1920 canvas is scaled to fit"),
         ("--api URL", "the Vexa service's API address (ends in api/); without it the service starts in-process"),
         ("--files URL", "the files host (company logos and backgrounds)"),
         ("--pictures URL", "the picture service address"),
         ("--font FILE", "a TTF font file for text (default: found through fontconfig / the system font folders)"),
         ("--bold-font FILE", "the bold face to go with --font"),
-        ("--scene N", "open scene N directly (development)"),
+        ("--scene N", "open scene N directly (development); N is one of: " + SceneList()),
         ("--screenshot FILE", "render --frames frames, save the window as a PNG and exit"),
         ("--frames N", "frames to render before --screenshot (default 60)"),
         ("--tour DIR", "drive the window through the main screens and save a PNG of each into DIR"),
         ("--microphone-file FILE.wav", "use a WAV file as the microphone"),
         ("--no-microphone", "run without a microphone"),
         ("--no-audio", "run without an audio output device"),
+        ("--gallery", "open the gallery of controls, text and icons (development)"),
         ("--test-object", "add a lit test object to the 3D pass (a shiny sphere on a disc)"),
     ];
 
+    /// <summary>The scenes --scene can open: the app's own (every public constant of VexaScenes) and the development ones.</summary>
+    public static IReadOnlyList<(int Index, string Name)> Scenes =>
+    [
+        .. typeof(VexaScenes).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(int))
+            .Select(f => ((int)f.GetRawConstantValue()!, f.Name))
+            .OrderBy(s => s.Item1),
+        (Vexa.Desktop.Gallery.TestObject.SceneIndex, "Stage"),
+        (Vexa.Desktop.Gallery.GalleryScene.Index, "Gallery"),
+    ];
+
+    public static string SceneList() => string.Join(", ", Scenes.Select(s => $"{s.Index} ({s.Name})"));
+
+    private static readonly HashSet<string> Flags =
+        ["--help", "-h", "-?", "--version", "--gallery", "--test-object", "--no-microphone", "--no-audio"];
+
+    /// <summary>Both usual forms are taken: "--size 540x960" and "--size=540x960".</summary>
     public static DesktopOptions Parse(string[] args)
     {
         var o = new DesktopOptions();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+                if (Flags.Contains(a)) throw new OptionException($"{a} takes no value");
+            }
             string Next()
             {
+                if (inline is not null)
+                {
+                    var v = inline;
+                    inline = null;
+                    return v;
+                }
                 if (i + 1 >= args.Length) throw new OptionException($"{a} needs a value");
                 return args[++i];
             }
             switch (a)
             {
                 case "--help" or "-h" or "-?": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--size": o.ParseSize(Next()); break;
                 case "--font": o.FontFile = Next(); break;
                 case "--bold-font": o.BoldFontFile = Next(); break;
-                case "--scene": o.Scene = ParseInt(a, Next(), 0); break;
+                case "--scene": o.Scene = ParseScene(Next()); break;
                 case "--screenshot": o.ScreenshotFile = Next(); break;
                 case "--frames": o.Frames = ParseInt(a, Next(), 1); break;
                 case "--tour": o.TourDirectory = Next(); break;
@@ -81,6 +120,7 @@ public sealed class DesktopOptions
                 default:
                     var extra = Extra.FirstOrDefault(e => e.Name == a);
                     if (extra.Name is null) throw new OptionException($"Unknown option {a} (see --help)");
+                    if (inline is not null && extra.Values != 1) throw new OptionException($"{a} takes {extra.Values} values, given one after another");
                     o.ConfigurationArgs.Add(a);
                     for (int k = 0; k < extra.Values; k++) o.ConfigurationArgs.Add(Next());
                     break;
@@ -95,8 +135,29 @@ public sealed class DesktopOptions
         foreach (var (u, h) in Listed.Concat(Extra.Select(e => (e.Name, e.Help))))
             lines.Add($"  {u,-28} {h}");
         lines.Add("");
-        lines.Add("Settings can also come from vexa.settings.json beside the app or VEXA_Service__ApiBaseAddress.");
+        lines.Add("Options take their value as \"--size 540x960\" or \"--size=540x960\".");
+        lines.Add("");
+        lines.Add("Files (VEXA_HOME=DIR keeps them all under DIR/config and DIR/data):");
+        lines.Add($"  settings     {AppSettingsFile} beside the app, then {Path.Combine(AppPaths.ConfigDirectory, UserSettingsFile)},");
+        lines.Add("               then VEXA_ environment variables (VEXA_Service__ApiBaseAddress), then this command line");
+        lines.Add($"  preferences  {Path.Combine(AppPaths.ConfigDirectory, "preferences.json")}");
+        lines.Add($"  log          {AppPaths.LogFile}");
+        lines.Add($"  service data {Path.Combine(AppPaths.DataDirectory, "service")} (the built-in service's database and mail outbox)");
+        lines.Add("");
+        lines.Add("Ctrl+C or SIGTERM closes the window and stops the app (exit code 130 or 143).");
         return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>The settings file beside the executable (the service's own appsettings.json sits there too).</summary>
+    public const string AppSettingsFile = "vexa.settings.json";
+
+    /// <summary>The user's settings file in the config directory.</summary>
+    public const string UserSettingsFile = "settings.json";
+
+    private static int ParseScene(string v)
+    {
+        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && Scenes.Any(s => s.Index == n)) return n;
+        throw new OptionException($"--scene wants one of {SceneList()}, not \"{v}\"");
     }
 
     private void ParseSize(string v)

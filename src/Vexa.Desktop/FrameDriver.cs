@@ -8,7 +8,7 @@ using Vexa.Platform.Logging;
 namespace Vexa.Desktop;
 
 /// <summary>Runs the loop until the window closes or the app quits; also the --screenshot and --tour modes.</summary>
-internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput input, AppLog log, DesktopOptions options)
+internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput input, AppLog log, DesktopOptions options, StopSignal stop)
 {
     /// <summary>Frames each tour screen runs before its picture: enough for layout, fades and first replies.</summary>
     private const int TourFrames = 30;
@@ -18,7 +18,7 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
         if (options.TourDirectory is not null || options.ScreenshotFile is not null) window.FixedFrameSeconds = 1f / 60;
         if (options.TourDirectory is { } dir) return Tour(dir);
         long frames = 0;
-        while (!window.ShouldClose && !host.QuitRequested)
+        while (!window.ShouldClose && !host.QuitRequested && !stop.Requested)
         {
             frames++;
             string? shot = options.ScreenshotFile is not null && frames >= options.Frames ? options.ScreenshotFile : null;
@@ -49,7 +49,7 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
             }
             for (int f = 0; f < TourFrames - 1; f++)
             {
-                if (window.ShouldClose) return 0;
+                if (window.ShouldClose || stop.Requested) return 0;
                 window.Frame(host, input);
             }
             string file = Path.Combine(dir, $"{n++:00}-{name}.png");

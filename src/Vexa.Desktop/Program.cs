@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Vexa.App.Scenes;
 using Vexa.Desktop.Devices;
@@ -20,6 +21,11 @@ public static class Program
     public const int ExitNoService = 3;
     public const int ExitNoFont = 4;
     public const int ExitFailed = 1;
+    public const int ExitInterrupted = 130;
+    public const int ExitTerminated = 143;
+
+    public static string Version =>
+        Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     public static int Main(string[] args)
     {
@@ -38,12 +44,30 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage());
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Vexa {Version}");
+            return 0;
+        }
 
+        // Owner-only before anything is written into them, and again on every start for older installs.
+        AppPaths.EnsurePrivateDirectory(AppPaths.ConfigDirectory);
+        AppPaths.EnsurePrivateDirectory(AppPaths.DataDirectory);
+        AppPaths.EnsurePrivateDirectory(Path.GetDirectoryName(AppPaths.LogFile)!);
         using var fileSink = new FileLogSink();
         var log = new AppLog(fileSink, new ConsoleLogSink());
+        var stop = new StopSignal(log);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Request("SIGINT", ExitInterrupted); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Request("SIGTERM", ExitTerminated); });
         try
         {
-            return Run(options, log);
+            int code = Run(options, log, stop);
+            if (stop.ExitCode is { } signalled)
+            {
+                log.Info($"Vexa stopped ({stop.Reason})");
+                return signalled;
+            }
+            return code;
         }
         catch (Exception ex)
         {
@@ -52,18 +76,21 @@ public static class Program
         }
     }
 
-    private static int Run(DesktopOptions options, AppLog log)
+    private static int Run(DesktopOptions options, AppLog log, StopSignal stop)
     {
-        string version = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+        string version = Version;
         log.Info($"Vexa {version} starting");
 
         IConfiguration config;
         ServiceSettings? settings;
         try
         {
+            var formerUserFile = Path.Combine(AppPaths.ConfigDirectory, DesktopOptions.AppSettingsFile);
+            if (File.Exists(formerUserFile))
+                log.Info($"Settings: {formerUserFile} is not read; rename it to {DesktopOptions.UserSettingsFile}");
             config = AppConfiguration.Build([.. options.ConfigurationArgs],
-                Path.Combine(AppContext.BaseDirectory, "vexa.settings.json"),
-                Path.Combine(AppPaths.ConfigDirectory, "vexa.settings.json"));
+                Path.Combine(AppContext.BaseDirectory, DesktopOptions.AppSettingsFile),
+                Path.Combine(AppPaths.ConfigDirectory, DesktopOptions.UserSettingsFile));
             settings = ServiceSettings.From(config);
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or InvalidDataException)
@@ -140,12 +167,12 @@ public static class Program
                 : options.Scene ?? (options.TestObject ? TestObject.SceneIndex : VexaScenes.SignIn);
             if (!host.Scenes.Has(first))
             {
-                log.Error($"There is no scene {first}");
+                log.Error($"There is no scene {first}; --scene takes one of {DesktopOptions.SceneList()}");
                 return ExitBadOptions;
             }
             host.Start(first);
             var input = new WindowInput(host.Input);
-            int code = new FrameDriver(window, host, input, log, options).Run();
+            int code = new FrameDriver(window, host, input, log, options, stop).Run();
             (audio as IDisposable)?.Dispose();
             return code;
         }
@@ -153,5 +180,33 @@ public static class Program
         {
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+}
+
+/// <summary>
+/// Ctrl+C and SIGTERM end the frame loop, so the window closes, the embedded service stops and the
+/// log is complete, as when the window is closed. A second signal exits at once.
+/// </summary>
+internal sealed class StopSignal(AppLog log)
+{
+    private int _count;
+
+    public volatile bool Requested;
+
+    public string? Reason { get; private set; }
+
+    public int? ExitCode { get; private set; }
+
+    public void Request(string reason, int exitCode)
+    {
+        if (Interlocked.Increment(ref _count) > 1)
+        {
+            log.Info($"Vexa stopped at once ({reason} again)");
+            Environment.Exit(exitCode);
+        }
+        Reason = reason;
+        ExitCode = exitCode;
+        Requested = true;
+        log.Info($"Stopping ({reason})");
     }
 }

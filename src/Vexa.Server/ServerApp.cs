@@ -20,6 +20,8 @@ internal sealed class ServerHostOptions
     public IReadOnlyDictionary<string, string?>? Settings { get; init; }
     public bool Embedded { get; init; }
     public Action<IServiceCollection>? ConfigureServices { get; init; }
+    /// <summary>The ASP.NET Core address list (--urls / ASPNETCORE_URLS), taken out of the arguments by the caller.</summary>
+    public string? Urls { get; init; }
 }
 
 /// <summary>The actual listening ports, known after start.</summary>
@@ -37,7 +39,9 @@ internal static class ServerApp
     private const string ListenerKey = "vexa.listener";
 
     /// <summary>Reads settings the same way for every host: appsettings.json next to the program,
-    /// VEXA_-less environment variables (Vexa__Section__Key), the command line, then the overrides.</summary>
+    /// VEXA_-less environment variables (Vexa__Section__Key), the command line, then the overrides.
+    /// Standalone, --urls / ASPNETCORE_URLS name the API listener (a second address, the files
+    /// listener; else Vexa:FilesUrl); the embedded service ignores them and picks free loopback ports.</summary>
     public static WebApplicationBuilder CreateBuilder(ServerHostOptions host)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -61,17 +65,24 @@ internal static class ServerApp
         }
         if (host.Settings is not null) builder.Configuration.AddInMemoryCollection(host.Settings);
         if (!host.Embedded) builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        // The app owns the process: its Ctrl+C and SIGTERM close the window, which then stops this service.
+        if (host.Embedded) builder.Services.AddSingleton<IHostLifetime, HostedByApp>();
+        var (apiUrl, filesUrl) = host.Embedded ? (null, null) : HostingUrls(host.Urls ?? builder.Configuration[WebHostDefaults.ServerUrlsKey]);
+        // A port that is taken is reported in one line by the caller, not as the host's stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
+        var dataDir = ResolveDataDirectory(builder.Configuration);
         builder.Services.AddOptions<VexaOptions>().Bind(builder.Configuration.GetSection("Vexa")).PostConfigure(o =>
         {
-            if (string.IsNullOrWhiteSpace(o.DataDirectory))
-                o.DataDirectory = DefaultDataDirectory();
-            o.DataDirectory = Path.GetFullPath(o.DataDirectory);
+            o.DataDirectory = dataDir;
+            if (apiUrl is not null) o.ApiUrl = apiUrl;
+            if (filesUrl is not null) o.FilesUrl = filesUrl;
             if (!o.Apps.ContainsKey("com.CorvantaTech.VexaAi")) o.Apps["com.CorvantaTech.VexaAi"] = new AppVersionOptions();
         });
         var options = builder.Configuration.GetSection("Vexa").Get<VexaOptions>() ?? new VexaOptions();
-        var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(builder.Configuration["Vexa:DataDirectory"]) ? DefaultDataDirectory() : options.DataDirectory);
-        Directory.CreateDirectory(dataDir);
+        if (apiUrl is not null) options.ApiUrl = apiUrl;
+        if (filesUrl is not null) options.FilesUrl = filesUrl;
+        PrivateFiles.Prepare(dataDir, options);
 
         AddDatabase(builder.Services, options.Database, dataDir);
         builder.Services.TryAddSingletonTimeProvider();
@@ -123,12 +134,31 @@ internal static class ServerApp
     internal static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "vexa-server");
 
+    /// <summary>The one folder for the database, the outbox and generated files: Vexa:DataDirectory
+    /// (relative to the current folder), else the user's data folder.</summary>
+    internal static string ResolveDataDirectory(IConfiguration config)
+    {
+        var set = config["Vexa:DataDirectory"];
+        return Path.GetFullPath(string.IsNullOrWhiteSpace(set) ? DefaultDataDirectory() : set);
+    }
+
+    /// <summary>The ASP.NET Core address list: the first is the API, a second the files host.</summary>
+    internal static (string? Api, string? Files) HostingUrls(string? urls)
+    {
+        var list = (urls ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (list.Length > 2) throw new InvalidOperationException($"--urls takes one address for the API and at most one more for the files host, not {list.Length}");
+        foreach (var u in list)
+            if (!Uri.TryCreate(u.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"), UriKind.Absolute, out var uri) || uri.Scheme != "http")
+                throw new InvalidOperationException($"\"{u}\" in --urls is not an http:// address such as http://127.0.0.1:5080");
+        return (list.ElementAtOrDefault(0), list.ElementAtOrDefault(1));
+    }
+
     private static void Tag(ListenOptions lo, string name) =>
         lo.Use(next => ctx => { ctx.Items[ListenerKey] = name; return next(ctx); });
 
     private static IPEndPoint ParseEndpoint(string url, int defaultPort)
     {
-        var uri = new Uri(url);
+        var uri = new Uri(url.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"));
         var port = uri.IsDefaultPort && !url.Contains(":" + uri.Port) ? defaultPort : uri.Port;
         var host = uri.Host;
         var ip = host is "localhost" or "127.0.0.1" ? IPAddress.Loopback
@@ -209,6 +239,92 @@ internal static class ServerApp
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
         }
         await scope.ServiceProvider.GetRequiredService<CompanyDirectory>().EnsureDefaultsAsync(ct);
+    }
+}
+
+/// <summary>No console lifetime in the app: the service neither reacts to signals nor prints start-up banners.</summary>
+internal sealed class HostedByApp : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
+/// <summary>
+/// The data folder holds questions, user ids and reset codes: owner-only (0700, files 0600) on every
+/// start, so files an older build left world-readable are closed too. A shared folder (sticky, such
+/// as /tmp) is left as it is.
+/// </summary>
+internal static class PrivateFiles
+{
+    public const UnixFileMode Folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    public const UnixFileMode File = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    public static void Prepare(string dataDir, VexaOptions options)
+    {
+        Directory(dataDir);
+        if (OperatingSystem.IsWindows()) return;
+        var outbox = Path.Combine(dataDir, options.Providers.Mail.OutboxDirectory);
+        if (System.IO.Directory.Exists(outbox))
+        {
+            Directory(outbox);
+            foreach (var eml in System.IO.Directory.EnumerateFiles(outbox, "*.eml")) Tighten(eml);
+        }
+        if (SqliteFile(options.Database, dataDir) is { } db)
+        {
+            // SQLite gives its -wal and -shm files the mode of the database file.
+            if (!System.IO.File.Exists(db))
+            {
+                System.IO.Directory.CreateDirectory(Path.GetDirectoryName(db)!);
+                using (new FileStream(db, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = File })) { }
+            }
+            foreach (var f in new[] { db, db + "-wal", db + "-shm", db + "-journal" }) Tighten(f);
+        }
+    }
+
+    /// <summary>Creates a folder owner-only, or makes it so.</summary>
+    public static void Directory(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            System.IO.Directory.CreateDirectory(path);
+            return;
+        }
+        System.IO.Directory.CreateDirectory(path, Folder);
+        try
+        {
+            var mode = System.IO.File.GetUnixFileMode(path);
+            if ((mode & UnixFileMode.StickyBit) == 0 && (mode & ~Folder) != 0) System.IO.File.SetUnixFileMode(path, Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static void Tighten(string file)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if (System.IO.File.Exists(file) && (System.IO.File.GetUnixFileMode(file) & ~File) != 0) System.IO.File.SetUnixFileMode(file, File);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>The SQLite file the service will open, or null for PostgreSQL or an in-memory database.</summary>
+    private static string? SqliteFile(DatabaseOptions db, string dataDir)
+    {
+        var cs = db.ConnectionString;
+        var provider = db.Provider.ToLowerInvariant();
+        if (provider is "postgresql" or "postgres" or "npgsql") return null;
+        if (provider == "" && (cs.Contains("Host=", StringComparison.OrdinalIgnoreCase) || cs.Contains("Server=", StringComparison.OrdinalIgnoreCase)
+                               || cs.StartsWith("postgres", StringComparison.OrdinalIgnoreCase))) return null;
+        if (string.IsNullOrWhiteSpace(cs)) return Path.Combine(dataDir, "vexa.db");
+        var source = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(cs).DataSource;
+        return string.IsNullOrWhiteSpace(source) || source == ":memory:" || source.StartsWith("file:", StringComparison.OrdinalIgnoreCase)
+            ? null : Path.GetFullPath(source);
     }
 }
 

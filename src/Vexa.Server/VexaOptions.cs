@@ -5,8 +5,8 @@ namespace Vexa.Server;
 public sealed class VexaOptions
 {
     /// <summary>Folder for the SQLite file, the mail outbox and generated assets. Relative paths are
-    /// taken from the current directory.</summary>
-    public string DataDirectory { get; set; } = "vexa-data";
+    /// taken from the current directory; empty: the user's data folder (~/.local/share/vexa-server).</summary>
+    public string DataDirectory { get; set; } = "";
 
     /// <summary>Where the API listens: "http://127.0.0.1:5080". Port 0 picks a free port.</summary>
     public string ApiUrl { get; set; } = "http://127.0.0.1:5080";

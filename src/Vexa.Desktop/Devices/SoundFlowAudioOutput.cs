@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SoundFlow.Abstracts;
 using SoundFlow.Abstracts.Devices;
 using SoundFlow.Backends.MiniAudio;
@@ -46,6 +47,7 @@ public sealed class SoundFlowAudioOutput : IAudioOutput, IDisposable
         var format = new AudioFormat { SampleRate = 48000, Channels = 2, Format = SoundFlow.Enums.SampleFormat.F32, Layout = AudioFormat.GetLayoutFromChannels(2) };
         if (!disabled)
         {
+            AlsaMessages.Silence();
             try
             {
                 var engine = new MiniAudioEngine();
@@ -135,5 +137,37 @@ public sealed class SoundFlowAudioOutput : IAudioOutput, IDisposable
                 dst[n..].Clear();
             }
         }
+    }
+}
+
+/// <summary>
+/// libasound prints every step of its failed device search to stderr (dozens of lines on a machine
+/// without a sound card), hiding the app's own start-up lines. The one line that matters is ours:
+/// "Audio output: no playback device".
+/// </summary>
+internal static unsafe partial class AlsaMessages
+{
+    private static bool _done;
+
+    public static void Silence()
+    {
+        if (_done || !OperatingSystem.IsLinux()) return;
+        _done = true;
+        try
+        {
+            if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+            if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setHandler)) return;
+            ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)setHandler)(&Ignore);
+        }
+        catch (Exception)
+        {
+            // Only the noise stays; sound works the same.
+        }
+    }
+
+    // The real handler is variadic; the extra arguments are simply never read.
+    [UnmanagedCallersOnly]
+    private static void Ignore(nint file, int line, nint function, int err, nint fmt)
+    {
     }
 }

@@ -14,6 +14,57 @@ public static class AppPaths
 
     public static string LogFile => Path.Combine(DataDirectory, "logs", "vexa.log");
 
+    /// <summary>rwx for the owner only: the folders hold questions, user ids and credentials.</summary>
+    public const UnixFileMode PrivateDirectoryMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>rw for the owner only.</summary>
+    public const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Creates the folder owner-only, or makes an existing one owner-only. Never throws for a
+    /// folder it cannot change: the caller's own write reports that.</summary>
+    public static void EnsurePrivateDirectory(string path)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(path);
+                return;
+            }
+
+            Directory.CreateDirectory(path, PrivateDirectoryMode);
+            var mode = File.GetUnixFileMode(path);
+            // A shared folder such as /tmp (sticky) is never ours to close.
+            if ((mode & UnixFileMode.StickyBit) == 0 && (mode & ~PrivateDirectoryMode) != 0)
+            {
+                File.SetUnixFileMode(path, PrivateDirectoryMode);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Makes an existing file owner-only (files written by older builds were world-readable).</summary>
+    public static void MakePrivate(string file)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        try
+        {
+            if (File.Exists(file) && (File.GetUnixFileMode(file) & ~PrivateFileMode) != 0)
+            {
+                File.SetUnixFileMode(file, PrivateFileMode);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     public enum OsFamily
     {
         Linux,

@@ -57,12 +57,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private StreamWriter Open()
     {
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-        if (!string.IsNullOrEmpty(folder))
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
         {
-            Directory.CreateDirectory(folder);
+            AppPaths.EnsurePrivateDirectory(folder);
         }
 
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // The log holds questions and user ids: owner-only when created, and made so when an older build left it open.
+        AppPaths.MakePrivate(Path);
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = AppPaths.PrivateFileMode;
+        }
+
+        var stream = new FileStream(Path, options);
         return new StreamWriter(stream, new System.Text.UTF8Encoding(false));
     }
 

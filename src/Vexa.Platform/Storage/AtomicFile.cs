@@ -9,8 +9,12 @@ internal static class AtomicFile
     public static void Write(string path, ReadOnlySpan<byte> content, UnixFileMode? unixMode = null)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        if (!Directory.Exists(folder))
+        {
+            Logging.AppPaths.EnsurePrivateDirectory(folder);
+        }
+
+        var temp = Path.Combine(folder, $"{TempPrefix(path)}{Guid.NewGuid():N}.tmp");
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
@@ -27,11 +31,46 @@ internal static class AtomicFile
             }
 
             File.Move(temp, path, overwrite: true);
+            if (unixMode is { } final && !OperatingSystem.IsWindows())
+            {
+                // The umask may have taken bits away at creation; the mode asked for is the one kept.
+                File.SetUnixFileMode(path, final);
+            }
         }
         catch
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    /// <summary>How long a temporary file may sit before it counts as left behind by a killed writer
+    /// rather than one another instance of the app is writing right now.</summary>
+    internal static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    private static string TempPrefix(string path) => $".{Path.GetFileName(path)}.";
+
+    /// <summary>Deletes this file's temporary files that a killed writer left behind.</summary>
+    public static void CleanStaleTemps(string path, DateTimeOffset now)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+
+            foreach (var temp in Directory.EnumerateFiles(folder, TempPrefix(path) + "*.tmp"))
+            {
+                if (now.UtcDateTime - File.GetLastWriteTimeUtc(temp) > StaleAfter)
+                {
+                    TryDelete(temp);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

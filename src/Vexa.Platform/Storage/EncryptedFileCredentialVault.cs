@@ -8,11 +8,13 @@ namespace Vexa.Platform.Storage;
 /// Secrets in one AES-GCM encrypted file, used where no OS secret store answers.
 /// </summary>
 /// <remarks>
-/// Threat model: the vault and its key file are owner-only (0600, folder 0700 on Unix; the per-user
-/// profile folder on Windows). That keeps secrets from other local users and from casual reading
-/// (a glance at the file, a backup or a copied config folder without the key file, grep). It does not
-/// protect against anything running as the same user, who can read the key file just as we do.
-/// The authentication tag also rejects a tampered or truncated file instead of returning garbage.
+/// Threat model: the vault (data folder) and its key file (config folder) are owner-only (0600,
+/// folders 0700 on Unix; the per-user profile folders on Windows), and the cipher key is derived from
+/// the key file mixed with this machine's id and this user, so a copy of the data folder, or of both
+/// folders taken to another machine or account, does not open. It keeps secrets from other local users
+/// and from casual reading (a glance at the file, a backup, grep). It does not protect against anything
+/// running as the same user on the same machine, who can read the key file and the machine id just as
+/// we do. The authentication tag also rejects a tampered or truncated file instead of returning garbage.
 /// </remarks>
 public sealed class EncryptedFileCredentialVault : ICredentialVault
 {
@@ -20,9 +22,10 @@ public sealed class EncryptedFileCredentialVault : ICredentialVault
     public const string KeyFileName = "credentials.key";
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private static readonly byte[] Magic = "VXCV"u8.ToArray();
-    private const byte FormatVersion = 1;
+    // 1: key file beside the vault, not bound to the machine (read once, then rewritten as 2).
+    private const byte LegacyVersion = 1;
+    private const byte FormatVersion = 2;
     private const int KeySize = 32;
     private const int NonceSize = 12;
     private const int TagSize = 16;
@@ -32,21 +35,30 @@ public sealed class EncryptedFileCredentialVault : ICredentialVault
     private readonly string _keyPath;
     private readonly AppLog _log;
     private readonly Func<DateTimeOffset> _now;
+    private readonly byte[] _binding;
+    private readonly string? _legacyKeyPath;
     private Dictionary<string, string>? _values;
     private byte[]? _key;
 
-    public EncryptedFileCredentialVault(string vaultPath, string keyPath, AppLog? log = null, Func<DateTimeOffset>? now = null)
+    /// <param name="binding">What the key is bound to; by default this machine's id and this user.</param>
+    /// <param name="legacyKeyPath">Where older builds kept the key (beside the vault), to read their vault once.</param>
+    public EncryptedFileCredentialVault(string vaultPath, string keyPath, AppLog? log = null, Func<DateTimeOffset>? now = null,
+        byte[]? binding = null, string? legacyKeyPath = null)
     {
         _vaultPath = vaultPath;
         _keyPath = keyPath;
         _log = log ?? AppLog.Null;
         _now = now ?? (() => DateTimeOffset.UtcNow);
+        _binding = binding ?? MachineBinding.Current();
+        _legacyKeyPath = legacyKeyPath;
     }
 
+    /// <summary>The vault in the data folder, its key in the config folder.</summary>
     public static EncryptedFileCredentialVault OpenDefault(AppLog log) => new(
         Path.Combine(AppPaths.DataDirectory, VaultFileName),
-        Path.Combine(AppPaths.DataDirectory, KeyFileName),
-        log);
+        Path.Combine(AppPaths.ConfigDirectory, KeyFileName),
+        log,
+        legacyKeyPath: Path.Combine(AppPaths.DataDirectory, KeyFileName));
 
     public string Name => "encrypted file " + _vaultPath;
 
@@ -90,22 +102,38 @@ public sealed class EncryptedFileCredentialVault : ICredentialVault
         }
 
         _values = new Dictionary<string, string>(StringComparer.Ordinal);
+        AtomicFile.CleanStaleTemps(_vaultPath, _now());
+        AtomicFile.CleanStaleTemps(_keyPath, _now());
+        AppPaths.MakePrivate(_keyPath);
         if (!File.Exists(_vaultPath))
         {
             return _values;
         }
 
+        AppPaths.MakePrivate(_vaultPath);
         try
         {
             var sealedBytes = File.ReadAllBytes(_vaultPath);
-            var key = File.Exists(_keyPath) ? ReadKey() : null;
-            var plain = key is null ? null : Open(sealedBytes, key);
+            var legacy = sealedBytes.Length > Magic.Length && sealedBytes[Magic.Length] == LegacyVersion;
+            var key = legacy ? ReadLegacyKey() : File.Exists(_keyPath) ? ReadKey() : null;
+            var plain = key is null ? null : Open(sealedBytes, key, legacy ? LegacyVersion : FormatVersion);
             if (plain is null || !TryParse(plain, _values))
             {
                 _values.Clear();
                 var aside = AtomicFile.SetAside(_vaultPath, _now());
                 _log.Error($"Credentials: {Path.GetFileName(_vaultPath)} cannot be opened with its key; " +
                            $"{(aside is null ? "left in place" : "kept as " + Path.GetFileName(aside))}; starting empty");
+            }
+            else if (legacy)
+            {
+                // Rewritten under a key kept apart from the data and bound to this machine and user.
+                _key = null;
+                Save();
+                if (File.Exists(_vaultPath) && File.ReadAllBytes(_vaultPath)[Magic.Length] == FormatVersion)
+                {
+                    AtomicFile.TryDelete(_legacyKeyPath!);
+                    _log.Info("Credentials: moved the vault's key to the config folder");
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -114,6 +142,17 @@ public sealed class EncryptedFileCredentialVault : ICredentialVault
         }
 
         return _values;
+    }
+
+    private byte[]? ReadLegacyKey()
+    {
+        if (_legacyKeyPath is null || !File.Exists(_legacyKeyPath))
+        {
+            return null;
+        }
+
+        var raw = File.ReadAllBytes(_legacyKeyPath);
+        return raw.Length == KeySize ? DeriveLegacyKey(raw) : null;
     }
 
     private void Save()
@@ -139,7 +178,7 @@ public sealed class EncryptedFileCredentialVault : ICredentialVault
             return null;
         }
 
-        _key = DeriveKey(raw);
+        _key = DeriveKey(raw, _binding);
         return _key;
     }
 
@@ -154,29 +193,23 @@ public sealed class EncryptedFileCredentialVault : ICredentialVault
         EnsureFolder(_keyPath);
         var raw = RandomNumberGenerator.GetBytes(KeySize);
         AtomicFile.Write(_keyPath, raw, OwnerOnly);
-        _key = DeriveKey(raw);
+        _key = DeriveKey(raw, _binding);
         return _key;
     }
 
-    /// <summary>A separate derived key, so the raw key file is never used directly as a cipher key.</summary>
-    private static byte[] DeriveKey(byte[] raw) =>
+    /// <summary>The cipher key: the key file mixed with the machine and user, so neither alone opens the vault.</summary>
+    private static byte[] DeriveKey(byte[] raw, byte[] binding) =>
+        HKDF.DeriveKey(HashAlgorithmName.SHA256, raw, KeySize, salt: Magic, info: [.. "vexa credential vault v2\n"u8, .. binding]);
+
+    private static byte[] DeriveLegacyKey(byte[] raw) =>
         HKDF.DeriveKey(HashAlgorithmName.SHA256, raw, KeySize, salt: Magic, info: "vexa credential vault v1"u8.ToArray());
 
     private static void EnsureFolder(string file)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
-        if (Directory.Exists(folder))
+        if (!Directory.Exists(folder))
         {
-            return;
-        }
-
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder);
-        }
-        else
-        {
-            Directory.CreateDirectory(folder, OwnerOnlyFolder);
+            AppPaths.EnsurePrivateDirectory(folder);
         }
     }
 
@@ -195,12 +228,12 @@ public sealed class EncryptedFileCredentialVault : ICredentialVault
         return output;
     }
 
-    internal static byte[]? Open(byte[] sealedBytes, byte[] key)
+    internal static byte[]? Open(byte[] sealedBytes, byte[] key, byte version = FormatVersion)
     {
         var header = Magic.Length + 1;
         if (sealedBytes.Length < header + NonceSize + TagSize
             || !sealedBytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)
-            || sealedBytes[Magic.Length] != FormatVersion)
+            || sealedBytes[Magic.Length] != version)
         {
             return null;
         }
@@ -264,5 +297,35 @@ public sealed class EncryptedFileCredentialVault : ICredentialVault
         {
             return false;
         }
+    }
+}
+
+/// <summary>What the file vault's key is bound to: this machine's id and this user.</summary>
+public static class MachineBinding
+{
+    public static byte[] Current()
+    {
+        var machine = MachineId() ?? Environment.MachineName;
+        var user = $"{Environment.UserName}\n{Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)}";
+        return System.Text.Encoding.UTF8.GetBytes($"{machine}\n{user}");
+    }
+
+    private static string? MachineId()
+    {
+        foreach (var file in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                if (File.Exists(file) && File.ReadAllText(file).Trim() is { Length: > 0 } id)
+                {
+                    return id;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+
+        return null;
     }
 }

@@ -5,8 +5,9 @@ namespace Vexa.Platform.Storage;
 
 /// <summary>
 /// The plain preferences store: integers and texts by key, saved as a small JSON object after every
-/// change (integers as JSON numbers, texts as JSON strings). An unreadable file is set aside and the
-/// store starts empty, so a damaged file never stops the app from starting.
+/// change (integers as JSON numbers, texts as JSON strings), owner-only. An unreadable file is set
+/// aside and the store starts empty, so a damaged file never stops the app from starting; a file
+/// with values of an unexpected kind keeps the others.
 /// </summary>
 public sealed class Preferences
 {
@@ -129,7 +130,7 @@ public sealed class Preferences
 
         try
         {
-            AtomicFile.Write(_path, Serialize());
+            AtomicFile.Write(_path, Serialize(), AppPaths.PrivateFileMode);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -164,6 +165,7 @@ public sealed class Preferences
 
     private void Load(string path)
     {
+        AtomicFile.CleanStaleTemps(path, _now());
         byte[] bytes;
         try
         {
@@ -172,6 +174,7 @@ public sealed class Preferences
                 return;
             }
 
+            AppPaths.MakePrivate(path);
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -180,27 +183,47 @@ public sealed class Preferences
             return;
         }
 
-        var problem = Parse(bytes, _values);
-        if (problem is null)
+        var dropped = new List<int>();
+        var problem = Parse(bytes, _values, dropped);
+        if (problem is null && dropped.Count == 0)
         {
             return;
         }
 
-        _values.Clear();
+        if (problem is not null)
+        {
+            _values.Clear();
+        }
+
         var aside = AtomicFile.SetAside(path, _now());
         // The reason names a position, never content: old builds kept passwords in this file.
-        _log.Error(aside is null
-            ? $"Preferences: {Path.GetFileName(path)} is unreadable ({problem}) and could not be moved aside; starting empty"
-            : $"Preferences: {Path.GetFileName(path)} is unreadable ({problem}); kept as {Path.GetFileName(aside)}; starting empty");
+        var kept = aside is null ? "could not be moved aside" : "kept as " + Path.GetFileName(aside);
+        if (problem is not null)
+        {
+            _log.Error($"Preferences: {Path.GetFileName(path)} is unreadable ({problem}); {kept}; starting empty");
+            return;
+        }
+
+        var entries = string.Join(", ", dropped);
+        _log.Error($"Preferences: {Path.GetFileName(path)} has entries that are neither an integer nor a text (entry {entries}); " +
+                   $"the original is {kept}; the other values are kept");
+        Save();
     }
 
-    /// <returns>Null when the file was read, else why not.</returns>
-    private static string? Parse(byte[] bytes, Dictionary<string, object> into)
+    /// <returns>Null when the file was read (entries of another kind listed in <paramref name="dropped"/>), else why not.</returns>
+    private static string? Parse(byte[] bytes, Dictionary<string, object> into, List<int> dropped)
     {
+        // A byte order mark is what some editors put first; the content after it is what counts.
+        var content = bytes.AsMemory();
+        if (content.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            content = content[3..];
+        }
+
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(content, new JsonDocumentOptions { AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
@@ -214,19 +237,30 @@ public sealed class Preferences
                 return "not a JSON object";
             }
 
-            foreach (var property in doc.RootElement.EnumerateObject())
+            var n = 0;
+            try
             {
-                switch (property.Value.ValueKind)
+                foreach (var property in doc.RootElement.EnumerateObject())
                 {
-                    case JsonValueKind.Number when property.Value.TryGetInt32(out var i):
-                        into[property.Name] = i;
-                        break;
-                    case JsonValueKind.String:
-                        into[property.Name] = property.Value.GetString()!;
-                        break;
-                    default:
-                        return $"entry {into.Count + 1} is neither an integer nor a text";
+                    n++;
+                    switch (property.Value.ValueKind)
+                    {
+                        case JsonValueKind.Number when property.Value.TryGetInt32(out var i):
+                            into[property.Name] = i;
+                            break;
+                        case JsonValueKind.String:
+                            into[property.Name] = property.Value.GetString()!;
+                            break;
+                        default:
+                            dropped.Add(n);
+                            break;
+                    }
                 }
+            }
+            catch (InvalidOperationException)
+            {
+                // Text that is not UTF-8 (a name or a value): the parser only finds out when it is read.
+                return $"entry {n} is not valid UTF-8 text";
             }
         }
 

@@ -232,10 +232,13 @@ internal sealed class OutboxMail(string folder, AuthOptions auth, ILogger<Outbox
 {
     public async Task SendAsync(string to, string subject, string body, CancellationToken ct)
     {
-        Directory.CreateDirectory(folder);
+        PrivateFiles.Directory(folder);
         var msg = Build(auth.MailFrom, to, subject, body);
         var file = Path.Combine(folder, $"{DateTime.UtcNow:yyyyMMdd-HHmmssfff}-{Guid.NewGuid():N}.eml");
-        await msg.WriteToAsync(file, ct);
+        // Owner-only from the start: a mail holds a reset code or a confirmation link.
+        var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) create.UnixCreateMode = PrivateFiles.File;
+        await using (var stream = new FileStream(file, create)) await msg.WriteToAsync(stream, ct);
         log.LogInformation("Mail written to the outbox: {Subject}", subject);
     }
 
