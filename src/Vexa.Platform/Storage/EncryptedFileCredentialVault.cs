@@ -213,11 +213,11 @@ public sealed class EncryptedFileCredentialVault : ICredentialVault
         }
     }
 
-    internal static byte[] Seal(byte[] plain, byte[] key)
+    internal static byte[] Seal(byte[] plain, byte[] key, byte version = FormatVersion)
     {
         var output = new byte[Magic.Length + 1 + NonceSize + TagSize + plain.Length];
         Magic.CopyTo(output, 0);
-        output[Magic.Length] = FormatVersion;
+        output[Magic.Length] = version;
         var nonce = output.AsSpan(Magic.Length + 1, NonceSize);
         var tag = output.AsSpan(Magic.Length + 1 + NonceSize, TagSize);
         var cipher = output.AsSpan(Magic.Length + 1 + NonceSize + TagSize);

@@ -30,4 +30,28 @@ public class AppPathsTests
         Assert.True(config == c, $"{why}: config {c}");
         Assert.True(data == d, $"{why}: data {d}");
     }
+
+    [Storage.UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Private_folders_are_created_owner_only_and_opened_ones_closed_but_a_shared_folder_is_left_alone()
+    {
+        using var dir = new TempDir();
+        var fresh = Path.Combine(dir.Path, "home", "config");
+        var old = Path.Combine(dir.Path, "old");
+        var shared = Path.Combine(dir.Path, "shared");
+        Directory.CreateDirectory(old);
+        File.SetUnixFileMode(old, AppPaths.PrivateDirectoryMode | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        Directory.CreateDirectory(shared);
+        var sharedMode = (UnixFileMode)Convert.ToInt32("1777", 8);
+        File.SetUnixFileMode(shared, sharedMode);
+
+        foreach (var d in new[] { fresh, old, shared })
+        {
+            AppPaths.EnsurePrivateDirectory(d);
+        }
+
+        Assert.Equal(AppPaths.PrivateDirectoryMode, File.GetUnixFileMode(fresh));
+        Assert.Equal(AppPaths.PrivateDirectoryMode, File.GetUnixFileMode(old));
+        Assert.Equal(sharedMode, File.GetUnixFileMode(shared));
+    }
 }

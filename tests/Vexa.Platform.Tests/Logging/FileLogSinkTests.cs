@@ -44,4 +44,27 @@ public class FileLogSinkTests
         Assert.True(sink.Failed);
         Assert.Single(note.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
+
+    [Storage.UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_log_and_a_folder_it_creates_are_owner_only_and_an_open_log_is_closed_again()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "logs", "vexa.log");
+        using (var sink = new FileLogSink(path))
+        {
+            sink.Write(LogLevel.Info, Noon, "a question");
+        }
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal(AppPaths.PrivateDirectoryMode, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+
+        File.SetUnixFileMode(path, File.GetUnixFileMode(path) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using (var sink = new FileLogSink(path))
+        {
+            sink.Write(LogLevel.Info, Noon, "another");
+        }
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
 }

@@ -84,20 +84,23 @@ public class PreferencesTests
     [InlineData("{ \"Language\": \"en-US\", ")]
     [InlineData("not json at all")]
     [InlineData("[1, 2]")]
-    [InlineData("{ \"password\": { \"nested\": true } }")]
-    [InlineData("{ \"big\": 12345678901 }")]
+    [InlineData("")]
+    [InlineData("{ \"Language\": \"en-\u00FF\" }")]
+    [InlineData("{ \"Langu\u00FEage\": 1 }")]
     public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
         using var dir = new TempDir();
         var path = dir.File("preferences.json");
-        File.WriteAllText(path, content);
+        // \u00FF and \u00FE stand for single bytes that are not UTF-8 (as a crash or another program leaves them).
+        var bytes = content.Select(c => (byte)c).ToArray();
+        File.WriteAllBytes(path, bytes);
         var sink = new MemoryLogSink();
 
         var prefs = new Preferences(path, new AppLog(sink), () => Noon);
 
         Assert.False(prefs.HasKey("Language"));
         var aside = dir.File("preferences.json.broken-20260301T120000Z");
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
         Assert.False(File.Exists(path));
         var line = Assert.Single(sink.Lines);
         Assert.Contains("preferences.json.broken-20260301T120000Z", line);
@@ -147,5 +150,82 @@ public class PreferencesTests
 
         Assert.Equal(1, prefs.GetInt("FirstTime"));
         Assert.Equal(LogLevel.Error, Assert.Single(sink.Entries).Level);
+    }
+
+    [Theory]
+    [InlineData("{ \"Language\": \"tr-Tr\", \"odd\": { \"nested\": true }, \"FirstTime\": 1 }")]
+    [InlineData("{ \"Language\": \"tr-Tr\", \"big\": 12345678901, \"FirstTime\": 1 }")]
+    [InlineData("{ \"Language\": \"tr-Tr\", \"FirstTime\": 1, \"flag\": true, \"half\": 1.5, \"none\": null }")]
+    public void A_value_of_another_kind_is_dropped_and_the_others_are_kept(string content)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.json");
+        File.WriteAllText(path, content);
+        var sink = new MemoryLogSink();
+
+        var prefs = new Preferences(path, new AppLog(sink), () => Noon);
+
+        Assert.Equal("tr-Tr", prefs.GetString("Language"));
+        Assert.Equal(1, prefs.GetInt("FirstTime"));
+        // The original stays readable for whoever wants the odd value back; the store itself is clean again.
+        Assert.Equal(content, File.ReadAllText(dir.File("preferences.json.broken-20260301T120000Z")));
+        Assert.Contains("preferences.json.broken-20260301T120000Z", Assert.Single(sink.Lines));
+        var reopened = new Preferences(path, new AppLog(sink), () => Noon);
+        Assert.Equal("tr-Tr", reopened.GetString("Language"));
+        Assert.Single(sink.Lines);
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{ \"Language\": \"tr-Tr\", \"FirstTime\": 1 }"u8]);
+        var sink = new MemoryLogSink();
+
+        var prefs = new Preferences(path, new AppLog(sink));
+
+        Assert.Equal("tr-Tr", prefs.GetString("Language"));
+        Assert.Equal(1, prefs.GetInt("FirstTime"));
+        Assert.Empty(sink.Lines);
+    }
+
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_file_is_owner_only_when_written_and_when_an_older_build_left_it_open()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.json");
+        new Preferences(path).SetInt("FirstTime", 1);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+
+        File.SetUnixFileMode(path, File.GetUnixFileMode(path) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Assert.Equal(1, new Preferences(path).GetInt("FirstTime"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
+    public void Temporary_files_a_killed_writer_left_behind_are_removed_when_the_store_opens()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.json");
+        new Preferences(path).SetInt("FirstTime", 1);
+        var stale = dir.File(".preferences.json.0123456789abcdef0123456789abcdef.tmp");
+        var fresh = dir.File(".preferences.json.fedcba9876543210fedcba9876543210.tmp");
+        var other = dir.File(".other.json.0123456789abcdef0123456789abcdef.tmp");
+        foreach (var f in new[] { stale, fresh, other })
+        {
+            File.WriteAllText(f, "{");
+        }
+
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddHours(-1));
+
+        Assert.Equal(1, new Preferences(path).GetInt("FirstTime"));
+
+        Assert.False(File.Exists(stale));
+        // One being written right now by another instance is left alone, as is another store's.
+        Assert.True(File.Exists(fresh));
+        Assert.True(File.Exists(other));
     }
 }
