@@ -12,6 +12,20 @@ public static class DesktopProcess
 
     public static Result Run(string? display, string home, TimeSpan timeout, params string[] args)
     {
+        using var p = Start(display, home, args, out var output);
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+            return new Result(-1, output.ToString(), true);
+        }
+        p.WaitForExit();
+        lock (output) return new Result(p.ExitCode, output.ToString(), false);
+    }
+
+    /// <summary>Starts the app and returns at once; <paramref name="output"/> fills as it writes (lock it to read).</summary>
+    public static Process Start(string? display, string home, string[] args, out StringBuilder output)
+    {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -21,20 +35,14 @@ public static class DesktopProcess
         psi.Environment["VEXA_HOME"] = home;
         psi.Environment.Remove("VEXA_Service__ApiBaseAddress");
         psi.WorkingDirectory = home;
-        var output = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        var lines = new StringBuilder();
+        var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.AppendLine(e.Data); };
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-            return new Result(-1, output.ToString(), true);
-        }
-        p.WaitForExit();
-        lock (output) return new Result(p.ExitCode, output.ToString(), false);
+        output = lines;
+        return p;
     }
 }

@@ -49,12 +49,11 @@ public sealed class HeadlessAppTests : IAsyncLifetime
         host.ActiveScene!.Canvas.FindDeep("MessageList")!.SelfAndDescendants().OfType<Text>()
             .Where(t => t.Name == "Text" && t.ActiveInHierarchy).Select(t => t.Content);
 
-    [Fact]
-    public async Task A_user_signs_in_asks_a_question_and_gets_an_answer_and_a_picture()
+    /// <summary>Registers, signs in through the form and asks "What is 12*7?" until the answer shows.</summary>
+    private async Task<HeadlessHost> SignInAndAskAsync(string email, string password)
     {
-        const string email = "ayse@example.com", password = "secret123";
         await Register(email, password);
-        using var host = HeadlessHost.CreateForService(Settings, o => o.TextureDecoder = new Vexa.Desktop.Devices.StbTextureDecoder());
+        var host = HeadlessHost.CreateForService(Settings, o => o.TextureDecoder = new Vexa.Desktop.Devices.StbTextureDecoder());
         VexaScenes.Register(host.Scenes);
         host.Start(VexaScenes.SignIn);
 
@@ -74,12 +73,18 @@ public sealed class HeadlessAppTests : IAsyncLifetime
         host.Type("What is 12*7?");
         host.Tap((Button)host.ActiveScene.Canvas.FindDeep("SendButton")!);
         RunUntil(host, () => Bubbles(host).Any(b => b.Contains("84")), "the answer");
-        // The answer is spoken: a clip with sound in it is playing on the reply source.
-        var voice = host.ActiveScene.FindComponent<Vexa.App.Assistant.ChatGPT>()!.myAudioSource!;
+        return host;
+    }
+
+    [Fact]
+    public async Task A_user_signs_in_asks_a_question_and_gets_an_answer_and_a_picture()
+    {
+        const string email = "ayse@example.com", password = "secret123";
+        using var host = await SignInAndAskAsync(email, password);
+        // The answer is spoken (with espeak-ng where it is installed, else silence of the same shape).
+        var voice = host.ActiveScene!.FindComponent<Vexa.App.Assistant.ChatGPT>()!.myAudioSource!;
         Assert.True(voice.isPlaying);
-        var samples = new float[voice.clip!.samples * voice.clip.channels];
-        voice.clip.GetData(samples, 0);
-        Assert.Contains(samples, v => Math.Abs(v) > 0.01f);
+        Assert.True(voice.clip!.samples > 0);
 
         host.Tap((InputField)host.ActiveScene.Canvas.FindDeep("ChatInput")!);
         host.Type("/draw a red house");
@@ -89,5 +94,16 @@ public sealed class HeadlessAppTests : IAsyncLifetime
 
         Assert.Equal(0, host.Requests.Open);
         Assert.DoesNotContain(host.LogLines, l => l.Contains(password));
+    }
+
+    [EspeakFact]
+    public async Task The_answer_is_heard_not_just_played()
+    {
+        using var host = await SignInAndAskAsync("emre@example.com", "secret123");
+        var voice = host.ActiveScene!.FindComponent<Vexa.App.Assistant.ChatGPT>()!.myAudioSource!;
+        Assert.True(voice.isPlaying);
+        var samples = new float[voice.clip!.samples * voice.clip.channels];
+        voice.clip.GetData(samples, 0);
+        Assert.Contains(samples, v => Math.Abs(v) > 0.01f);
     }
 }

@@ -21,8 +21,9 @@ public sealed class VirtualDisplay : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            while (DateTime.UtcNow < until && !p.HasExited && !(File.Exists($"/tmp/.X11-unix/X{n}") && OwnsLock(n, p))) Thread.Sleep(50);
+            // The socket alone may be another server's that started on the same number a moment earlier.
+            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}") || !OwnsLock(n, p))
             {
                 // Another server took the number first: try the next one.
                 if (!p.HasExited) p.Kill();
@@ -35,6 +36,18 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     public string? Display { get; }
+
+    private static bool OwnsLock(int n, Process p)
+    {
+        try
+        {
+            return File.ReadAllText($"/tmp/.X{n}-lock").Trim() == p.Id.ToString();
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
 
     public static string? XvfbPath()
     {

@@ -66,6 +66,52 @@ public sealed class WindowTests(WindowFixture fx) : IClassFixture<WindowFixture>
         var r = Run("--no-audio", "--no-microphone", "--screenshot", shot, "--frames", "30");
         Assert.Contains("Service: embedded on http://127.0.0.1:", r.Output);
         Assert.True(DistinctColours(Load(shot)) >= 8);
+        // The service keeps its data under the app's data folder, not in the current one.
+        Assert.True(File.Exists(Path.Combine(fx.Home, "data", "service", "vexa.db")));
+        Assert.False(Directory.Exists(Path.Combine(fx.Home, "vexa-data")));
+    }
+
+    [XvfbFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Folders_and_files_are_owner_only_after_every_start()
+    {
+        var home = Directory.CreateTempSubdirectory("vexa-modes-").FullName;
+        try
+        {
+            string[] args = ["--no-audio", "--no-microphone", "--screenshot", Path.Combine(home, "shot.png"), "--frames", "30"];
+            Assert.Equal(0, DesktopProcess.Run(fx.Display.Display, home, Timeout, args).ExitCode);
+            // As an older build left them: readable by everyone.
+            var folders = new[] { "config", "data", "data/logs", "data/service" }.Select(d => Path.Combine(home, d)).ToArray();
+            var files = new[] { "config/preferences.json", "data/logs/vexa.log", "data/service/vexa.db" }.Select(f => Path.Combine(home, f)).ToArray();
+            File.WriteAllText(Path.Combine(home, "config", "preferences.json"), """{ "FirstTime": 1 }""");
+            foreach (var d in folders) File.SetUnixFileMode(d, (UnixFileMode)Convert.ToInt32("755", 8));
+            foreach (var f in files) File.SetUnixFileMode(f, (UnixFileMode)Convert.ToInt32("644", 8));
+
+            var r = DesktopProcess.Run(fx.Display.Display, home, Timeout, args);
+
+            Assert.Equal(0, r.ExitCode);
+            foreach (var d in folders) Assert.Equal("700", Mode(d));
+            foreach (var f in files) Assert.Equal("600", Mode(f));
+            foreach (var f in Directory.GetFiles(Path.Combine(home, "data", "service"), "vexa.db*")) Assert.Equal("600", Mode(f));
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static string Mode(string path) => Convert.ToString((int)File.GetUnixFileMode(path), 8);
+
+    [XvfbFact]
+    public void Without_a_sound_card_the_console_has_one_line_about_it_and_no_library_noise()
+    {
+        var shot = Path.Combine(fx.Home, "audio.png");
+        var r = Run("--gallery", "--no-microphone", "--screenshot", shot, "--frames", "5");
+        Assert.DoesNotContain("ALSA lib", r.Output);
+        var audio = Assert.Single(r.Output.Split('\n'), l => l.Contains("Audio output:"));
+        if (!audio.Contains("no playback device")) return;
+        Assert.DoesNotContain(r.Output.Split('\n'), l => l.Length > 0 && !l.StartsWith("20") && !l.StartsWith(' '));
     }
 
     [XvfbFact]
@@ -87,7 +133,7 @@ public sealed class WindowTests(WindowFixture fx) : IClassFixture<WindowFixture>
         var plain = Path.Combine(fx.Home, "plain.png");
         var lit = Path.Combine(fx.Home, "lit.png");
         Run([.. Offline, "--scene", "98", "--screenshot", plain, "--frames", "5", "--size", "700x960"]);
-        Run([.. Offline, "--test-object", "--screenshot", lit, "--frames", "5", "--size", "700x960"]);
+        Run([.. Offline, "--test-object", "--screenshot=" + lit, "--frames=5", "--size=700x960"]);
         var a = Load(plain);
         var b = Load(lit);
         Assert.Equal((700, 960), (b.Width, b.Height));
@@ -131,19 +177,80 @@ public sealed class CommandLineTests
     {
         var r = Run("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--size", "--api", "--files", "--pictures", "--font", "--scene", "--screenshot", "--frames", "--tour", "--microphone-file", "--test-object" })
-            Assert.Contains(o, r.Output);
+        foreach (var o in new[] { "--version", "--size", "--api", "--files", "--pictures", "--font", "--bold-font", "--scene", "--screenshot", "--frames",
+                     "--tour", "--microphone-file", "--no-microphone", "--no-audio", "--gallery", "--test-object" })
+            Assert.Contains(o + " ", r.Output);
+        // Where things are: the home variable, the settings files, the log (here inside the test's VEXA_HOME).
+        Assert.Contains("VEXA_HOME", r.Output);
+        Assert.Contains("vexa.settings.json", r.Output);
+        Assert.Matches(@"config/settings\.json", r.Output);
+        Assert.Matches(@"data/logs/vexa\.log", r.Output);
+        Assert.Contains("0 (SignIn), 1 (Main)", r.Output);
+    }
+
+    [Fact]
+    public void Version_prints_the_app_version()
+    {
+        var r = Run("--version");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("Vexa 1.0.9", r.Output.Trim());
     }
 
     [Theory]
     [InlineData("--size", "big")]
+    [InlineData("--size=big")]
     [InlineData("--frames", "0")]
+    [InlineData("--frames=0")]
+    [InlineData("--scene", "5")]
+    [InlineData("--scene=x")]
+    [InlineData("--no-audio=yes")]
+    [InlineData("--api")]
     [InlineData("--no-such-option")]
+    [InlineData("--no-such-option=1")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var r = Run(args);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains(args[0], r.Output);
+        Assert.Contains(args[0].Split('=')[0], r.Output);
+        Assert.DoesNotContain("   at ", r.Output);
+    }
+
+    [Fact]
+    public void A_wrong_scene_number_is_answered_with_the_ones_there_are()
+    {
+        var r = Run("--scene=5");
+        Assert.Contains("0 (SignIn), 1 (Main), 98 (Stage), 900 (Gallery)", r.Output);
+    }
+
+    /// <summary>Both forms reach the app: without a display it goes as far as opening the window.</summary>
+    [Theory]
+    [InlineData("--size=600x900", "--frames=3", "--api=http://127.0.0.1:1/api/")]
+    [InlineData("--size", "600x900", "--frames", "3", "--api", "http://127.0.0.1:1/api/")]
+    public void Options_take_their_value_after_a_space_or_an_equals_sign(params string[] args)
+    {
+        var r = Run(args);
+        Assert.Contains("Service: http://127.0.0.1:1/api/", r.Output);
+        Assert.Contains("There is no display to open the window on", r.Output);
+    }
+
+    [Fact]
+    public void The_settings_file_in_the_config_folder_is_settings_json()
+    {
+        var home = Directory.CreateTempSubdirectory("vexa-cli-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(home, "config"));
+            File.WriteAllText(Path.Combine(home, "config", "settings.json"), """{ "Service": { "ApiBaseAddress": "http://127.0.0.1:1/api/" } }""");
+            File.WriteAllText(Path.Combine(home, "config", "vexa.settings.json"), "{}");
+            var r = DesktopProcess.Run(null, home, TimeSpan.FromSeconds(30), "--no-audio");
+            Assert.Contains("Service: http://127.0.0.1:1/api/", r.Output);
+            // A file under the name older builds read is not silently ignored.
+            Assert.Contains("vexa.settings.json is not read; rename it to settings.json", r.Output);
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
     }
 
     [Fact]

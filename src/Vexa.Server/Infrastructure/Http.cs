@@ -25,7 +25,9 @@ internal static class Errors
         ctx.Response.Clear();
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        return ctx.Response.WriteAsync(JsonSerializer.Serialize(new StatusReply("error", message, code), Json.Options));
+        var body = JsonSerializer.SerializeToUtf8Bytes(new StatusReply("error", message, code), Json.Options);
+        ctx.Response.ContentLength = body.Length;
+        return ctx.Response.Body.WriteAsync(body).AsTask();
     }
 }
 
@@ -87,7 +89,14 @@ internal sealed class BodyLimitMiddleware(RequestDelegate next, Microsoft.Extens
         if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = Math.Max(limit, drain);
         if (ctx.Request.ContentLength is long n && n > limit)
         {
-            if (n > drain) ctx.Response.Headers.Connection = "close";
+            if (n > drain)
+            {
+                ctx.Response.OnStarting(() =>
+                {
+                    ctx.Response.Headers.Connection = "close";
+                    return Task.CompletedTask;
+                });
+            }
             return Errors.Write(ctx, 413, "body_too_large",
                 $"The request body is {n} bytes; this operation accepts at most {limit} bytes.");
         }
