@@ -12,7 +12,10 @@ internal static partial class Cli
         vexa-server — the Vexa backend service
 
         Run the service:
-          dotnet run --project src/Vexa.Server [-- --Vexa:Key=value ...]
+          dotnet run --project src/Vexa.Server [-- --urls URL[;FILES-URL]] [-- --Vexa:Key=value ...]
+              The API listens on --urls (or ASPNETCORE_URLS), default http://127.0.0.1:5080; the files
+              host on the second address given, else Vexa:FilesUrl (default http://127.0.0.1:5081).
+              Data (database, mail outbox): Vexa:DataDirectory, default ~/.local/share/vexa-server.
 
         Operator commands (they use the same settings and database as the service):
           company add --name NAME --domain DOMAIN [--enterprise true|false]
