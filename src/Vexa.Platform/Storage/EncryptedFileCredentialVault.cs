@@ -306,8 +306,8 @@ public static class MachineBinding
     public static byte[] Current()
     {
         var machine = MachineId() ?? Environment.MachineName;
-        var user = $"{Environment.UserName}\n{Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)}";
-        return System.Text.Encoding.UTF8.GetBytes($"{machine}\n{user}");
+        // The account's name, not its home folder: a moved home or another HOME must not lock the user out.
+        return System.Text.Encoding.UTF8.GetBytes($"{machine}\n{Environment.UserName}");
     }
 
     private static string? MachineId()

@@ -20,7 +20,7 @@ public class CredentialVaultTests
 {
     private const string Password = "correct horse battery staple";
 
-    private static readonly byte[] ThisMachine = "machine-a\nada\n/home/ada"u8.ToArray();
+    private static readonly byte[] ThisMachine = "machine-a\nada"u8.ToArray();
 
     private static EncryptedFileCredentialVault Vault(TempDir dir, AppLog? log = null, byte[]? binding = null) =>
         new(Path.Combine(dir.Path, "data", "credentials.vault"), Path.Combine(dir.Path, "config", "credentials.key"), log,
@@ -86,7 +86,7 @@ public class CredentialVaultTests
             }
         }
 
-        Assert.Null(Vault(elsewhere, binding: "machine-b\nada\n/home/ada"u8.ToArray()).Get("password"));
+        Assert.Null(Vault(elsewhere, binding: "machine-b\nada"u8.ToArray()).Get("password"));
         Assert.Equal(Password, Vault(dir).Get("password"));
     }
 
