@@ -134,6 +134,8 @@ public static class Program
         {
             using var window = DesktopWindow.Open(options.Width, options.Height, fontFiles);
             log.Info($"Font: {Path.GetFileName(fontFiles.Regular)} / {Path.GetFileName(fontFiles.Bold)}");
+            // Before any device is opened: the microphone's search prints the same library noise.
+            AlsaMessages.Silence();
             var audio = SoundFlowAudioOutput.Open(log, options.NoAudio);
             using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
             var prefs = Preferences.OpenDefault(log);
