@@ -22,7 +22,7 @@ public sealed class DesktopOptions
     public string? TourDirectory { get; private set; }
     public bool Gallery { get; private set; }
     public bool TestObject { get; private set; }
-    public string? MicrophoneFile { get; private set; }
+    public string? MicrophoneFile { get; internal set; }
     public bool NoMicrophone { get; private set; }
     public bool NoAudio { get; private set; }
     public bool Help { get; private set; }

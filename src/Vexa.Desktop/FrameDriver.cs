@@ -2,6 +2,7 @@ using Vexa.App.Scenes;
 using Vexa.Desktop.Gallery;
 using Vexa.Desktop.Input;
 using Vexa.Desktop.Rendering;
+using Vexa.Desktop.Tour;
 using Vexa.Platform;
 using Vexa.Platform.Logging;
 
@@ -10,9 +11,6 @@ namespace Vexa.Desktop;
 /// <summary>Runs the loop until the window closes or the app quits; also the --screenshot and --tour modes.</summary>
 internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput input, AppLog log, DesktopOptions options, StopSignal stop)
 {
-    /// <summary>Frames each tour screen runs before its picture: enough for layout, fades and first replies.</summary>
-    private const int TourFrames = 30;
-
     public int Run()
     {
         if (options.TourDirectory is not null || options.ScreenshotFile is not null) window.FixedFrameSeconds = 1f / 60;
@@ -34,28 +32,7 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
 
     private int Tour(string dir)
     {
-        Directory.CreateDirectory(dir);
-        var stops = new List<(int Index, string Name)> { (VexaScenes.SignIn, "signin"), (VexaScenes.Main, "main") };
-        if (options.Gallery) stops.Add((GalleryScene.Index, "gallery"));
-        int n = 0;
-        foreach (var (index, name) in stops)
-        {
-            if (!host.Scenes.Has(index)) continue;
-            if (host.ActiveScene?.Index != index)
-            {
-                var op = host.Scenes.LoadSceneAsync(index);
-                // The change lands at the end of a frame.
-                for (int guard = 0; !op.IsDone && guard < 10; guard++) window.Frame(host, input);
-            }
-            for (int f = 0; f < TourFrames - 1; f++)
-            {
-                if (window.ShouldClose || stop.Requested) return 0;
-                window.Frame(host, input);
-            }
-            string file = Path.Combine(dir, $"{n++:00}-{name}.png");
-            window.Frame(host, input, () => Screenshot.Save(file));
-            log.Info($"Tour: {file}");
-        }
-        return 0;
+        var hands = new UserHands(window, host, input, stop) { Gate = TourSetup.Gate, Unthrottled = true };
+        return new TourRun(hands, dir, options.Gallery).Run();
     }
 }

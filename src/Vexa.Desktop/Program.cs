@@ -50,6 +50,7 @@ public static class Program
             return 0;
         }
 
+        Tour.TourSetup.Prepare(options);
         // Owner-only before anything is written into them, and again on every start for older installs.
         AppPaths.EnsurePrivateDirectory(AppPaths.ConfigDirectory);
         AppPaths.EnsurePrivateDirectory(AppPaths.DataDirectory);
@@ -137,7 +138,7 @@ public static class Program
             // Before any device is opened: the microphone's search prints the same library noise.
             AlsaMessages.Silence();
             var audio = SoundFlowAudioOutput.Open(log, options.NoAudio);
-            using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+            using var http = Tour.TourSetup.Gate is { } gate ? new HttpClient(gate) { Timeout = Timeout.InfiniteTimeSpan } : new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
             var prefs = Preferences.OpenDefault(log);
             var vault = CredentialVaultSelector.Choose([() => SecretServiceVault.TryConnect(log)], EncryptedFileCredentialVault.OpenDefault(log), log);
             var services = new HostServices

@@ -1,0 +1,269 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using Vexa.App.Account;
+using Vexa.App.Character;
+using Vexa.App.Scenes;
+using Vexa.Desktop.Rendering;
+using Vexa.Platform;
+using Vexa.Platform.Input;
+using Vexa.Platform.UI;
+
+namespace Vexa.Desktop.Tour;
+
+/// <summary>
+/// The tour: a new user's way through every screen, a picture of each named by screen, then a
+/// contact sheet of them all. A screen whose feature is not in this build is listed as not reached;
+/// the tour goes on without it.
+/// </summary>
+internal sealed class TourRun(UserHands hands, string dir, bool gallery)
+{
+    public const string DemoName = "Ada";
+    public const string DemoEmail = "ada@vexa.example";
+    public const string DemoPassword = "tour-pass-2026";
+
+    private readonly List<(string Name, string File)> _shots = [];
+    private readonly List<(string Name, string Why)> _missed = [];
+
+    private Host Host => hands.Host;
+
+    public int Run()
+    {
+        var watch = Stopwatch.StartNew();
+        Directory.CreateDirectory(dir);
+        foreach (var old in Directory.GetFiles(dir, "*.png")) File.Delete(old);
+
+        SignInScreens();
+        if (SignIn())
+        {
+            MainScreens();
+        }
+        else
+        {
+            foreach (var s in MainScreenNames) Miss(s, "the demo account could not sign in");
+        }
+        if (gallery) Gallery();
+
+        ContactSheet.Write(Path.Combine(dir, "contact-sheet.png"), _shots);
+        Host.Log.Info($"Tour: {_shots.Count} screens in {watch.Elapsed.TotalSeconds:0.0} s, contact sheet {Path.Combine(dir, "contact-sheet.png")}");
+        if (_missed.Count > 0)
+            Host.Log.Info("Tour: could not reach: " + string.Join("; ", _missed.Select(m => $"{m.Name} ({m.Why})")));
+        File.WriteAllLines(Path.Combine(dir, "screens.txt"),
+            [.. _shots.Select(s => $"{Path.GetFileName(s.File)}"), .. _missed.Select(m => $"could not reach: {m.Name} ({m.Why})")]);
+        return 0;
+    }
+
+    private static readonly string[] MainScreenNames =
+        ["main-idle", "vexa-reading", "thinking", "conversation", "vexa-speaking", "copy-panel", "recording", "recording-preview", "vexa-bored", "outfits"];
+
+    // ---- pictures ----
+
+    /// <summary>Lets the screen settle for a few frames, then saves it as NN-name.png.</summary>
+    private void Shot(string name, int settleFrames = 12)
+    {
+        hands.Frames(settleFrames);
+        string file = Path.Combine(dir, $"{_shots.Count:00}-{name}.png");
+        hands.Frame(() => Screenshot.Save(file));
+        _shots.Add((name, file));
+        Host.Log.Info($"Tour: {file}");
+    }
+
+    private void Miss(string name, string why)
+    {
+        _missed.Add((name, why));
+        Host.Log.Info($"Tour: could not reach {name}: {why}");
+    }
+
+    // ---- sign-in ----
+
+    private void SignInScreens()
+    {
+        if (!hands.WaitForScene(VexaScenes.SignIn) || !hands.WaitFor("LoginButton", 15))
+        {
+            Miss("signin-empty", "the sign-in page did not open");
+            return;
+        }
+        Shot("signin-empty");
+
+        // A user who taps before filling the boxes is told what is missing.
+        hands.Tap("LoginButton");
+        if (hands.WaitUntil(() => hands.Find("LogText") is Text { Content.Length: > 0 }, 3)) Shot("signin-error", 10);
+        else Miss("signin-error", "no message after an empty sign-in");
+
+        RegistrationScreens();
+    }
+
+    private void RegistrationScreens()
+    {
+        var login = hands.Component<Login>();
+        if (login?.OpenRegistration is null)
+        {
+            Miss("registration pages", "there are no registration pages in this build (\"Get started\" says they open soon)");
+            Miss("recovery pages", "there are no password recovery pages in this build");
+        }
+        Miss("update-card", "the tour's service accepts this version, so the update card does not show");
+    }
+
+    /// <summary>The demo account: registered through the service (no registration pages yet), signed in through the form.</summary>
+    private bool SignIn()
+    {
+        if (!RegisterThroughService()) return false;
+        if (hands.Find("EmailBox") is null) return false;
+        hands.TypeInto("EmailBox", DemoEmail);
+        hands.TypeInto("Passwordbox", DemoPassword);
+        hands.Press(Key.Enter);
+        return hands.WaitForScene(VexaScenes.Main, 20);
+    }
+
+    private bool RegisterThroughService()
+    {
+        try
+        {
+            var body = new { name = DemoName, email = DemoEmail, password = DemoPassword, passwordConfirm = DemoPassword, lang = "eng-US", refererId = "" };
+            using var reply = Host.Http.PostAsJsonAsync(new Uri(Host.Settings.ApiBaseAddress, "auth/register"), body).GetAwaiter().GetResult();
+            if (reply.IsSuccessStatusCode) return true;
+            Host.Log.Info($"Tour: the service refused the demo account ({(int)reply.StatusCode})");
+        }
+        catch (HttpRequestException e)
+        {
+            Host.Log.Info($"Tour: the service could not be reached to register the demo account ({e.Message})");
+        }
+        return false;
+    }
+
+    // ---- the main scene ----
+
+    private void MainScreens()
+    {
+        var chat = hands.Component<Vexa.App.Chat.Chat>();
+        // The greeting is typed out one letter at a time.
+        hands.WaitUntil(() => chat is not null && chat.messagelist.Count > 0, 10);
+        Idle(3);
+        Shot("main-idle");
+
+        var animation = hands.Component<AnimationControl>();
+        hands.TypeInto("ChatInput", "What is 12*7? See https://vexa.example/help");
+        Idle(0.5);
+        Shot("vexa-reading");
+
+        // The reply is held back at the gate so the indicator and Vexa's thinking can be seen.
+        hands.Gate?.Close();
+        hands.Tap("SendButton");
+        Idle(0.5);
+        Shot("thinking");
+        hands.Gate?.Open();
+        hands.WaitUntil(() => chat!.messagelist.Count >= 3, 10);
+        Shot("vexa-speaking", 30);
+        Idle(2);
+        CopyPanel();
+
+        hands.TypeInto("ChatInput", "/draw a red house");
+        hands.Tap("SendButton");
+        hands.WaitUntil(() => hands.Find("PictureMessage") is not null, 15);
+        Idle(3);
+        Shot("conversation");
+
+        Recording();
+        Bored(animation);
+        Outfits();
+
+        foreach (var absent in new[] { "menu", "account panel", "delete confirmation", "Turkish", "sign-out" })
+            Miss(absent, "there is no menu in this build");
+        foreach (var absent in new[] { "wheel turning", "wheel reward", "house advertisement", "out-of-questions card" })
+            Miss(absent, "there is no prize wheel or advertising in this build");
+        Miss("tutorial first and last page", "there is no tutorial in this build");
+        Miss("sliding panel up and down", "the chat panel does not slide in this build");
+    }
+
+    /// <summary>Time passes with nothing to see on the way: long frames, so the tour does not wait for it.</summary>
+    private void Idle(double seconds, float frame = 0.1f)
+    {
+        var normal = hands.FrameSeconds;
+        hands.FrameSeconds = frame;
+        hands.Seconds(seconds);
+        hands.FrameSeconds = normal;
+    }
+
+    private void CopyPanel()
+    {
+        var bubble = hands.FindAll("Bubble").LastOrDefault(b => b.ParentElement?.Name == "VexaMessage");
+        if (bubble is null)
+        {
+            Miss("copy-panel", "no answer bubble to hold");
+            return;
+        }
+        hands.Hold(bubble, Vexa.App.Chat.CopyPasteTrigger.HoldSeconds + 0.2);
+        if (hands.WaitFor("CopyCancelPanel", 2)) Shot("copy-panel", 15);
+        else Miss("copy-panel", "holding a bubble did not open the copy panel");
+        hands.Tap("CancelButton");
+    }
+
+    private void Recording()
+    {
+        if (!hands.Tap(MainScene.MicrophoneButtonName))
+        {
+            Miss("recording", "no microphone button");
+            return;
+        }
+        Idle(1.5);
+        if (hands.Find(MainScene.MicrophoneNoticeName) is not null)
+        {
+            Shot("recording-notice", 10);
+            Miss("recording", "the microphone could not be opened");
+            hands.Tap("Close");
+            return;
+        }
+        Shot("recording");
+        hands.Tap(MainScene.MicrophoneButtonName);
+        Shot("recording-preview");
+        // Discarded: the tour's tone is not a question.
+        hands.Tap("Trash");
+        hands.Frames(10);
+    }
+
+    private void Bored(AnimationControl? animation)
+    {
+        if (animation?.chatGptAnimator is not { } animator)
+        {
+            Miss("vexa-bored", "Vexa has no animator");
+            return;
+        }
+        // Half a minute of idling, in long frames so the tour does not wait for it.
+        var frame = hands.FrameSeconds;
+        hands.FrameSeconds = 0.25f;
+        bool bored = hands.WaitUntil(() => animator.GetBool("boring"), 60);
+        hands.FrameSeconds = frame;
+        if (!bored)
+        {
+            Miss("vexa-bored", "Vexa did not get bored within a minute");
+            return;
+        }
+        Shot("vexa-bored", 40);
+    }
+
+    private void Outfits()
+    {
+        var outfits = hands.Component<CustomizeVexa>();
+        int count = outfits?.vexaMaterials.Count ?? 0;
+        if (count == 0 || hands.Find(MainScene.OutfitButtonName) is null)
+        {
+            Miss("outfits", "Vexa has no outfits to change to");
+            return;
+        }
+        Shot($"outfit-{outfits!.vexaOutfitIndex + 1}", 6);
+        for (int i = 1; i < count; i++)
+        {
+            hands.Tap(MainScene.OutfitButtonName);
+            Shot($"outfit-{outfits.vexaOutfitIndex + 1}", 6);
+        }
+        // Back in her first outfit for whatever comes next.
+        hands.Tap(MainScene.OutfitButtonName);
+    }
+
+    private void Gallery()
+    {
+        if (!Host.Scenes.Has(Vexa.Desktop.Gallery.GalleryScene.Index)) return;
+        Host.Scenes.LoadSceneAsync(Vexa.Desktop.Gallery.GalleryScene.Index);
+        hands.WaitForScene(Vexa.Desktop.Gallery.GalleryScene.Index, 2);
+        Shot("gallery");
+    }
+}

@@ -1,0 +1,89 @@
+using Vexa.Platform.Audio;
+using Vexa.Platform.Logging;
+
+namespace Vexa.Desktop.Tour;
+
+/// <summary>
+/// What a tour needs before the app starts: a data folder of its own (so it never meets a real
+/// account, remembered sign-in or preferences, and never leaves a demo account behind), a voice
+/// for the microphone, and a gate on the app's requests so a picture can be taken while one waits.
+/// </summary>
+internal static class TourSetup
+{
+    public static string? Home { get; private set; }
+
+    public static ReplyGate? Gate { get; private set; }
+
+    /// <summary>Sets VEXA_HOME to a fresh folder for the tour; it is removed when the app exits.</summary>
+    public static void Prepare(DesktopOptions options)
+    {
+        if (options.TourDirectory is null) return;
+        var home = Directory.CreateTempSubdirectory("vexa-tour-").FullName;
+        Home = home;
+        Environment.SetEnvironmentVariable(AppPaths.HomeVariable, home);
+        // The tour's sign-in is not remembered in this user's desktop keyring: the file vault in the tour's folder holds it.
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", "disabled:");
+        if (options.MicrophoneFile is null && !options.NoMicrophone)
+        {
+            var wav = Path.Combine(home, "voice.wav");
+            File.WriteAllBytes(wav, VoiceLikeSound());
+            options.MicrophoneFile = wav;
+        }
+        Gate = new ReplyGate();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(home, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
+    }
+
+    /// <summary>Three seconds of a rising and falling voice-like tone, the same bytes on every run.</summary>
+    private static byte[] VoiceLikeSound()
+    {
+        const int rate = 16000;
+        var samples = new float[rate * 3];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            double t = i / (double)rate;
+            double syllable = Math.Max(0, Math.Sin(t * Math.PI * 3.2));
+            double pitch = 140 + 40 * Math.Sin(t * 2.1);
+            double phase = 2 * Math.PI * pitch * t;
+            double voice = 0.6 * Math.Sin(phase) + 0.3 * Math.Sin(2 * phase) + 0.15 * Math.Sin(3 * phase);
+            samples[i] = (float)(0.5 * syllable * voice);
+        }
+        return WavCodec.WritePcm16(samples, 1, rate);
+    }
+}
+
+/// <summary>
+/// Passes the app's requests on to the service, or holds their replies back while closed, so the
+/// tour can show what the app looks like while it waits (the thinking indicator) for exactly as
+/// long as it likes.
+/// </summary>
+internal sealed class ReplyGate() : DelegatingHandler(new SocketsHttpHandler())
+{
+    private TaskCompletionSource _open = Opened();
+
+    public bool Closed => !_open.Task.IsCompleted;
+
+    public void Close()
+    {
+        if (!Closed) _open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    public void Open() => _open.TrySetResult();
+
+    private static TaskCompletionSource Opened()
+    {
+        var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        t.SetResult();
+        return t;
+    }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var reply = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        await _open.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+        return reply;
+    }
+}
