@@ -25,6 +25,7 @@ public sealed class DesktopOptions
     public string? MicrophoneFile { get; internal set; }
     public bool NoMicrophone { get; private set; }
     public bool NoAudio { get; private set; }
+    public string? InputScript { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
 
@@ -51,6 +52,7 @@ public sealed class DesktopOptions
         ("--microphone-file FILE.wav", "use a WAV file as the microphone"),
         ("--no-microphone", "run without a microphone"),
         ("--no-audio", "run without an audio output device"),
+        ("--input-script FILE", "take taps, keys and typing from FILE as it grows, answering in FILE.out (tests)"),
         ("--gallery", "open the gallery of controls, text and icons (development)"),
         ("--test-object", "add a lit test object to the 3D pass (a shiny sphere on a disc)"),
     ];
@@ -113,6 +115,7 @@ public sealed class DesktopOptions
                 case "--microphone-file": o.MicrophoneFile = Next(); break;
                 case "--no-microphone": o.NoMicrophone = true; break;
                 case "--no-audio": o.NoAudio = true; break;
+                case "--input-script": o.InputScript = Next(); break;
                 case "--api" or "--files" or "--pictures":
                     o.ConfigurationArgs.Add(a);
                     o.ConfigurationArgs.Add(Next());

@@ -15,6 +15,7 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
     {
         if (options.TourDirectory is not null || options.ScreenshotFile is not null) window.FixedFrameSeconds = 1f / 60;
         if (options.TourDirectory is { } dir) return Tour(dir);
+        if (options.InputScript is { } script) return Script(script);
         long frames = 0;
         while (!window.ShouldClose && !host.QuitRequested && !stop.Requested)
         {
@@ -28,6 +29,14 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
             }
         }
         return 0;
+    }
+
+    private int Script(string file)
+    {
+        var watch = new LogWatch();
+        log.AddSink(watch);
+        var hands = new UserHands(window, host, input, stop) { FrameSeconds = null, FreezeWhileWaiting = false };
+        return new InputScript(hands, file, watch).Run();
     }
 
     private int Tour(string dir)

@@ -74,11 +74,15 @@ internal sealed class UserHands(DesktopWindow window, Host host, WindowInput inp
         }
     }
 
-    /// <summary>Runs frames until the condition holds; false when it did not within the app time given.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds; false when it did not within the time given (app time
+    /// with fixed frames, the wall clock when the window measures its frames).
+    /// </summary>
     public bool WaitUntil(Func<bool> condition, double seconds = 10)
     {
+        var watch = Stopwatch.StartNew();
         int frames = (int)Math.Ceiling(seconds / (FrameSeconds ?? 1f / 60));
-        for (int i = 0; i <= frames; i++)
+        for (int i = 0; FrameSeconds is null ? watch.Elapsed.TotalSeconds <= seconds : i <= frames; i++)
         {
             if (condition()) return true;
             if (Stopped) return false;
