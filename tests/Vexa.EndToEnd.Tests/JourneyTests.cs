@@ -29,6 +29,8 @@ public sealed class JourneyTests(ITestOutputHelper output) : IDisposable
         Step("register a new account", () =>
         {
             App.Do("wait 60 LoginButton");
+            // What the script cannot do is answered, not ignored: a journey never walks on past a missing step.
+            Assert.Equal((false, "\"NoSuchButton\" is not on the screen"), App.Send("tap NoSuchButton"));
             App.Do("tap GetStartedButton");
             var said = App.Send("wait 2 text:Registration opens soon.");
             if (!said.Ok) Assert.Fail("\"Get started\" neither opened registration pages nor said they open soon: " + said.Detail);

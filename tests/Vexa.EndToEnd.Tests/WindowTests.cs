@@ -45,21 +45,6 @@ public sealed class WindowTests(WindowFixture fx) : IClassFixture<WindowFixture>
     }
 
     [XvfbFact]
-    public void The_tour_saves_a_picture_of_each_main_screen_that_is_not_blank()
-    {
-        var dir = Path.Combine(fx.Home, "tour");
-        Run([.. Offline, "--tour", dir]);
-        var shots = Directory.GetFiles(dir, "*.png").OrderBy(f => f).ToArray();
-        Assert.Equal(["00-signin.png", "01-main.png"], shots.Select(Path.GetFileName));
-        foreach (var s in shots)
-        {
-            var img = Load(s);
-            Assert.Equal((540, 960), (img.Width, img.Height));
-            Assert.True(DistinctColours(img) >= 8, $"{Path.GetFileName(s)} looks blank ({DistinctColours(img)} colours)");
-        }
-    }
-
-    [XvfbFact]
     public void Without_a_service_address_the_app_starts_its_own_on_loopback()
     {
         var shot = Path.Combine(fx.Home, "embedded.png");

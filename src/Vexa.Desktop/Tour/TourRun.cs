@@ -153,7 +153,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         hands.Gate?.Open();
         hands.WaitUntil(() => chat!.messagelist.Count >= 3, 10);
         Shot("vexa-speaking", 30);
-        Idle(2);
+        Idle(1);
         CopyPanel();
 
         hands.TypeInto("ChatInput", "/draw a red house");
@@ -175,7 +175,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
     }
 
     /// <summary>Time passes with nothing to see on the way: long frames, so the tour does not wait for it.</summary>
-    private void Idle(double seconds, float frame = 0.1f)
+    private void Idle(double seconds, float frame = 0.2f)
     {
         var normal = hands.FrameSeconds;
         hands.FrameSeconds = frame;
@@ -191,7 +191,10 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
             Miss("copy-panel", "no answer bubble to hold");
             return;
         }
+        var normal = hands.FrameSeconds;
+        hands.FrameSeconds = 0.1f;
         hands.Hold(bubble, Vexa.App.Chat.CopyPasteTrigger.HoldSeconds + 0.2);
+        hands.FrameSeconds = normal;
         if (hands.WaitFor("CopyCancelPanel", 2)) Shot("copy-panel", 15);
         else Miss("copy-panel", "holding a bubble did not open the copy panel");
         hands.Tap("CancelButton");
@@ -229,7 +232,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         }
         // Half a minute of idling, in long frames so the tour does not wait for it.
         var frame = hands.FrameSeconds;
-        hands.FrameSeconds = 0.25f;
+        hands.FrameSeconds = 0.5f;
         bool bored = hands.WaitUntil(() => animator.GetBool("boring"), 60);
         hands.FrameSeconds = frame;
         if (!bored)
@@ -237,7 +240,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
             Miss("vexa-bored", "Vexa did not get bored within a minute");
             return;
         }
-        Shot("vexa-bored", 40);
+        Shot("vexa-bored", 24);
     }
 
     private void Outfits()

@@ -58,10 +58,10 @@ internal sealed class UserHands(DesktopWindow window, Host host, WindowInput inp
 
     public void Seconds(double seconds) => Frames((int)Math.Round(seconds / (FrameSeconds ?? 1f / 60)));
 
+    // Nothing moves while the clock is held, so these frames are run but not drawn.
     private void HoldWhileRequestsOpen()
     {
         var watch = Stopwatch.StartNew();
-        window.FixedFrameSeconds = 0;
         while (host.Requests.Open > 0 && Gate is not { Closed: true } && !Stopped)
         {
             if (watch.Elapsed > RequestPatience)
@@ -69,8 +69,8 @@ internal sealed class UserHands(DesktopWindow window, Host host, WindowInput inp
                 host.Log.Info($"Tour: a request stayed open for {RequestPatience.TotalSeconds:0} s; going on");
                 break;
             }
-            window.Frame(host, input);
-            if (Unthrottled) Raylib_cs.Raylib.SetTargetFPS(0);
+            host.RunFrame(0);
+            Thread.Sleep(1);
         }
     }
 
