@@ -27,7 +27,7 @@ public static partial class MainScene
     /// The company's picture behind Vexa, her speech bubble and the tutorial overlay, with the
     /// branding component that paints everything tagged for it when the scene starts.
     /// </summary>
-    private static CompanyTemplates BuildBranding(Scene scene, ChatGPT controller)
+    internal static CompanyTemplates BuildBranding(Scene scene, ChatGPT controller)
     {
         var canvas = scene.Canvas;
         var background = BuildCompanyBackground(canvas);
@@ -156,6 +156,7 @@ public static partial class MainScene
         overlay.progressCovers = covers;
         overlay.shadeReach = Theme.TutorialShadeReach;
         overlay.holePadding = Theme.TutorialHolePadding;
+        overlay.screenInset = Theme.TutorialScreenInset;
         overlay.holeRadius = Theme.TutorialHoleRadius;
         overlay.haloWidth = Theme.TutorialHaloWidth;
         overlay.cardMargin = Theme.TutorialCardMargin;

@@ -96,6 +96,7 @@ public static partial class MainScene
         float x = height + 4;
         var label = UiKit.Label(pill, name, "…", size, Theme.Primary, TextAlign.MiddleLeft, FontStyle.Bold).TopLeft(x, 0, 170, height);
         label.Wrap = false;
+        label.Tag = SceneTags.BrandPrimary;
         var caption = UiKit.Label(pill, name + "Caption", "questions left", size - 8, Theme.TextSecondary, TextAlign.MiddleLeft)
             .TopLeft(x + 170, 0, width - x - 170 - 16, height);
         caption.Wrap = false;

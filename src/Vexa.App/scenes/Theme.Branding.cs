@@ -36,6 +36,8 @@ public static partial class Theme
     // The veil is the outline of a rectangle this much larger than the hole on every side.
     public const float TutorialShadeReach = 2600;
     public const float TutorialHolePadding = 14;
+    // The hole stops this far inside the screen, so the ring round a full-width area is seen whole.
+    public const float TutorialScreenInset = 10;
     public const float TutorialHoleRadius = 44;
     public const float TutorialRingWidth = 6;
     public const float TutorialHaloWidth = 22;

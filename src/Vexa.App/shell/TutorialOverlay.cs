@@ -27,6 +27,7 @@ public sealed class TutorialOverlay : Component
 
     public float shadeReach = 2600;
     public float holePadding = 14;
+    public float screenInset = 10;
     public float holeRadius = 44;
     public float haloWidth = 22;
     public float cardMargin = 36;
@@ -89,8 +90,10 @@ public sealed class TutorialOverlay : Component
         if (_area is { ActiveInHierarchy: true } area)
         {
             var r = area.VisibleRect();
-            if (r.Width > 1 && r.Height > 1)
-                hole = new Rect(r.X - holePadding, r.Y - holePadding, r.Width + 2 * holePadding, r.Height + 2 * holePadding);
+            // Padded, but kept inside the screen so the ring is seen whole round a full-width area.
+            var padded = new Rect(r.X - holePadding, r.Y - holePadding, r.Width + 2 * holePadding, r.Height + 2 * holePadding);
+            var inside = padded.Intersect(new Rect(screenInset, screenInset, Canvas.ReferenceWidth - 2 * screenInset, Canvas.ReferenceHeight - 2 * screenInset));
+            if (inside.Width > 1 && inside.Height > 1) hole = inside;
         }
 
         var ring = page < (templates?.TutorialTopPart.Length ?? 0) ? templates!.TutorialTopPart[page] as Image : null;
