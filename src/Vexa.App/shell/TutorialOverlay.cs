@@ -64,6 +64,18 @@ public sealed class TutorialOverlay : Component
         }
         if (page != _page) EnterPage(page);
         Place(page);
+        HoldSpeakingPose();
+    }
+
+    /// <summary>
+    /// A page left before its clip ended leaves that clip's pose routine running, and its end would
+    /// drop the pose under the next page's voice: while a page speaks, the pose stays.
+    /// </summary>
+    private void HoldSpeakingPose()
+    {
+        if (templates?.speechtotextSource is not { isPlaying: true }) return;
+        if (templates.tutorial?.m_AnimationControl is { chatGptAnimator: { } animator } control && !animator.GetBool("speaking"))
+            control.CHatGptAnimatorTransationControl(true);
     }
 
     private void EnterPage(int page)

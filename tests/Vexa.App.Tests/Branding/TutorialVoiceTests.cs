@@ -69,6 +69,35 @@ public class TutorialVoiceTests
         foreach (var page in new[] { 2, 3, 6 }) Assert.Null(overlay.FindArea(page));
     }
 
+    [Fact]
+    public void A_page_tapped_past_early_does_not_cut_the_next_page_s_pose_short()
+    {
+        using var fx = new Assistant.MainSceneFixture(beforeStart: h => h.Preferences.SetInt(CompanyTemplates.FirstTimeKey, 1));
+        fx.Started();
+        var templates = fx.Scene.FindComponent<CompanyTemplates>()!;
+        var animator = fx.Controller.m_AnimationControl!.chatGptAnimator!;
+        float first = templates.speechtotextClips[0]!.length;
+        fx.Host.RunFor(first / 2);
+        templates.TutorialNext();
+
+        // Past the end of page 0's clip, whose routine then lets go of the pose; page 1 still speaks.
+        fx.Host.RunFor(first / 2 + 0.3);
+        Assert.True(fx.Controller.speechtotextSource!.isPlaying);
+        Assert.True(animator.GetBool("speaking"));
+    }
+
+    [Fact]
+    public void Skipping_mid_sentence_ends_the_voice_and_the_pose_together()
+    {
+        using var fx = new Assistant.MainSceneFixture(beforeStart: h => h.Preferences.SetInt(CompanyTemplates.FirstTimeKey, 1));
+        fx.Started();
+        fx.Host.RunFor(0.5);
+        fx.Scene.FindComponent<CompanyTemplates>()!.TutorialSkip();
+        fx.Host.RunFrames(2);
+        Assert.False(fx.Controller.speechtotextSource!.isPlaying);
+        Assert.False(fx.Controller.m_AnimationControl!.chatGptAnimator!.GetBool("speaking"));
+    }
+
     private static string SourceAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
