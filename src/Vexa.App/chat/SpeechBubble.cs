@@ -7,16 +7,16 @@ namespace Vexa.App.Chat;
 /// <summary>
 /// Vexa's speech bubble beside her head. Whatever her <see cref="UI_Assistant"/> types shows here:
 /// the bubble fades in with the first character, takes the size of the whole line at once (so it
-/// does not grow under the reader's eyes), and fades out when its text is emptied.
+/// does not grow under the reader's eyes), and fades out when its text is emptied. It is the
+/// assistant's typewriter itself, so the bubble costs the frame no component of its own.
 /// </summary>
-public sealed class SpeechBubble : Component
+public sealed class SpeechBubble : TextWriter
 {
     public const string MessageName = "message";
     public const string MessageTextName = "messageText";
     public const string SizerName = "sizer";
 
     public UI_Assistant? assistant;
-    public TextWriter? writer;
     public Text? messageText;
 
     /// <summary>An invisible copy of the whole line behind the typed part: it gives the bubble its size.</summary>
@@ -41,16 +41,17 @@ public sealed class SpeechBubble : Component
     /// <summary>Stops the typing and lets the bubble fade out.</summary>
     public void Hide()
     {
-        if (writer is not null && ReferenceEquals(writer.uiText, messageText)) writer.uiText = null;
+        if (ReferenceEquals(uiText, messageText)) uiText = null;
         if (messageText is not null) messageText.Content = "";
     }
 
     protected override void Update()
     {
+        base.Update();
         if (_root is null || messageText is null) return;
         if (sizer is not null)
         {
-            var whole = writer is not null && ReferenceEquals(writer.uiText, messageText) ? writer.textToWrite : messageText.Content;
+            var whole = ReferenceEquals(uiText, messageText) ? textToWrite : messageText.Content;
             if (!ReferenceEquals(sizer.Content, whole)) sizer.Content = whole;
         }
         float target = Showing ? 1 : 0;

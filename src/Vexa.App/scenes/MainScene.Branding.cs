@@ -4,7 +4,6 @@ using Vexa.App.Chat;
 using Vexa.App.Shell;
 using Vexa.Platform;
 using Vexa.Platform.UI;
-using TextWriter = Vexa.App.Chat.TextWriter;
 
 namespace Vexa.App.Scenes;
 
@@ -35,10 +34,10 @@ public static partial class MainScene
 
         var templates = scene.CreateController(BrandingName).AddComponent<CompanyTemplates>();
         templates.BackgroundImage = background;
-        templates.textwriter = bubble.writer;
+        templates.textwriter = bubble;
         templates.tutorial = controller;
         templates.speechtotextSource = controller.speechtotextSource;
-        BuildTutorial(canvas, templates);
+        templates.buildTutorial = () => BuildTutorial(canvas, templates);
         return templates;
     }
 
@@ -76,12 +75,12 @@ public static partial class MainScene
         var sizer = UiKit.Label(frame, SpeechBubble.SizerName, "", Theme.SpeechTextSize, Color.Clear).Stretch();
         message.Wrap = sizer.Wrap = true;
 
-        var writer = root.AddComponent<TextWriter>();
-        var assistant = root.AddComponent<UI_Assistant>();
-        assistant.textwriter = writer;
         var speech = root.AddComponent<SpeechBubble>();
+        var assistant = root.AddComponent<UI_Assistant>();
+        assistant.textwriter = speech;
+        // It finds its text when it wakes and types on request; it has nothing to do each frame.
+        assistant.Enabled = false;
         speech.assistant = assistant;
-        speech.writer = writer;
         speech.messageText = message;
         speech.sizer = sizer;
         speech.fadeSeconds = Theme.SpeechFadeSeconds;

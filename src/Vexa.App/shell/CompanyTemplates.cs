@@ -60,6 +60,12 @@ public class CompanyTemplates : Component
     public TextWriter? textwriter;
     public ChatGPT? tutorial;
 
+    /// <summary>
+    /// Builds the tutorial's pieces (and fills the fields above) when the tutorial is due, so a
+    /// start without it carries none of them; a scene may instead supply them ready-made.
+    /// </summary>
+    public Action? buildTutorial;
+
     /// <summary>Where the page clips live; the tutorial loads them only when it runs.</summary>
     public string voiceDirectory = TutorialClips.DefaultDirectory;
 
@@ -79,6 +85,7 @@ public class CompanyTemplates : Component
     protected override void Start()
     {
         if (string.IsNullOrEmpty(BeforeImage)) BeforeImage = Host.Settings.FilesBaseAddress.AbsoluteUri;
+        if (FirstTime && Tutorial is null) buildTutorial?.Invoke();
         CollectTagged();
         // Over every element other parts built, whatever order the scene was put together in.
         Tutorial?.SetAsLastSibling();
@@ -99,6 +106,9 @@ public class CompanyTemplates : Component
             backgroundImage = Login.static_backgroundImage;
         }
         ChangeImages();
+        // Nothing to do per frame (the overlay follows the areas; downloads and taps need no frame
+        // call): off the frame's list, which costs every component a call each frame.
+        Enabled = false;
     }
 
     private void CollectTagged()

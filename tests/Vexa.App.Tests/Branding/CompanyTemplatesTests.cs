@@ -92,7 +92,7 @@ public class CompanyTemplatesTests
     [Fact]
     public void Each_colour_group_paints_its_own_elements()
     {
-        using var s = new BrandingScene(firstTime: false);
+        using var s = new BrandingScene();
 
         var slider = s.Find<Gradient>("UpSlider");
         Assert.Equal((Primary, Secondary), (slider.From, slider.To));

@@ -96,7 +96,7 @@ public class TutorialTests
         s.Host.Scenes.LoadSceneAsync(1);
         s.Host.RunFrames(2);
 
-        Assert.False(s.Tutorial.ActiveInHierarchy);
+        Assert.Null(s.Scene.Canvas.FindDeep(MainScene.TutorialName));
         Assert.Equal(0, s.Templates.counter);
         Assert.True(s.Templates.QuestionCount!.ActiveInHierarchy);
         Assert.False(s.Templates.speechtotextSource!.isPlaying);
@@ -106,7 +106,9 @@ public class TutorialTests
     public void Without_FirstTime_the_tutorial_never_opens()
     {
         using var s = new BrandingScene(firstTime: false);
-        Assert.False(s.Tutorial.ActiveInHierarchy);
+        // Not even built: a start without the tutorial does not carry its pieces.
+        Assert.Null(s.Scene.Canvas.FindDeep(MainScene.TutorialName));
+        Assert.Null(s.Templates.Tutorial);
         Assert.True(s.Templates.QuestionCount!.ActiveInHierarchy);
         Assert.Equal(0, s.Templates.counter);
         Assert.False(s.Host.Preferences.HasKey(CompanyTemplates.FirstTimeKey));
@@ -143,8 +145,10 @@ public class TutorialTests
         using var s = new BrandingScene(new Company(company), firstTime);
         Assert.Equal(atStart, s.Logo.Active);
         if (firstTime)
+        {
             for (int i = 0; i < 8; i++) s.TapNext();
-        Assert.False(s.Tutorial.ActiveInHierarchy);
+            Assert.False(s.Tutorial.ActiveInHierarchy);
+        }
         Assert.Equal(atEnd, s.Logo.Active);
         Assert.Equal(atEnd, s.Find<Image>(CompanyTemplates.CompanyLogoName).Active);
     }
