@@ -148,6 +148,41 @@ public class CompanyTemplatesTests
         Assert.Equal(Color.FromRgb(0xE1, 0x70, 0x55), fx.SendButton.Color);
     }
 
+    [Fact]
+    public void The_microphone_button_gets_the_company_colours_back_after_a_recording()
+    {
+        Vexa.App.Account.Login.ResetSessionRecord();
+        Vexa.App.Account.Login.static_companyName = "Acme Foods";
+        Vexa.App.Account.Login.static_primaryColor = "#E17055";
+        var backend = new ScriptedBackend();
+        backend.OnPost("auth/login", Assistant.MainSceneFixture.LoginReply("tok-1"));
+        try
+        {
+            using var host = HeadlessHost.Create(backend, o =>
+            {
+                o.Microphone = new Vexa.Platform.Audio.ScriptedMicrophone(1, "Test mic");
+                o.Scene(1, "Main", MainScene.Build);
+            });
+            host.Start(1);
+            host.RunFrames(3);
+            var mic = (Button)host.ActiveScene!.Canvas.FindDeep(MainScene.MicrophoneButtonName)!;
+            var brand = Color.FromRgb(0xE1, 0x70, 0x55);
+            var face = mic.Color;
+            Assert.Equal(brand, mic.IconColor);
+
+            host.Tap(mic);
+            host.RunFrames(2);
+            Assert.Equal("stop", mic.Icon);
+            host.Tap(mic);
+            host.RunFrames(2);
+            Assert.Equal(("mic", face, brand), (mic.Icon, mic.Color, mic.IconColor));
+        }
+        finally
+        {
+            Vexa.App.Account.Login.ResetSessionRecord();
+        }
+    }
+
     [Theory]
     [InlineData("logos/a.png", "logos/a.png")]
     [InlineData("/logos/a b.png", "logos/a%20b.png")]
