@@ -32,7 +32,7 @@ public sealed partial class LimitsOptions
     /// <summary>Longest recording transcribed.</summary>
     public double MaxRecordingSeconds { get; set; } = 60;
 
-    /// <summary>Longest an answer or a picture may take. A question charged but still unanswered after
-    /// it (and a minute more) is refunded, also when the instance that took it died.</summary>
+    /// <summary>Longest an answer or a picture (with its speech) may take. A question charged but still
+    /// unanswered after twice this is refunded, also when the instance that took it died.</summary>
     public TimeSpan AnswerTimeout { get; set; } = TimeSpan.FromMinutes(2);
 }

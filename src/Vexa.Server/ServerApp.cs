@@ -190,7 +190,7 @@ internal static class ServerApp
     {
         using var scope = services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<VexaDb>();
-        if (!await db.Database.EnsureCreatedAsync(ct)) await SchemaUpgrade.AddMissingTablesAsync(db, ct);
+        await SchemaUpgrade.EnsureAsync(db, ct);
         if (db.Database.IsSqlite())
         {
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);

@@ -74,7 +74,7 @@ internal sealed class AllowanceService(VexaDb db, TimeProvider clock, IOptions<V
         var n = await db.Users.Where(u => u.Id == userId && u.QuestionsLeft > 0)
             .ExecuteUpdateAsync(s => s.SetProperty(u => u.QuestionsLeft, u => u.QuestionsLeft - 1), ct);
         if (n != 1) return null;
-        var charge = new PendingCharge { UserId = userId, CreatedMs = now, ExpiresMs = now + (long)(O.Limits.AnswerTimeout + TimeSpan.FromMinutes(1)).TotalMilliseconds };
+        var charge = new PendingCharge { UserId = userId, CreatedMs = now, ExpiresMs = now + 2 * (long)O.Limits.AnswerTimeout.TotalMilliseconds };
         db.PendingCharges.Add(charge);
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(CancellationToken.None);
