@@ -228,6 +228,27 @@ internal static class ConversationEndpoints
         }
     }
 
+    /// <summary>Stores the answer and settles its charge in one transaction (it runs to the end even if
+    /// the client leaves: the answer is made). When storing fails the charge is given back.</summary>
+    private static async Task<T> StoreOrRefundAsync<T>(VexaDb db, AllowanceService allowance, string userId, long charge, Func<Task<T>> store)
+    {
+        try
+        {
+            await using var tx = await db.Database.BeginTransactionAsync(CancellationToken.None);
+            if (!await allowance.SettleAsync(userId, charge, CancellationToken.None))
+                throw allowance.Exhausted((await allowance.GetAsync(userId, CancellationToken.None)).RefillMs);
+            var result = await store();
+            await tx.CommitAsync(CancellationToken.None);
+            return result;
+        }
+        catch
+        {
+            db.ChangeTracker.Clear();
+            await allowance.ReleaseAsync(userId, charge);
+            throw;
+        }
+    }
+
     public static async Task<IResult> ContinueAsync(string? conversationId, HttpContext ctx, VexaDb db, AllowanceService allowance,
         IAnswerProvider answers, ISpeechProvider speech, TimeProvider clock, IOptions<VexaOptions> options, ILoggerFactory logs, CancellationToken ct)
     {
@@ -256,20 +277,16 @@ internal static class ConversationEndpoints
 
         // the answer, the conversation it may open and the charge: stored together or not at all
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        int count;
-        await using (var tx = await db.Database.BeginTransactionAsync(CancellationToken.None))
+        var count = await StoreOrRefundAsync(db, allowance, user.Id, charge, async () =>
         {
-            if (!await allowance.SettleAsync(user.Id, charge, CancellationToken.None))
-                throw allowance.Exhausted((await allowance.GetAsync(user.Id, CancellationToken.None)).RefillMs);
             if (isNew) db.Conversations.Add(conversation);
             db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "user", Text = question, CreatedMs = now });
             db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "assistant", Text = answer, CreatedMs = now });
             await db.SaveChangesAsync(CancellationToken.None);
             await db.Conversations.Where(c => c.Id == conversation.Id)
                 .ExecuteUpdateAsync(s => s.SetProperty(c => c.QuestionCount, c => c.QuestionCount + 1), CancellationToken.None);
-            count = await db.Conversations.AsNoTracking().Where(c => c.Id == conversation.Id).Select(c => c.QuestionCount).FirstAsync(CancellationToken.None);
-            await tx.CommitAsync(CancellationToken.None);
-        }
+            return await db.Conversations.AsNoTracking().Where(c => c.Id == conversation.Id).Select(c => c.QuestionCount).FirstAsync(CancellationToken.None);
+        });
         var promptTokens = Tokens(question) + request.History.Sum(t => Tokens(t.Text));
         return Ok(new Root("success", new Data
         {
@@ -305,19 +322,16 @@ internal static class ConversationEndpoints
         }, ct);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var stored = new Picture { UserId = user.Id, Prompt = prompt, Data = png, CreatedMs = now };
-        await using (var tx = await db.Database.BeginTransactionAsync(CancellationToken.None))
+        await StoreOrRefundAsync(db, allowance, user.Id, charge, async () =>
         {
-            if (!await allowance.SettleAsync(user.Id, charge, CancellationToken.None))
-                throw allowance.Exhausted((await allowance.GetAsync(user.Id, CancellationToken.None)).RefillMs);
             db.Pictures.Add(stored);
             if (conversation is not null)
             {
                 db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "user", Text = "/draw " + prompt, CreatedMs = now });
                 db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "assistant", Text = caption, CreatedMs = now });
             }
-            await db.SaveChangesAsync(CancellationToken.None);
-            await tx.CommitAsync(CancellationToken.None);
-        }
+            return await db.SaveChangesAsync(CancellationToken.None);
+        });
         return Ok(new Root("success", new Data
         {
             conversationId = conversation?.Id,
