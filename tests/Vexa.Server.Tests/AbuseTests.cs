@@ -98,6 +98,30 @@ public sealed class AbuseTests
         Assert.NotEqual(HttpStatusCode.TooManyRequests, (await h.CallAsync(Post, path, Body(path, 4), from: neighbour)).Status);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task X_Forwarded_For_counts_only_from_a_trusted_proxy(bool trusted)
+    {
+        var settings = new Dictionary<string, string?> { ["Vexa:Limits:SignInRequestsPerMinute"] = "1" };
+        if (trusted) settings["Vexa:Limits:TrustedProxies:0"] = "127.0.0.1";
+        await using var h = await Harness.StartAsync(settings);
+        async Task<HttpStatusCode> LoginFrom(string client)
+        {
+            using var req = new HttpRequestMessage(Post, h.Api("auth/login"))
+            {
+                Content = new StringContent("""{"email":"nobody@example.com","password":"whatever1"}""", System.Text.Encoding.UTF8, "application/json"),
+            };
+            req.Headers.TryAddWithoutValidation("X-Forwarded-For", client);
+            using var res = await h.Http.SendAsync(req);
+            return res.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, await LoginFrom("203.0.113.5"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await LoginFrom("203.0.113.5"));
+        // behind a trusted proxy each client has its own bucket; otherwise the header is not believed
+        Assert.Equal(trusted ? HttpStatusCode.Unauthorized : HttpStatusCode.TooManyRequests, await LoginFrom("203.0.113.6"));
+    }
+
     private static object Body(string path, int i) => path switch
     {
         "auth/login" => new { email = $"nobody{i}@example.com", password = "whatever1" },

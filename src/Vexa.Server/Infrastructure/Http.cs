@@ -83,11 +83,12 @@ internal sealed class BodyLimitMiddleware(RequestDelegate next, Microsoft.Extens
     {
         var limits = options.Value.Limits;
         var limit = ctx.GetEndpoint()?.Metadata.GetMetadata<LargeBody>() is null ? limits.MaxBodyBytes : limits.MaxTranscriptionBodyBytes;
-        var feature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = limit;
+        // refused before the limit is lowered, so that Kestrel can still drain the body and the client reads the 413
         if (ctx.Request.ContentLength is long n && n > limit)
             return Errors.Write(ctx, 413, "body_too_large",
                 $"The request body is {n} bytes; this operation accepts at most {limit} bytes.");
+        var feature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = limit;
         return next(ctx);
     }
 }

@@ -266,6 +266,8 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         await db.Conversations.Where(c => c.UserId == userId).ExecuteDeleteAsync(ct);
         await db.Pictures.Where(p => p.UserId == userId).ExecuteDeleteAsync(ct);
         await db.Codes.Where(c => c.UserId == userId).ExecuteDeleteAsync(ct);
+        await db.SignInGuards.Where(g => g.UserId == userId).ExecuteDeleteAsync(ct);
+        await db.PendingCharges.Where(c => c.UserId == userId).ExecuteDeleteAsync(ct);
         await db.Users.Where(u => u.Id == userId).ExecuteDeleteAsync(ct);
         await db.Tokens.Where(t => t.UserId == userId).ExecuteDeleteAsync(ct);
         log.LogInformation("Account deleted with its data");

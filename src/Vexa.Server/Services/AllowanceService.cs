@@ -34,7 +34,9 @@ internal sealed class AllowanceService(VexaDb db, TimeProvider clock, IOptions<V
     public async Task<Quota> GetAsync(string userId, CancellationToken ct)
     {
         var now = Now;
-        for (var pass = 0; ; pass++)
+        var refunded = false;
+        var refilled = false;
+        while (true)
         {
             // one read: unlimited, left, refill time; the refill UPDATE runs only when it is due
             var row = await db.Users.AsNoTracking().Where(u => u.Id == userId)
@@ -45,13 +47,15 @@ internal sealed class AllowanceService(VexaDb db, TimeProvider clock, IOptions<V
                               Unanswered = db.PendingCharges.Any(c => c.UserId == u.Id && c.ExpiresMs <= now),
                           }).FirstOrDefaultAsync(ct)
                       ?? throw new ApiException(401, "unauthorized", "Your account no longer exists.");
-            if (row.Unanswered && pass == 0)
+            if (row.Unanswered && !refunded)
             {
+                refunded = true;
                 await RefundExpiredAsync(userId, ct);
                 continue;
             }
             if (row.Unlimited) return new Quota(O.Allowance.UnlimitedValue, now, true);
-            if (row.RefillMs > now || pass > 0) return new Quota(row.QuestionsLeft, row.RefillMs, false);
+            if (row.RefillMs > now || refilled) return new Quota(row.QuestionsLeft, row.RefillMs, false);
+            refilled = true;
             await RefillIfDueAsync(userId, now, ct);
         }
     }
