@@ -11,13 +11,12 @@ namespace Vexa.Server.Tests;
 /// killed between charge and answer leaves the allowance as it was and stores nothing.</summary>
 public sealed class ChargeTests
 {
-    private static int ClosedPort()
+    // bound but not listening: connections are refused, and no other test can take the port meanwhile
+    private static Socket ClosedPort()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 
     [Theory]
@@ -25,10 +24,11 @@ public sealed class ChargeTests
     [InlineData("Pictures", "openAi/conversations/draw/", "prompt", "a red house")]
     public async Task A_failing_provider_refunds_the_question_and_stores_nothing(string provider, string path, string field, string text)
     {
+        using var closed = ClosedPort();
         await using var h = await Harness.StartAsync(new Dictionary<string, string?>
         {
             [$"Vexa:Providers:{provider}:Kind"] = "openai",
-            [$"Vexa:Providers:{provider}:BaseUrl"] = $"http://127.0.0.1:{ClosedPort()}/v1/",
+            [$"Vexa:Providers:{provider}:BaseUrl"] = $"http://127.0.0.1:{((IPEndPoint)closed.LocalEndPoint!).Port}/v1/",
         });
         var (email, password) = await h.RegisterAsync();
         var token = await h.LoginAsync(email, password);
@@ -51,7 +51,7 @@ public sealed class ChargeTests
         [
             $"--Vexa:DataDirectory={dir}", "--Vexa:ApiUrl=http://127.0.0.1:0", "--Vexa:FilesUrl=http://127.0.0.1:0",
             "--Vexa:Auth:RequireEmailConfirmation=false", "--Vexa:Providers:Speech:Kind=silence", "--Vexa:Providers:Transcription:Kind=none",
-            "--Vexa:Providers:Answers:Kind=openai", $"--Vexa:Providers:Answers:BaseUrl={provider.BaseUrl}", "--Vexa:Limits:AnswerTimeout=00:00:01",
+            "--Vexa:Providers:Answers:Kind=openai", $"--Vexa:Providers:Answers:BaseUrl={provider.BaseUrl}", "--Vexa:Limits:AnswerTimeout=00:00:03",
         ];
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         string token;
@@ -68,10 +68,10 @@ public sealed class ChargeTests
         }
         using var second = await ServerProcess.StartAsync(settings);
         var left = 0;
-        for (var i = 0; i < 100 && left != 10; i++)
+        for (var i = 0; i < 150 && left != 10; i++)
         {
             left = (await Wire.SendAsync(http, HttpMethod.Get, new Uri(second.Api, "openAi/quotas"), token: token)).Json!["data"]!["userOpenAiLimit"]!.GetValue<int>();
-            if (left != 10) await Task.Delay(100); // the charge expires two answer time-outs after it was taken
+            if (left != 10) await Task.Delay(200); // the charge expires two answer time-outs after it was taken
         }
         Assert.Equal(10, left);
         await using var db = new SqliteConnection($"Data Source={Path.Combine(dir, "vexa.db")};Pooling=false");

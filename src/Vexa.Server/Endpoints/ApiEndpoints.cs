@@ -220,7 +220,7 @@ internal static class ConversationEndpoints
         catch (Exception e)
         {
             await allowance.ReleaseAsync(userId, charge);
-            if (e is ApiException || ct.IsCancellationRequested) throw;
+            if (e is ApiException { Status: not (502 or 503) } || ct.IsCancellationRequested) throw;
             if (e is OperationCanceledException)
                 throw new ApiException(504, "provider_timeout", $"Making the {what} took too long. It was not counted; please try again.");
             log.LogWarning("The {What} provider failed ({Error}); the question was refunded", what, e.GetType().Name);
