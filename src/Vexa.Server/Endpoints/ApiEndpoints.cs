@@ -263,16 +263,16 @@ internal static class ConversationEndpoints
                      ?? throw allowance.Exhausted((await allowance.GetAsync(user.Id, ct)).RefillMs);
 
         var log = logs.CreateLogger("Vexa.Conversations");
-        var bot = await db.Bots.AsNoTracking().FirstOrDefaultAsync(b => b.Id == conversation.BotId, CancellationToken.None);
-        var history = isNew ? [] : await db.Turns.AsNoTracking().Where(t => t.ConversationId == conversation.Id)
-            .OrderByDescending(t => t.Id).Take(options.Value.Conversations.HistoryTurns)
-            .Select(t => new AnswerTurn(t.Role, t.Text)).ToListAsync(CancellationToken.None);
-        history.Reverse();
-        var request = new AnswerRequest(bot?.Name ?? "Vexa", bot?.Persona ?? "", user.Name, history, question);
-        var (answer, audio) = await AnswerOrRefundAsync(allowance, user.Id, charge, options.Value.Limits.AnswerTimeout, log, "answer", async limit =>
+        var (request, answer, audio) = await AnswerOrRefundAsync(allowance, user.Id, charge, options.Value.Limits.AnswerTimeout, log, "answer", async limit =>
         {
-            var text = await answers.AnswerAsync(request, limit);
-            return (text, await SpeakAsync(speech, text, log, limit));
+            var bot = await db.Bots.AsNoTracking().FirstOrDefaultAsync(b => b.Id == conversation.BotId, limit);
+            var history = isNew ? [] : await db.Turns.AsNoTracking().Where(t => t.ConversationId == conversation.Id)
+                .OrderByDescending(t => t.Id).Take(options.Value.Conversations.HistoryTurns)
+                .Select(t => new AnswerTurn(t.Role, t.Text)).ToListAsync(limit);
+            history.Reverse();
+            var asked = new AnswerRequest(bot?.Name ?? "Vexa", bot?.Persona ?? "", user.Name, history, question);
+            var text = await answers.AnswerAsync(asked, limit);
+            return (asked, text, await SpeakAsync(speech, text, log, limit));
         }, ct);
 
         // the answer, the conversation it may open and the charge: stored together or not at all
