@@ -73,7 +73,7 @@ public sealed class WheelOptions
     };
 }
 
-public sealed class LimitsOptions
+public sealed partial class LimitsOptions
 {
     /// <summary>Account operations (auth/*) per client address per minute.</summary>
     public int AccountRequestsPerMinute { get; set; } = 600;

@@ -68,6 +68,9 @@ public sealed class HeadlessAppTests : IAsyncLifetime
         RunUntil(host, () => host.ActiveScene!.Index == VexaScenes.Main, "the main scene");
         Assert.Equal("Default Company", Login.static_companyName);
         RunUntil(host, () => Bubbles(host).Any(), "the greeting");
+        // A first sign-in on this device opens the tour over the scene; leave it as a user would.
+        host.Tap((Button)host.ActiveScene!.Canvas.FindDeep("TutorialSkip")!);
+        Assert.False(host.ActiveScene.Canvas.FindDeep("Tutorial")!.ActiveInHierarchy);
 
         host.Tap((InputField)host.ActiveScene!.Canvas.FindDeep("ChatInput")!);
         host.Type("What is 12*7?");

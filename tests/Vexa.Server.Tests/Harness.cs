@@ -38,6 +38,11 @@ public sealed class Harness : IAsyncDisposable
         {
             ["Vexa:Providers:Speech:Kind"] = "silence",
             ["Vexa:Providers:Transcription:Kind"] = "none",
+            // many tests share one address; the tests of the per-address limits set their own
+            ["Vexa:Limits:SignInRequestsPerMinute"] = "100000",
+            ["Vexa:Limits:RegistrationRequestsPerMinute"] = "100000",
+            ["Vexa:Limits:RecoveryRequestsPerMinute"] = "100000",
+            ["Vexa:Limits:ConversationRequestsPerMinute"] = "100000",
         };
         if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
         var clock = new ManualClock();

@@ -31,22 +31,31 @@ public static partial class MainScene
         controller.m_AnimationControl = vexa.AnimationControl;
 
         float s = Theme.StageButtonSize;
-        var outfit = StageButton(stage, OutfitButtonName, "sparkles", 0);
+        // Each button sits in a slot that carries its tutorial area (an element has one tag; the button's is its colour).
+        var outfit = StageButton(StageSlot(OutfitButtonName, 0, 4), OutfitButtonName, "sparkles");
         outfit.OnClick.AddListener(vexa.CustomizeVexa.VexaOutfitChanger);
 
         // Two buttons in one place: the one shown says what the voice is now, and a tap flips it.
-        var on = StageButton(stage, SpeakerOnName, "speaker", 1);
-        var off = StageButton(stage, SpeakerOffName, "speaker-off", 1).Inactive();
+        var speakerSlot = StageSlot("Speaker", 1, 5);
+        var on = StageButton(speakerSlot, SpeakerOnName, "speaker");
+        var off = StageButton(speakerSlot, SpeakerOffName, "speaker-off").Inactive();
         on.OnClick.AddListener(() => speaker.SpeakerOpenClose(true));
         off.OnClick.AddListener(() => speaker.SpeakerOpenClose(false));
         speaker.SpeakerIcons = [on, off];
         return vexa;
 
-        Button StageButton(UIElement parent, string name, string icon, int row)
+        UIElement StageSlot(string name, int row, int tutorialPage)
         {
-            var b = UiKit.IconButton(parent, name, icon, Theme.Surface, Theme.Primary, s);
+            var slot = new UIElement(name + "Slot") { Tag = Shell.SceneTags.TutorialArea(tutorialPage) }.Under(stage);
+            slot.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Theme.Margin, Theme.Gap + row * (s + Theme.StageButtonGap)), new Vector2(s, s));
+            return slot;
+        }
+
+        Button StageButton(UIElement slot, string name, string icon)
+        {
+            var b = UiKit.IconButton(slot, name, icon, Theme.Surface, Theme.Primary, s).Stretch();
             b.ShadowSize = 14;
-            b.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Theme.Margin, Theme.Gap + row * (s + Theme.StageButtonGap)), new Vector2(s, s));
+            b.Tag = Shell.SceneTags.BrandPrimary;
             return b;
         }
     }
@@ -128,6 +137,7 @@ public static partial class MainScene
         public Image? effects;
 
         private bool _recording;
+        private Color _restColor, _restIconColor;
 
         public void Sync()
         {
@@ -137,9 +147,11 @@ public static partial class MainScene
             _recording = recording;
             if (mic is not null)
             {
+                // Back to the colours it had before (the company's, once the branding painted it).
+                if (recording) (_restColor, _restIconColor) = (mic.Color, mic.IconColor);
                 mic.Icon = recording ? "stop" : "mic";
-                mic.Color = recording ? Theme.Recording : Theme.SurfaceMuted;
-                mic.IconColor = recording ? Theme.TextOnPrimary : Theme.Primary;
+                mic.Color = recording ? Theme.Recording : _restColor;
+                mic.IconColor = recording ? Theme.TextOnPrimary : _restIconColor;
             }
             parts.PlayButton.SetActive(!recording);
             parts.StopButton.SetActive(false);

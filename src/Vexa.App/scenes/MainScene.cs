@@ -21,7 +21,7 @@ public static partial class MainScene
         var canvas = scene.Canvas;
         new Gradient("Background") { From = Theme.Background, To = Theme.BackgroundDeep }.Under(canvas).Stretch();
         // Vexa is drawn from the 3D world into this area; it holds only her stage controls.
-        var stage = new UIElement(StageName).Under(canvas).TopLeft(0, Theme.HeaderHeight, Canvas.ReferenceWidth, Theme.StageBottom - Theme.HeaderHeight);
+        var stage = new UIElement(StageName) { Tag = SceneTags.TutorialArea(0) }.Under(canvas).TopLeft(0, Theme.HeaderHeight, Canvas.ReferenceWidth, Theme.StageBottom - Theme.HeaderHeight);
 
         var controllerNode = scene.CreateController(ControllerName);
         var controller = controllerNode.AddComponent<ChatGPT>();
@@ -66,15 +66,14 @@ public static partial class MainScene
         inputBar.Send.OnClick.AddListener(Send);
         inputBar.Field.OnSubmit.AddListener(_ => Send());
         inputBar.Reset.OnClick.AddListener(controller.ResetChatBox);
-
+        BuildBranding(scene, controller);
     }
 
     /// <summary>Logo, company name and the first allowance label.</summary>
     private static Text BuildHeader(UIElement canvas)
     {
         var header = new UIElement("Header").Under(canvas).TopLeft(0, 0, Canvas.ReferenceWidth, Theme.HeaderHeight);
-        var logo = new Gradient("Logo") { From = Theme.Primary, To = Theme.Secondary, CornerRadius = 40 }.Under(header).TopLeft(Theme.Margin, 35, 80, 80);
-        UiKit.Label(logo, "Initial", "V", 46, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch();
+        BrandMark.Build(header, "Logo", 80).TopLeft(Theme.Margin, 35, 80, 80);
         var name = UiKit.Label(header, "CompanyName", "Vexa", Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
             .TopLeft(Theme.Margin + 104, 35, 460, 80);
         name.Wrap = false;
@@ -91,11 +90,13 @@ public static partial class MainScene
         pill.ShadowSize = 12;
         pill.Rect.SizeDelta = new Vector2(width, height);
         var icon = UiKit.IconButton(pill, name + "Icon", "sparkles", Theme.Primary, Theme.TextOnPrimary, height - 20);
+        icon.Tag = SceneTags.BrandPrimary;
         icon.RaycastTarget = false;
         icon.TopLeft(10, 10, height - 20, height - 20);
         float x = height + 4;
         var label = UiKit.Label(pill, name, "…", size, Theme.Primary, TextAlign.MiddleLeft, FontStyle.Bold).TopLeft(x, 0, 170, height);
         label.Wrap = false;
+        label.Tag = SceneTags.BrandPrimary;
         var caption = UiKit.Label(pill, name + "Caption", "questions left", size - 8, Theme.TextSecondary, TextAlign.MiddleLeft)
             .TopLeft(x + 170, 0, width - x - 170 - 16, height);
         caption.Wrap = false;
@@ -114,6 +115,7 @@ public static partial class MainScene
         float height = Canvas.ReferenceHeight - Theme.ChatCardInset - Theme.ChatCardTop;
         var card = UiKit.Panel(canvas, "ChatCard", Theme.Surface, Theme.RadiusLarge, blocksTouches: true)
             .TopLeft(Theme.ChatCardInset, Theme.ChatCardTop, width, height);
+        card.Tag = SceneTags.TutorialArea(7);
         card.ShadowSize = Theme.CardShadow;
         card.ClipChildren = true;
 
@@ -142,11 +144,12 @@ public static partial class MainScene
         scrollbar.OnValueChanged.AddListener(v => scroll.VerticalNormalizedPosition = v);
 
         UiKit.Panel(card, "InputDivider", Theme.Divider).TopLeft(0, height - Theme.InputBarHeight, width, 2);
-        var inputBar = new UIElement("InputBar").Under(card).TopLeft(0, height - Theme.InputBarHeight, width, Theme.InputBarHeight);
+        var inputBar = new UIElement("InputBar") { Tag = SceneTags.TutorialArea(1) }.Under(card).TopLeft(0, height - Theme.InputBarHeight, width, Theme.InputBarHeight);
         float s = Theme.InputControlSize, y = (Theme.InputBarHeight - s) / 2, gap = 16;
         var reset = UiKit.IconButton(inputBar, "ResetButton", "refresh", Theme.SurfaceMuted, Theme.Primary, s).TopLeft(24, y, s, s);
         var send = UiKit.IconButton(inputBar, "SendButton", "send", Theme.Primary, Theme.TextOnPrimary, s).TopLeft(width - 24 - s, y, s, s);
         var mic = UiKit.IconButton(inputBar, MicrophoneButtonName, "mic", Theme.SurfaceMuted, Theme.Primary, s).TopLeft(width - 24 - 2 * s - gap, y, s, s);
+        reset.Tag = send.Tag = mic.Tag = SceneTags.BrandPrimary;
         float fieldX = 24 + s + gap;
         var field = UiKit.Field(inputBar, "ChatInput", "Ask Vexa anything…").TopLeft(fieldX, y, width - fieldX - 24 - 2 * s - 2 * gap, s);
         field.CornerRadius = Theme.Pill;
@@ -165,8 +168,8 @@ public static partial class MainScene
     {
         float cap = ListInnerWidth * (1 - Theme.BubbleWidthShare);
         var row = MessageRow(templates, "UserMessage", 1, new Padding(cap, 0, 0, 0));
-        BubbleTail(row, 1, Theme.UserBubble);
-        Bubble(row, Theme.UserBubble, Theme.UserBubbleText);
+        BubbleTail(row, 1, Theme.UserBubble, SceneTags.BrandPrimary);
+        Bubble(row, Theme.UserBubble, Theme.UserBubbleText, SceneTags.BrandPrimary);
         return row;
     }
 
@@ -175,8 +178,8 @@ public static partial class MainScene
         float cap = ListInnerWidth * (1 - Theme.BubbleWidthShare);
         float avatar = Theme.AvatarSize + Theme.AvatarGap;
         var row = MessageRow(templates, "VexaMessage", 0, new Padding(avatar, 0, Math.Max(0, cap - avatar), 0));
-        BubbleTail(row, 0, Theme.AssistantBubble);
-        Bubble(row, Theme.AssistantBubble, Theme.AssistantBubbleText);
+        BubbleTail(row, 0, Theme.AssistantBubble, SceneTags.BrandThird);
+        Bubble(row, Theme.AssistantBubble, Theme.AssistantBubbleText, SceneTags.BrandThird);
         Avatar(row);
         return row;
     }
@@ -195,10 +198,11 @@ public static partial class MainScene
         return row;
     }
 
-    private static void Bubble(UIElement row, Color background, Color foreground)
+    private static void Bubble(UIElement row, Color background, Color foreground, string tag)
     {
         var bubble = new Image("Bubble")
         {
+            Tag = tag,
             Color = background,
             CornerRadius = Theme.BubbleRadius,
             RaycastTarget = true,
@@ -213,15 +217,16 @@ public static partial class MainScene
     }
 
     /// <summary>A square with a small radius under the bubble's lower corner on the speaker's side.</summary>
-    private static void BubbleTail(UIElement row, float side, Color color)
+    private static void BubbleTail(UIElement row, float side, Color color, string tag)
     {
-        var tail = new Image("Tail") { Color = color, CornerRadius = Theme.BubbleTailRadius, IgnoreLayout = true }.Under(row);
+        var tail = new Image("Tail") { Color = color, CornerRadius = Theme.BubbleTailRadius, IgnoreLayout = true, Tag = tag }.Under(row);
         tail.Rect.Place(new Vector2(side, 1), new Vector2(side, 1), Vector2.Zero, new Vector2(Theme.BubbleTailSize, Theme.BubbleTailSize));
     }
 
     private static void Avatar(UIElement row)
     {
         var avatar = UiKit.IconButton(row, "Avatar", "sparkles", Theme.Primary, Theme.TextOnPrimary, Theme.AvatarSize);
+        avatar.Tag = SceneTags.BrandPrimary;
         avatar.RaycastTarget = false;
         avatar.IgnoreLayout = true;
         avatar.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(-Theme.AvatarGap, 0), new Vector2(Theme.AvatarSize, Theme.AvatarSize));

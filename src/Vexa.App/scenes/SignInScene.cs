@@ -55,13 +55,9 @@ public static partial class SignInScene
 
     private static void BuildHeader(UIElement canvas)
     {
-        var mark = UiKit.Panel(canvas, "LogoMark", Theme.Primary, Theme.SignIn.LogoRadius)
+        // The same mark as the main scene's header.
+        BrandMark.Build(canvas, "LogoMark", Theme.SignIn.LogoSize, Theme.SignIn.LogoShadow)
             .TopCenter(Theme.SignIn.LogoTop, Theme.SignIn.LogoSize, Theme.SignIn.LogoSize);
-        mark.ShadowSize = Theme.SignIn.LogoShadow;
-        // The sparkle is a button icon only because the window draws icons for buttons; it takes no touch.
-        var sparkle = UiKit.Button(mark, "Sparkle", "", Color.Clear, Theme.TextOnPrimary, icon: "sparkles")
-            .Stretch(Theme.SignIn.LogoIconInset, Theme.SignIn.LogoIconInset, Theme.SignIn.LogoIconInset, Theme.SignIn.LogoIconInset);
-        sparkle.RaycastTarget = false;
 
         UiKit.Label(canvas, "Wordmark", "Vexa", Theme.TitleSize, Theme.Primary, TextAlign.MiddleCenter, FontStyle.Bold)
             .TopCenter(Theme.SignIn.WordmarkTop, 900, Theme.SignIn.WordmarkHeight);

@@ -147,11 +147,12 @@ internal sealed class PocketsphinxTranscriber(string exe) : ITranscriber
     {
         if (!languageCode.StartsWith("en", StringComparison.OrdinalIgnoreCase))
             throw new ApiException(422, "language_not_supported", "Speech in this language cannot be recognised on this server; only English is installed. Please type your question.");
-        var mono = Wav.ToMono(wav, 16000);
         var file = Path.Combine(Path.GetTempPath(), $"vexa-stt-{Guid.NewGuid():N}.wav");
-        await File.WriteAllBytesAsync(file, mono, ct);
         try
         {
+            // resampled straight into the file, so a recording is never held twice in memory
+            await using (var output = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
+                Resampler.WriteMono(wav, 16000, output);
             var (exit, stdout, _) = await Tools.RunAsync(exe, ["-infile", file, "-logfn", "/dev/null"], null, TimeSpan.FromSeconds(60), ct);
             if (exit != 0) throw new ApiException(502, "provider_failed", "Speech recognition failed. Please try again or type your question.");
             var lines = Encoding.UTF8.GetString(stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -295,6 +296,7 @@ internal static class ProviderRegistration
                     return new SilentSpeech();
             }
         });
+        services.AddSingleton<Endpoints.TranscriptionGate>();
         services.AddSingleton<ITranscriber>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Transcription;

@@ -121,9 +121,16 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
             Hasher.VerifyHashedPassword(new User(), DummyHash, r.password);
             throw new ApiException(401, "invalid_credentials", "E-mail or password is wrong.");
         }
+        // the try is taken before the hash is checked, so parallel guesses cannot outrun the limit
+        var pause = new SignInPause(db, clock, O.Limits);
+        var (_, pausedUntil) = await pause.TakeTryAsync(user.Id, ct);
         var result = Hasher.VerifyHashedPassword(user, user.PasswordHash, r.password);
         if (result == PasswordVerificationResult.Failed)
-            throw new ApiException(401, "invalid_credentials", "E-mail or password is wrong.");
+            throw pausedUntil == 0
+                ? new ApiException(401, "invalid_credentials", "E-mail or password is wrong.")
+                : new ApiException(401, "invalid_credentials",
+                    $"E-mail or password is wrong. For the account's safety, sign-in is now paused for {SignInPause.Describe(TimeSpan.FromMilliseconds(pausedUntil - Now))}. You can set a new password with \"Forgot password\".");
+        await pause.SucceededAsync(user.Id, ct);
         if (!user.EmailConfirmed && O.Auth.RequireEmailConfirmation)
             throw new ApiException(403, "email_not_confirmed",
                 "Please confirm your e-mail address first: open the link in the mail we sent you. You can ask for a new mail.");
@@ -215,26 +222,38 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         var code = await db.Codes.AsNoTracking()
             .Where(c => c.UserId == user.Id && c.Purpose == "reset" && c.UsedMs == null && c.ExpiresMs > now)
             .OrderByDescending(c => c.Id).FirstOrDefaultAsync(ct) ?? throw wrong;
-        if (code.Attempts >= max)
-            throw new ApiException(400, "too_many_attempts", "Too many wrong codes. Ask for a new code and try again.");
         var given = r.passwordUpdateCode.Trim();
+        // take the try before hashing: of any number of parallel guesses only `max` are ever checked
+        var tries = 0;
+        var attempts = code.Attempts;
+        for (var round = 0; tries == 0; round++)
+        {
+            if (attempts >= max || round == 50)
+                throw new ApiException(400, "too_many_attempts", "Too many wrong codes. Ask for a new code and try again.");
+            var seen = attempts;
+            if (await db.Codes.Where(c => c.Id == code.Id && c.UsedMs == null && c.Attempts == seen)
+                    .ExecuteUpdateAsync(s => s.SetProperty(c => c.Attempts, seen + 1), ct) == 1)
+                tries = seen + 1;
+            else
+                attempts = await db.Codes.Where(c => c.Id == code.Id && c.UsedMs == null).Select(c => (int?)c.Attempts).FirstOrDefaultAsync(ct) ?? throw wrong;
+        }
         var ok = given.Length == 6 && given.All(char.IsAsciiDigit)
                  && CodeHasher.VerifyHashedPassword(code, code.CodeHash, given) != PasswordVerificationResult.Failed;
         if (!ok)
         {
-            await db.Codes.Where(c => c.Id == code.Id).ExecuteUpdateAsync(s => s.SetProperty(c => c.Attempts, c => c.Attempts + 1), ct);
-            var left = Math.Max(0, max - code.Attempts - 1);
-            throw left == 0
+            var left = max - tries;
+            throw left <= 0
                 ? new ApiException(400, "too_many_attempts", "Too many wrong codes. Ask for a new code and try again.")
-                : new ApiException(400, "invalid_code", $"The code is wrong. Check the mail and try again ({left} tries left).");
+                : new ApiException(400, "invalid_code", $"The code is wrong. Check the mail and try again ({left} {(left == 1 ? "try" : "tries")} left).");
         }
-        // single use: only one request can spend the code
-        var spent = await db.Codes.Where(c => c.Id == code.Id && c.UsedMs == null && c.Attempts < max)
+        // single use: only one request can spend the code (this one holds one of its tries)
+        var spent = await db.Codes.Where(c => c.Id == code.Id && c.UsedMs == null)
             .ExecuteUpdateAsync(s => s.SetProperty(c => c.UsedMs, now), ct);
         if (spent != 1) throw wrong;
         var hash = Hasher.HashPassword(user, r.password!);
         await db.Users.Where(u => u.Id == user.Id).ExecuteUpdateAsync(s => s.SetProperty(u => u.PasswordHash, hash).SetProperty(u => u.EmailConfirmed, true), ct);
-        await db.Tokens.Where(t => t.UserId == user.Id && !t.Revoked).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct);
+        await Sessions.RevokeAllAsync(db, user.Id, ct);
+        await SignInPause.ClearAsync(db, user.Id, ct);
         log.LogInformation("Password updated; earlier sessions revoked");
         return "Your password has been updated. Sign in with your new password.";
     }
@@ -247,6 +266,8 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         await db.Conversations.Where(c => c.UserId == userId).ExecuteDeleteAsync(ct);
         await db.Pictures.Where(p => p.UserId == userId).ExecuteDeleteAsync(ct);
         await db.Codes.Where(c => c.UserId == userId).ExecuteDeleteAsync(ct);
+        await db.SignInGuards.Where(g => g.UserId == userId).ExecuteDeleteAsync(ct);
+        await db.PendingCharges.Where(c => c.UserId == userId).ExecuteDeleteAsync(ct);
         await db.Users.Where(u => u.Id == userId).ExecuteDeleteAsync(ct);
         await db.Tokens.Where(t => t.UserId == userId).ExecuteDeleteAsync(ct);
         log.LogInformation("Account deleted with its data");
