@@ -45,7 +45,15 @@ public sealed class JourneyTests(ITestOutputHelper output) : IDisposable
             return null;
         });
 
-        Step("pass the tutorial", () => "there is no tutorial in this build");
+        Step("pass the tutorial", () =>
+        {
+            if (!Built("Vexa.App.Shell.TutorialOverlay")) return "there is no tutorial in this build";
+            App.Do("wait 30 TutorialCard");
+            // Next on every page, and once more on the last to close it.
+            for (int page = 1; page <= 8; page++) App.Do("tap TutorialNext");
+            App.Do("gone 5 TutorialCard");
+            return null;
+        });
 
         Step("ask a typed question and get a spoken answer", () =>
         {
@@ -125,6 +133,9 @@ public sealed class JourneyTests(ITestOutputHelper output) : IDisposable
         }
         _steps.Add(skipped is null ? $"passed  {name}" : $"skipped {name}: {skipped}");
     }
+
+    /// <summary>Whether a feature has landed in this build: its type is in the app.</summary>
+    private static bool Built(string typeName) => typeof(Vexa.App.Scenes.VexaScenes).Assembly.GetType(typeName) is not null;
 
     private void SignInByHand(bool remember)
     {

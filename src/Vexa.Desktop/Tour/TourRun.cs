@@ -135,6 +135,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
     private void MainScreens()
     {
         var chat = hands.Component<Vexa.App.Chat.Chat>();
+        Tutorial();
         // The greeting is typed out one letter at a time.
         hands.WaitUntil(() => chat is not null && chat.messagelist.Count > 0, 10);
         Idle(3);
@@ -170,8 +171,29 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
             Miss(absent, "there is no menu in this build");
         foreach (var absent in new[] { "wheel turning", "wheel reward", "house advertisement", "out-of-questions card" })
             Miss(absent, "there is no prize wheel or advertising in this build");
-        Miss("tutorial first and last page", "there is no tutorial in this build");
         Miss("sliding panel up and down", "the chat panel does not slide in this build");
+    }
+
+    /// <summary>The first sign-in opens the tutorial: its first page, the last, then Next once more to close it.</summary>
+    private void Tutorial()
+    {
+        if (!hands.WaitFor(MainScene.TutorialCardName, 5))
+        {
+            Miss("tutorial-first", "no tutorial opened on the first sign-in");
+            Miss("tutorial-last", "no tutorial opened on the first sign-in");
+            return;
+        }
+        Idle(2.5);
+        Shot("tutorial-first");
+        for (int page = 2; page <= Vexa.App.Shell.SceneTags.TutorialPages; page++)
+        {
+            hands.Tap(MainScene.TutorialNextName);
+            Idle(0.4);
+        }
+        Idle(2.5);
+        Shot("tutorial-last");
+        hands.Tap(MainScene.TutorialNextName);
+        if (!hands.WaitUntil(() => hands.Find(MainScene.TutorialName) is null, 3)) Host.Log.Info("Tour: the tutorial did not close after its last page");
     }
 
     /// <summary>Time passes with nothing to see on the way: long frames, so the tour does not wait for it.</summary>

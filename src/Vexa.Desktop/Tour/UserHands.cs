@@ -162,8 +162,31 @@ internal sealed class UserHands(DesktopWindow window, Host host, WindowInput inp
         return true;
     }
 
-    /// <summary>Down in one frame and up in the next, as a real tap lasts a little while.</summary>
-    public void Tap(UIElement e) => TapAt(PointOf(e));
+    /// <summary>
+    /// Down in one frame and up in the next, as a real tap lasts a little while; on something that
+    /// is still sliding into place, as a user's finger would wait for it to stop.
+    /// </summary>
+    public void Tap(UIElement e)
+    {
+        WaitStill(e);
+        TapAt(PointOf(e));
+    }
+
+    /// <summary>Runs frames until the element stays where it is from one frame to the next (a second at most).</summary>
+    public void WaitStill(UIElement e)
+    {
+        var last = PointOf(e);
+        var size = e.VisibleRect();
+        for (int i = 0; i < 60 && !Stopped; i++)
+        {
+            Frame();
+            var now = PointOf(e);
+            var rect = e.VisibleRect();
+            if (Vector2.Distance(now, last) < 0.5f && Math.Abs(rect.Width - size.Width) < 0.5f && Math.Abs(rect.Height - size.Height) < 0.5f) return;
+            last = now;
+            size = rect;
+        }
+    }
 
     public void TapAt(Vector2 p)
     {
