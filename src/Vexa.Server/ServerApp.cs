@@ -78,6 +78,7 @@ internal static class ServerApp
         builder.Services.AddSingleton<Listeners>();
         builder.Services.AddScoped<AccountService>();
         builder.Services.AddScoped<AllowanceService>();
+        builder.Services.AddScoped<AdService>();
         builder.Services.AddScoped<CompanyDirectory>();
         builder.Services.AddSingleton<Assets>();
         builder.Services.AddSingleton<RequireUserFilter>();
@@ -180,6 +181,7 @@ internal static class ServerApp
 
         app.MapOpenApi("/api/openapi/{documentName}.json");
         ApiEndpoints.Map(app);
+        AdEndpoints.Map(app);
         FileEndpoints.Map(app);
         return app;
     }
@@ -209,6 +211,7 @@ internal static class ServerApp
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
         }
         await scope.ServiceProvider.GetRequiredService<CompanyDirectory>().EnsureDefaultsAsync(ct);
+        await scope.ServiceProvider.GetRequiredService<AdService>().EnsureDefaultsAsync(ct);
     }
 }
 

@@ -134,6 +134,8 @@ public sealed class VexaDb(DbContextOptions<VexaDb> options) : DbContext(options
     public DbSet<Turn> Turns => Set<Turn>();
     public DbSet<Picture> Pictures => Set<Picture>();
     public DbSet<StoredFile> Files => Set<StoredFile>();
+    public DbSet<AdCreative> AdCreatives => Set<AdCreative>();
+    public DbSet<AdShowing> AdShowings => Set<AdShowing>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -177,5 +179,6 @@ public sealed class VexaDb(DbContextOptions<VexaDb> options) : DbContext(options
             e.HasIndex(x => x.UserId);
         });
         b.Entity<StoredFile>().HasKey(x => x.Path);
+        AdTables.Configure(b);
     }
 }
