@@ -21,13 +21,14 @@ public sealed class PhysicsWorld2D : Component
     public World World { get; } = new(AVector2.Zero);
 
     /// <summary>The fixed body every wheel turns about.</summary>
-    public Body Ground { get; private set; } = null!;
+    public Body Ground { get; }
+
+    public PhysicsWorld2D() => Ground = World.CreateBody(AVector2.Zero, 0, BodyType.Static);
 
     public long Steps { get; private set; }
 
     protected override void Awake()
     {
-        Ground = World.CreateBody(AVector2.Zero, 0, BodyType.Static);
         _scene = Scene;
         _scene.AfterFixedUpdate += Step;
     }

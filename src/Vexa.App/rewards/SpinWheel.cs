@@ -67,7 +67,14 @@ public class SpinWheel : Component
         spinButton?.SetActive(true);
         rbody = wheel?.GetComponent<RigidBody2D>() ?? rbody;
         currentDate = Host.Clock.Now;
-        StartRoutine(GetLastSpin());
+        StartRoutine(GetLastSpinWhenSignedIn());
+    }
+
+    // The controller signs in again at scene start; asking before its token exists could only fail.
+    private IEnumerator GetLastSpinWhenSignedIn()
+    {
+        yield return Wait.Until(() => !string.IsNullOrEmpty(chatgpt?.m_Access_Token));
+        yield return GetLastSpin();
     }
 
     public IEnumerator GetLastSpin()
