@@ -78,7 +78,7 @@ public sealed class RigidBody2D : Component
         body.SleepingAllowed = false;
         body.AngularDamping = 0;
         body.IgnoreGravity = true;
-        w.World.Add(new RevoluteJoint(w.Ground, body, p, false));
+        w.World.Add(new RevoluteJoint(w.Ground, body, p, useWorldCoordinates: true));
         w.Register(this);
         return body;
     }

@@ -103,9 +103,6 @@ public static partial class MainScene
 
         UiKit.Label(card, "Title", Texts.WheelTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.TopCenter, FontStyle.Bold).TopLeft(100, 56, Theme.WheelCardWidth - 200, 72);
         UiKit.Label(card, "Subtitle", Texts.WheelSubtitle, Theme.SmallSize, Theme.TextSecondary, TextAlign.TopCenter).TopLeft(80, 136, Theme.WheelCardWidth - 160, 48);
-        var close = UiKit.IconButton(card, "Close", "close", Theme.SurfaceMuted, Theme.TextPrimary, 88);
-        close.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 32), new Vector2(88, 88));
-        close.OnClick.AddListener(panel.Close);
 
         // The wheel: a rim with bulbs that stays, the turning face with its pegs and numbers, the hub, the pointer.
         const float wheelTop = 220;
@@ -194,6 +191,10 @@ public static partial class MainScene
         winSound.clip = RewardSounds.Win();
 
         var (reward, rewardText) = BuildRewardCard(card, wheel);
+        // Built after the reward card so it stays on top of it: the wheel can be closed once the prize is shown.
+        var close = UiKit.IconButton(card, "Close", "close", Theme.SurfaceMuted, Theme.TextPrimary, 88);
+        close.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 32), new Vector2(88, 88));
+        close.OnClick.AddListener(panel.Close);
         wheel.wheel = face;
         wheel.rbody = body;
         wheel.buttonSound = spinSound;
