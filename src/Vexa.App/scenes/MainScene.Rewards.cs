@@ -307,9 +307,9 @@ public static partial class MainScene
         UiKit.Label(card, "Refill", "", Theme.SmallSize, Theme.OutAccent, TextAlign.TopLeft, FontStyle.Bold).TopLeft(136, 84, width - 170, 44);
         UiKit.Label(card, "Footer", "", Theme.CaptionSize, Theme.TextSecondary).TopLeft(32, 150, width - 64, 80);
         float half = (width - 64 - 20) / 2;
-        var watch = UiKit.Button(card, "WatchAd", "", Theme.Primary, Theme.TextOnPrimary, Theme.Pill, Theme.SmallSize, icon: "play");
+        var watch = UiKit.Button(card, "WatchAd", "+", Theme.Primary, Theme.TextOnPrimary, Theme.Pill, Theme.SmallSize, icon: "play");
         watch.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -40), new Vector2(half, 112));
-        var spin = UiKit.Button(card, "SpinWheel", "", Theme.WheelSectorColours[6], Theme.AdChipText, Theme.Pill, Theme.SmallSize, icon: "wheel");
+        var spin = UiKit.Button(card, "SpinWheel", "…", Theme.WheelSectorColours[6], Theme.AdChipText, Theme.Pill, Theme.SmallSize, icon: "wheel");
         spin.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-32, -40), new Vector2(half, 112));
 
         var logic = rewards.AddComponent<OutOfQuestions>();
