@@ -179,6 +179,8 @@ public sealed class RewardedInterstitialAd : FullScreenAd
 
     public bool Show(Action<Reward> userRewardEarnedCallback)
     {
+        // A refused second show must not take over the first showing's reward.
+        if (!CanShowAd()) return false;
         _onReward = userRewardEarnedCallback;
         return BeginShow();
     }
