@@ -17,6 +17,8 @@ public class OutOfQuestions : Component
     public SpinWheel? wheel;
     public GoogleAdsProcess? ads;
     public UIElement? template;
+    public float ResolvedHeight = 160;
+    public float ResolvedFooterY = 92;
 
     /// <summary>Opens the wheel panel (the scene decides how).</summary>
     public Action? openWheel;
@@ -74,7 +76,13 @@ public class OutOfQuestions : Component
         bool resend = fromRefresh && !string.IsNullOrEmpty(waiting) && !waiting.StartsWith(ChatGPT.DrawPrefix, StringComparison.Ordinal);
         // A pending drawing is sent by the gate itself; a newer question has already gone out.
         bool drawing = fromRefresh && waiting?.StartsWith(ChatGPT.DrawPrefix, StringComparison.Ordinal) == true;
-        if (_footer is not null) _footer.Content = (resend || drawing ? Texts.OutBack : Texts.OutBackNoQuestion).In(Host);
+        if (_footer is not null)
+        {
+            _footer.Content = (resend || drawing ? Texts.OutBack : Texts.OutBackNoQuestion).In(Host);
+            // The card folds to its title and this line: nothing is left to choose.
+            _footer.Rect.AnchoredPosition = new System.Numerics.Vector2(_footer.Rect.AnchoredPosition.X, ResolvedFooterY);
+        }
+        Card.Rect.SizeDelta = new System.Numerics.Vector2(Card.Rect.SizeDelta.X, ResolvedHeight);
         Card = null;
         if (resend) chatgpt!.SendWaitingQuestion(waiting!);
     }

@@ -34,11 +34,16 @@ public class SpinButtonGlow : Component
 {
     public Animator? animator;
     public UIElement? halo;
+    public UIElement? spinButton;
+
+    /// <summary>Shown in the hub while the spin button is away.</summary>
+    public UIElement? hubIcon;
 
     private float _t, _strength = 1f;
 
     protected override void Update()
     {
+        if (hubIcon is not null && spinButton is not null && hubIcon.Active == spinButton.Active) hubIcon.SetActive(!spinButton.Active);
         if (halo is null) return;
         bool ready = animator?.GetBool(SpinWheel.SpinButtonParameter) ?? true;
         _strength += ((ready ? 1f : 0f) - _strength) * Math.Min(1f, Time.DeltaTime * 6f);

@@ -134,9 +134,6 @@ public static partial class MainScene
                 .Centered(150, 90, MathF.Sin(a) * Theme.WheelLabelRing, -MathF.Cos(a) * Theme.WheelLabelRing);
             label.Wrap = false;
             label.Rect.RotationZ = phi;
-            var caption = UiKit.Label(face, "PrizeCaption" + k, "★", Theme.CaptionSize, Theme.WheelLabel.WithAlpha(0.8f), TextAlign.MiddleCenter)
-                .Centered(60, 40, MathF.Sin(a) * (Theme.WheelLabelRing + 80), -MathF.Cos(a) * (Theme.WheelLabelRing + 80));
-            caption.Rect.RotationZ = phi;
         }
         var body = face.AddComponent<RigidBody2D>();
         body.world = world;
@@ -155,6 +152,9 @@ public static partial class MainScene
         halo.ShadowSize = 40;
         var hub = UiKit.Panel(stand, "Hub", Theme.WheelHub, Theme.WheelHubSize / 2).Centered(Theme.WheelHubSize, Theme.WheelHubSize);
         hub.ShadowSize = 18;
+        // What the hub shows while the spin button is away: the day's turn is used, a prize waits.
+        var hubIcon = UiKit.IconButton(hub, "HubIcon", "gift", Color.Clear, Theme.WheelSectorColours[4], 96);
+        hubIcon.RaycastTarget = false;
         var spin = UiKit.Button(stand, "SpinButton", Texts.WheelSpin, Theme.Primary, Theme.TextOnPrimary, Theme.WheelHubSize / 2, Theme.BodySize + 4)
             .Centered(Theme.WheelHubSize - 28, Theme.WheelHubSize - 28);
         spin.OutlineColor = Theme.WheelRimEdge;
@@ -163,10 +163,11 @@ public static partial class MainScene
         var glow = stand.AddComponent<SpinButtonGlow>();
         glow.animator = animator;
         glow.halo = halo;
+        glow.spinButton = spin;
+        glow.hubIcon = hubIcon;
 
         var pointer = new Image("Pointer") { Sprite = Sprite.Create(WheelFace.Pointer), Color = Color.White }.Under(stand);
         pointer.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0.22f), new Vector2(0, 4), new Vector2(Theme.WheelPointerWidth, Theme.WheelPointerHeight));
-        pointer.ShadowSize = 12;
         var sensor = pointer.AddComponent<TriggerSensor2D>();
         sensor.world = world;
         sensor.position = new Vector2(0, Theme.WheelBodyPegRing);
@@ -182,8 +183,8 @@ public static partial class MainScene
         float below = wheelTop + Theme.WheelRimSize + 40;
         var noSpin = UiKit.Panel(card, "NoSpinLeft", Theme.SurfaceMuted, Theme.Pill).TopCenter(below, 720, 84).Inactive();
         UiKit.Label(noSpin, "Text", Texts.WheelNoSpinLeft, Theme.SmallSize, Theme.Primary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch(24, 0, 24, 0);
-        var timer = UiKit.Label(card, "SpinTimer", "", Theme.SmallSize, Theme.TextSecondary, TextAlign.TopCenter).TopLeft(60, below + 110, Theme.WheelCardWidth - 120, 100);
-        var notice = UiKit.Label(card, "Notice", "", Theme.SmallSize, Theme.Danger, TextAlign.TopCenter).TopLeft(60, below + 210, Theme.WheelCardWidth - 120, 100);
+        var timer = UiKit.Label(card, "SpinTimer", "", Theme.SmallSize + 2, Theme.Primary, TextAlign.TopCenter, FontStyle.Bold).TopLeft(60, below + 108, Theme.WheelCardWidth - 120, 100);
+        var notice = UiKit.Label(card, "Notice", "", Theme.SmallSize, Theme.Danger, TextAlign.TopCenter).TopLeft(60, below + 200, Theme.WheelCardWidth - 120, 100);
 
         var spinSound = host.Audio.CreateSource("WheelSpin");
         spinSound.clip = RewardSounds.Spin();
@@ -213,7 +214,7 @@ public static partial class MainScene
     private static (UIElement Card, Text Prize) BuildRewardCard(UIElement wheelCard, SpinWheel wheel)
     {
         var veil = UiKit.Panel(wheelCard, "Reward", Theme.Overlay, Theme.RadiusLarge, blocksTouches: true).Stretch().Inactive();
-        var card = UiKit.Panel(veil, "RewardCard", Theme.Surface, Theme.RadiusLarge, blocksTouches: true).Centered(760, 700, 0, -60);
+        var card = UiKit.Panel(veil, "RewardCard", Theme.Surface, Theme.RadiusLarge, blocksTouches: true).Centered(760, 760, 0, -60);
         card.ShadowSize = Theme.CardShadow;
         // The confetti flies over the card, from its top.
         var confetti = new UIElement("Confetti").Under(veil).Centered(0, 0, 0, -300);
@@ -231,7 +232,7 @@ public static partial class MainScene
         gift.RaycastTarget = false;
         UiKit.Label(card, "Title", Texts.RewardTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.TopCenter, FontStyle.Bold).TopLeft(40, 270, 680, 72);
         var prize = UiKit.Label(card, "PrizeText", "", Theme.BodySize + 8, Theme.Primary, TextAlign.TopCenter, FontStyle.Bold).TopLeft(40, 360, 680, 120);
-        UiKit.Label(card, "Added", Texts.RewardAdded, Theme.SmallSize, Theme.TextSecondary, TextAlign.TopCenter).TopLeft(40, 480, 680, 48);
+        UiKit.Label(card, "Added", Texts.RewardAdded, Theme.SmallSize, Theme.TextSecondary, TextAlign.TopCenter).TopLeft(40, 456, 680, 48);
         var great = UiKit.Button(card, "Collect", Texts.RewardCollect).BottomCenter(48, 420, Theme.ButtonHeight);
         great.OnClick.AddListener(wheel.CloseReward);
         return (veil, prize);
@@ -253,8 +254,9 @@ public static partial class MainScene
         close.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 28), new Vector2(88, 88));
 
         float y = Theme.AdPictureHeight + 48;
-        var title = UiKit.Label(card, "Title", "", Theme.HeadingSize, Theme.TextPrimary, TextAlign.TopLeft, FontStyle.Bold).TopLeft(56, y, Theme.AdCardWidth - 112, 140);
-        var body = UiKit.Label(card, "Body", "", Theme.BodySize, Theme.TextSecondary).TopLeft(56, y + 150, Theme.AdCardWidth - 112, 170);
+        var title = UiKit.Label(card, "Title", "", Theme.HeadingSize, Theme.TextPrimary, TextAlign.TopLeft, FontStyle.Bold).TopLeft(56, y, Theme.AdCardWidth - 112, 100);
+        title.MinFontSize = Theme.BodySize;
+        var body = UiKit.Label(card, "Body", "", Theme.BodySize, Theme.TextSecondary).TopLeft(56, y + 116, Theme.AdCardWidth - 112, 200);
 
         var pill = UiKit.Panel(card, "CountdownPill", Theme.AdProgressTrack, Theme.Pill).TopLeft(56, y + 340, Theme.AdCardWidth - 112, 96);
         pill.ClipChildren = true;
@@ -285,7 +287,8 @@ public static partial class MainScene
     private static RewardToast BuildRewardToast(UIElement canvas, Node rewards)
     {
         var toast = rewards.AddComponent<RewardToast>();
-        var panel = UiKit.Panel(canvas, "RewardToast", Theme.Toast, Theme.RadiusMedium).BottomCenter(Theme.InputBarHeight + 220, 900, 140).Inactive();
+        // Under the header, where it covers neither a full-screen card's controls nor the chat's input.
+        var panel = UiKit.Panel(canvas, "RewardToast", Theme.Toast, Theme.RadiusMedium).TopCenter(Theme.HeaderHeight + 16, 960, 128).Inactive();
         toast.panel = panel;
         toast.text = UiKit.Label(panel, "Text", "", Theme.SmallSize, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch(28, 0, 28, 0);
         return toast;
@@ -305,7 +308,7 @@ public static partial class MainScene
         badge.RaycastTarget = false;
         UiKit.Label(card, "Title", Texts.OutTitle, Theme.BodySize + 2, Theme.TextPrimary, TextAlign.TopLeft, FontStyle.Bold).TopLeft(136, 30, width - 170, 56).Wrap = false;
         UiKit.Label(card, "Refill", "", Theme.SmallSize, Theme.OutAccent, TextAlign.TopLeft, FontStyle.Bold).TopLeft(136, 84, width - 170, 44);
-        UiKit.Label(card, "Footer", "", Theme.CaptionSize, Theme.TextSecondary).TopLeft(32, 150, width - 64, 80);
+        UiKit.Label(card, "Footer", "", Theme.CaptionSize, Theme.TextSecondary).TopLeft(136, 140, width - 170, 80);
         float half = (width - 64 - 20) / 2;
         var watch = UiKit.Button(card, "WatchAd", "+", Theme.Primary, Theme.TextOnPrimary, Theme.Pill, Theme.SmallSize, icon: "play");
         watch.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -40), new Vector2(half, 112));

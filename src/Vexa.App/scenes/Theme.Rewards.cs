@@ -23,7 +23,7 @@ public static partial class Theme
     public static readonly Color WheelBulbOff = Color.FromRgb(255, 255, 255, 110);
 
     public const float WheelCardWidth = 980;
-    public const float WheelCardHeight = 1560;
+    public const float WheelCardHeight = 1440;
     public const float WheelRimSize = 820;
     public const float WheelSize = 720;
     public const float WheelPegRing = 338;
@@ -59,5 +59,5 @@ public static partial class Theme
     public static readonly Color OutCardFill = Color.FromRgb(255, 246, 240);
     public static readonly Color OutCardEdge = Color.FromRgb(250, 177, 160);
     public static readonly Color OutAccent = Color.FromRgb(225, 112, 85);
-    public const float OutCardHeight = 430;
+    public const float OutCardHeight = 390;
 }

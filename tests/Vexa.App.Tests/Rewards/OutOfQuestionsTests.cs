@@ -63,7 +63,7 @@ public sealed class OutOfQuestionsTests
         f.Host.RunFrames(3);
         Assert.Equal(1, f.Main.Requests("openAi/conversations/continue/conv-1"));
         Assert.Contains("what is a black hole?", f.Backend.RequestsTo("openAi/conversations/continue/conv-1").Single().BodyText);
-        Assert.Equal("Questions are back. Sending your question…", Label(card, "Footer").Content);
+        Assert.Equal("Questions are back, so your question was sent.", Label(card, "Footer").Content);
         Assert.False(Control(card, "WatchAd").Active);
         Assert.Equal("An answer.", f.Main.Transcript[^1]);
         Assert.Null(f.OutOfQuestions.Card);

@@ -47,6 +47,6 @@ public static partial class Texts
         "Your question will be sent as soon as you have questions again.", "Soru hakkınız geldiğinde sorunuz gönderilecek.");
     public static readonly Phrase OutSpin = new("rewards.out.spin", "Spin the wheel", "Çarkı çevir");
     public static readonly Phrase OutSpinLater = new("rewards.out.spinLater", "Wheel in {0}", "Çark {0} sonra");
-    public static readonly Phrase OutBack = new("rewards.out.back", "Questions are back. Sending your question…", "Sorularınız geldi. Sorunuz gönderiliyor…");
+    public static readonly Phrase OutBack = new("rewards.out.back", "Questions are back, so your question was sent.", "Sorularınız geldi, sorunuz gönderildi.");
     public static readonly Phrase OutBackNoQuestion = new("rewards.out.backIdle", "Questions are back. Ask away!", "Sorularınız geldi. Sorabilirsiniz!");
 }
