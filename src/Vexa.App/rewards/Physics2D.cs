@@ -43,6 +43,10 @@ public sealed class PhysicsWorld2D : Component
     /// <summary>One fixed step of the world and the elements it moves.</summary>
     public void Step()
     {
+        // A world at rest is not stepped: nothing in it would move, touch or wake, and most frames the wheels stand still.
+        bool moving = false;
+        foreach (var b in _bodies) moving |= b.IsMoving;
+        if (!moving) return;
         World.Step(Time.FixedDeltaTime);
         Steps++;
         foreach (var b in _bodies) b.SyncElement();
@@ -82,6 +86,8 @@ public sealed class RigidBody2D : Component
         w.Register(this);
         return body;
     }
+
+    internal bool IsMoving => _body is { AngularVelocity: not 0f } || _body is not null && _body.LinearVelocity != AVector2.Zero;
 
     /// <summary>Degrees per second, counter-clockwise positive.</summary>
     public float AngularVelocity

@@ -77,7 +77,7 @@ public sealed class Scene
         {
             if (!c.IsActiveAndEnabled) continue;
             EnsureStarted(c);
-            if (c.IsActiveAndEnabled) Host.Guard(c, "Update", c.Update);
+            if (c.IsActiveAndEnabled) Host.Guard(c, "Update", static x => x.Update());
         }
     }
 
@@ -88,7 +88,7 @@ public sealed class Scene
         {
             if (!c.IsActiveAndEnabled) continue;
             EnsureStarted(c);
-            if (c.IsActiveAndEnabled) Host.Guard(c, "FixedUpdate", c.FixedUpdate);
+            if (c.IsActiveAndEnabled) Host.Guard(c, "FixedUpdate", static x => x.FixedUpdate());
         }
         if (AfterFixedUpdate is { } step)
         {
