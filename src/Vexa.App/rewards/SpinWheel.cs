@@ -276,7 +276,8 @@ public class SpinWheel : Component
         }
         timeDifference = canspinDate - currentDate;
         time = ChatGPT.CountdownText(timeDifference);
-        if (spinTimer is not null) spinTimer.Content = Texts.WheelCountdown.Format(Host, time);
+        // While the wheel turns it does not say yet that the day's turn is gone; the prize comes first.
+        if (spinTimer is not null) spinTimer.Content = Busy ? "" : Texts.WheelCountdown.Format(Host, time);
     }
 
     /// <summary>Closes the reward card; the wheel panel stays with its countdown.</summary>
