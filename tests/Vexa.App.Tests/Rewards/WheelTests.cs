@@ -243,3 +243,31 @@ public sealed class WheelTests
         Assert.True(icon.miniWheelrbody.AngularVelocity > 0);
     }
 }
+
+[Collection("Session")]
+public sealed class WheelEntryTests
+{
+    [Fact]
+    public void The_menus_wheel_entry_found_by_its_tag_opens_the_wheel()
+    {
+        Vexa.Platform.UI.Button? entry = null;
+        using var host = HeadlessHost.Create(configure: o => o.Scene(1, "Main", scene =>
+        {
+            Vexa.App.Scenes.MainScene.Build(scene);
+            // Built after the wheel, as another feature's element would be.
+            var holder = new Vexa.Platform.UI.UIElement("MenuRow") { Tag = Vexa.App.Shell.SceneTags.WheelEntry };
+            scene.Canvas.Add(holder);
+            holder.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(40, 1700), new System.Numerics.Vector2(200, 120));
+            entry = new Vexa.Platform.UI.Button("MenuWheel") { RaycastTarget = true };
+            holder.Add(entry);
+            entry.Rect.StretchToParent();
+        }));
+        host.Start(1);
+        host.RunFrames(2);
+        var panel = host.ActiveScene!.FindComponent<WheelPanel>()!;
+        Assert.False(panel.IsOpen);
+        host.Tap(entry!);
+        Assert.True(panel.IsOpen);
+        Assert.Contains(entry!, panel.entries);
+    }
+}
