@@ -56,9 +56,6 @@ public class SpinWheel : Component
     /// <summary>A turn is under way: from the tap until the reward is shown or the turn failed.</summary>
     public bool Busy { get; private set; }
 
-    /// <summary>Raised when the wheel has stopped and the prize is shown.</summary>
-    public event Action<int>? Won;
-
     /// <summary>Whether a turn may be asked now, as far as the app knows (the service decides).</summary>
     public bool CanSpinNow => !dateTimer || currentDate >= canspinDate;
 
@@ -258,7 +255,6 @@ public class SpinWheel : Component
         animator?.SetBool(SpinButtonParameter, true);
         if (close is not null) close.Interactable = true;
         Busy = false;
-        Won?.Invoke(prize);
     }
 
     protected override void Update()

@@ -250,7 +250,7 @@ public static partial class MainScene
         var picture = new RawImage("Picture") { CornerRadius = 0, Color = Color.White }.Under(card).TopLeft(0, 0, Theme.AdCardWidth, Theme.AdPictureHeight);
         var chip = UiKit.Panel(card, "AdChip", Theme.AdChip, Theme.Pill).TopLeft(32, 32, 250, 64);
         UiKit.Label(chip, "Text", Texts.AdLabel, Theme.CaptionSize, Theme.AdChipText, TextAlign.MiddleCenter, FontStyle.Bold).Stretch();
-        var close = UiKit.IconButton(card, "Close", "close", Color.FromRgb(0, 0, 0, 110), Theme.TextOnPrimary, 88);
+        var close = UiKit.IconButton(card, "Close", "close", Theme.AdCloseBackdrop, Theme.TextOnPrimary, 88);
         close.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 28), new Vector2(88, 88));
 
         float y = Theme.AdPictureHeight + 48;

@@ -52,6 +52,7 @@ public static partial class Theme
     public static readonly Color AdBackdrop = Color.FromRgb(14, 10, 36, 235);
     public static readonly Color AdChip = Color.FromRgb(253, 203, 110);
     public static readonly Color AdChipText = Color.FromRgb(45, 27, 105);
+    public static readonly Color AdCloseBackdrop = Color.FromRgb(0, 0, 0, 110);
     public static readonly Color AdProgressTrack = Color.FromRgb(237, 234, 250);
     public const float AdCardWidth = 960;
     public const float AdPictureHeight = 540;

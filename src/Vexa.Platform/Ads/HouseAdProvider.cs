@@ -48,6 +48,7 @@ public sealed class HouseAdProvider(Component owner, Func<string?> accessToken, 
     {
         var host = owner.Host;
         HouseAd? ad;
+        string picture;
         using (var list = ServiceRequest.Create(host, RequestKind.AuthorisedRead, "ads/house", null, accessToken()))
         {
             yield return list.Send();
@@ -56,15 +57,13 @@ public sealed class HouseAdProvider(Component owner, Func<string?> accessToken, 
                 done(null, new AdError(list.Error ?? "The advertisements could not be loaded."));
                 yield break;
             }
-            ad = PickNext(list.Text, out var problem);
+            (ad, picture) = PickNext(list.Text, out var problem);
             if (ad is null)
             {
                 done(null, new AdError(problem));
                 yield break;
             }
         }
-        string? picture = PicturePath;
-        PicturePath = null;
         if (!string.IsNullOrEmpty(picture))
         {
             using var image = ServiceRequest.Image(host, host.Settings.FilesBaseAddress, picture);
@@ -76,9 +75,7 @@ public sealed class HouseAdProvider(Component owner, Func<string?> accessToken, 
         done(new HouseCreative(this, format, ad), null);
     }
 
-    private string? PicturePath { get; set; }
-
-    private HouseAd? PickNext(string json, out string problem)
+    private (HouseAd? Ad, string Picture) PickNext(string json, out string problem)
     {
         problem = "The service has no advertisements.";
         try
@@ -87,18 +84,17 @@ public sealed class HouseAdProvider(Component owner, Func<string?> accessToken, 
             if (!doc.RootElement.TryGetProperty("data", out var data) || !data.TryGetProperty("ads", out var ads) || ads.ValueKind != JsonValueKind.Array)
             {
                 problem = "The advertisement reply carries no list.";
-                return null;
+                return (null, "");
             }
             var cards = ads.EnumerateArray().Where(a => a.ValueKind == JsonValueKind.Object && Str(a, "id").Length > 0).ToList();
-            if (cards.Count == 0) return null;
+            if (cards.Count == 0) return (null, "");
             var card = cards[_next++ % cards.Count];
-            PicturePath = Str(card, "image");
-            return new HouseAd(Str(card, "id"), Str(card, "title"), Str(card, "text"), SafeTarget(Str(card, "target")), null);
+            return (new HouseAd(Str(card, "id"), Str(card, "title"), Str(card, "text"), SafeTarget(Str(card, "target")), null), Str(card, "image"));
         }
         catch (JsonException)
         {
             problem = "The advertisement reply could not be read.";
-            return null;
+            return (null, "");
         }
     }
 
