@@ -54,7 +54,7 @@ public class HouseAdCard : Component, IHouseAdPresenter
         if (body is not null) body.Content = ad.Text;
         if (picture is not null)
         {
-            // The card keeps its own copy reference; the advertisement frees the texture when it is destroyed.
+            // The advertisement owns its picture and frees it when it is destroyed; the card only shows it.
             picture.OwnsTexture = false;
             picture.Texture = ad.Picture;
         }
