@@ -18,6 +18,7 @@ public sealed class VexaOptions
     public AuthOptions Auth { get; set; } = new();
     public AllowanceOptions Allowance { get; set; } = new();
     public WheelOptions Wheel { get; set; } = new();
+    public AdsOptions Ads { get; set; } = new();
     public LimitsOptions Limits { get; set; } = new();
     public ProvidersOptions Providers { get; set; } = new();
     public ConversationOptions Conversations { get; set; } = new();
