@@ -32,7 +32,6 @@ public sealed class AdShowing
 
 internal static class AdTables
 {
-    public static readonly string[] Names = ["AdCreatives", "AdShowings"];
 
     public static void Configure(ModelBuilder b)
     {
