@@ -32,7 +32,6 @@ public sealed class AdShowing
 
 internal static class AdTables
 {
-
     public static void Configure(ModelBuilder b)
     {
         b.Entity<AdCreative>(e =>
