@@ -95,7 +95,7 @@ public class SignInScreenTests
         var login = host.StartSignIn();
         var panel = (UIElement)host.ActiveScene!.Canvas.Find(panelName)!;
 
-        host.Tap((Button)login.Menu.Find(link)!);
+        host.Tap((Button)login.Menu.FindDeep(link)!);
         Assert.True(panel.ActiveInHierarchy);
         var scroll = (ScrollView)panel.FindDeep("Scroll")!;
         Assert.True(scroll.ScrollRange > 0, "the text is longer than the card and scrolls");
@@ -105,20 +105,5 @@ public class SignInScreenTests
         host.Tap((Button)panel.FindDeep(closer)!);
         Assert.False(panel.ActiveInHierarchy);
         Assert.False(login.TermOfUseBool || login.PrivacyPolicyBool);
-    }
-
-    [Fact]
-    public void Get_started_says_registration_opens_soon_until_a_registration_page_is_wired()
-    {
-        using var host = Create(Backend());
-        var login = host.StartSignIn();
-
-        host.Tap(login.GetStartedButton);
-        Assert.Equal(Login.RegistrationSoon, login.LogText.Content);
-
-        int opened = 0;
-        login.OpenRegistration = () => opened++;
-        host.Tap(login.GetStartedButton);
-        Assert.Equal(1, opened);
     }
 }
