@@ -156,6 +156,24 @@ public partial class Login : Component
         LogText.Content = "";
     }
 
+    /// <summary>The colour of good news in the message label (the scene sets it; errors keep the label's own).</summary>
+    public Color? NoticeColor;
+
+    /// <summary>Like <see cref="ShowLogText"/>, for good news such as an updated password.</summary>
+    public IEnumerator ShowNotice(string message)
+    {
+        var usual = LogText.Color;
+        if (NoticeColor is { } notice) LogText.Color = notice;
+        try
+        {
+            yield return ShowLogText(message);
+        }
+        finally
+        {
+            LogText.Color = usual;
+        }
+    }
+
     protected override void FixedUpdate()
     {
         if (LoadingScreen is { ActiveInHierarchy: true } && LoadingImage is not null)

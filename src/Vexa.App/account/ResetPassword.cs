@@ -168,7 +168,7 @@ public class ResetPassword : Component
         login.ForgetRememberedSignIn();
         login.EmailBox.Text = email;
         login.Passwordbox.Text = "";
-        login.StartRoutine(login.ShowLogText(message ?? Texts.PasswordUpdated.In(Host)));
+        login.StartRoutine(login.ShowNotice(message ?? Texts.PasswordUpdated.In(Host)));
         ResetPasswordPage.SetActive(false);
         LoginPage.SetActive(true);
         login.Passwordbox.Select();

@@ -122,7 +122,7 @@ public static partial class SignInScene
     /// <summary>The update page's word that the mail is on this computer, with the button that shows it.</summary>
     private static UIElement BuildLocalMailNotice(PageCard page, ResetPassword reset)
     {
-        page.Subtitle(Texts.MailWrittenHere, 3);
+        page.Subtitle(Texts.MailWrittenHere, 2);
         var open = page.SecondaryButton("OpenMail", Texts.OpenMail, "mail");
         open.OnClick.AddListener(reset.OpenNewestMail);
         return open;
@@ -162,7 +162,7 @@ public static partial class SignInScene
     }
 
     /// <summary>The sign-in buttons' labels grow and turn bold under the pointer.</summary>
-    private static void BuildHoverStyles(Node controller, Login login)
+    private static void BuildHoverStyles(Node controller, Login login, Pages pages)
     {
         var styles = controller.AddComponent<CustomizeMenu>();
         styles.Logintext = login.LoginButton.Find<Text>("Label")!;
@@ -177,5 +177,13 @@ public static partial class SignInScene
         var getStarted = login.GetStartedButton.AddComponent<PointerHover>();
         getStarted.Enter = styles.HoverStarted;
         getStarted.Exit = styles.DeHoverStarted;
+
+        // A button hidden under the pointer never hears it leave, so the card comes back at rest.
+        pages.Shown += page =>
+        {
+            if (page != login.LoginPart) return;
+            styles.DeHoverLogin();
+            styles.DeHoverStarted();
+        };
     }
 }

@@ -84,16 +84,19 @@ public static partial class SignInScene
         haveRow.OnClick.AddListener(() =>
         {
             ido.IsOn = !ido.IsOn;
+            // The field opens with the choice, so the code can be typed at once.
+            referral.ApplyChoice();
             if (ido.IsOn) codeField.Select();
         });
         noRow.OnClick.AddListener(() => idont.IsOn = !idont.IsOn);
         codeField.OnValueChanged.AddListener(referral.ReadStringInput_referencecode);
-        codeField.OnSubmit.AddListener(_ => { if (next.Interactable) referral.SubmitCode(); });
-        next.OnClick.AddListener(() =>
+        void GoOn()
         {
             referral.SubmitCode();
             if (formPage.Card.Active) FocusFirstEmpty(name, email, password, repeat);
-        });
+        }
+        codeField.OnSubmit.AddListener(_ => { if (next.Interactable) GoOn(); });
+        next.OnClick.AddListener(GoOn);
 
         name.OnValueChanged.AddListener(register.RegisterReadStringInputUsername);
         email.OnValueChanged.AddListener(register.RegisterReadStringInputEmail);
@@ -156,9 +159,13 @@ public static partial class SignInScene
             return page;
         }
 
+        /// <summary>Called with the page that was just shown.</summary>
+        public event Action<UIElement>? Shown;
+
         public void Show(UIElement page)
         {
             foreach (var card in _cards) card.SetActive(card == page);
+            Shown?.Invoke(page);
         }
     }
 

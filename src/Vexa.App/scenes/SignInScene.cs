@@ -31,7 +31,7 @@ public static partial class SignInScene
         var pages = new Pages(login.LoginPart!);
         BuildRegistration(scene.Host, controller, login, pages);
         BuildRecovery(scene.Host, controller, login, pages);
-        BuildHoverStyles(controller, login);
+        BuildHoverStyles(controller, login, pages);
         BuildUpdatePanel(canvas, gate);
         BuildUndecidedPanel(canvas, gate);
 
@@ -138,6 +138,7 @@ public static partial class SignInScene
         login.Passwordbox = passwordBox;
         login.RememberMe = remember;
         login.LogText = message;
+        login.NoticeColor = Theme.SignIn.Notice;
         login.LoginButton = signIn;
         login.GetStartedButton = getStarted;
 

@@ -107,3 +107,41 @@ public class SignInScreenTests
         Assert.False(login.TermOfUseBool || login.PrivacyPolicyBool);
     }
 }
+
+/// <summary>The sign-in buttons' labels under the pointer.</summary>
+[Collection("Session")]
+public class HoverStyleTests
+{
+    public HoverStyleTests() => Login.ResetSessionRecord();
+
+    [Fact]
+    public void A_label_grows_and_turns_bold_while_the_pointer_rests_on_its_button_and_rests_again_after()
+    {
+        using var host = Create(Backend());
+        var login = host.StartSignIn();
+        var signIn = login.LoginButton.Find<Text>("Label")!;
+        var getStarted = login.GetStartedButton.Find<Text>("Label")!;
+        Assert.Equal((40f, FontStyle.Normal), (signIn.FontSize, signIn.Style));
+
+        host.Hover(login.LoginButton);
+        Assert.Equal((50f, FontStyle.Bold), (signIn.FontSize, signIn.Style));
+        Assert.Equal((40f, FontStyle.Normal), (getStarted.FontSize, getStarted.Style));
+
+        host.Hover(login.GetStartedButton);
+        Assert.Equal((40f, FontStyle.Normal), (signIn.FontSize, signIn.Style));
+        Assert.Equal((50f, FontStyle.Bold), (getStarted.FontSize, getStarted.Style));
+    }
+
+    [Fact]
+    public void A_button_hidden_under_the_pointer_comes_back_at_rest()
+    {
+        using var host = Create(Backend());
+        var login = host.StartSignIn();
+        host.Hover(login.GetStartedButton);
+        host.Tap(login.GetStartedButton);
+        host.Tap((Button)host.Referral().ReferencePart.FindDeep("Back")!);
+
+        var label = login.GetStartedButton.Find<Text>("Label")!;
+        Assert.Equal((40f, FontStyle.Normal), (label.FontSize, label.Style));
+    }
+}
