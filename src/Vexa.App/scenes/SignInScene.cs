@@ -26,8 +26,8 @@ public static partial class SignInScene
 
         BuildMenu(canvas, login);
         BuildLoadingScreen(canvas, login);
-        login.TermOfUse = BuildLegalPanel(canvas, "TermOfUse", Texts.TermsOfUse, TermsOfUse, login.TermOfUseFonc);
-        login.PrivacyPolicy = BuildLegalPanel(canvas, "PrivacyPolicy", Texts.PrivacyPolicy, PrivacyPolicyText, login.PrivacyPolicyFonc);
+        login.TermOfUse = BuildLegalPanel(canvas, "TermOfUse", Texts.TermsOfUse, Texts.TermsSections, login.TermOfUseFonc);
+        login.PrivacyPolicy = BuildLegalPanel(canvas, "PrivacyPolicy", Texts.PrivacyPolicy, Texts.PrivacySections, login.PrivacyPolicyFonc);
         var pages = new Pages(login.LoginPart!);
         BuildRegistration(scene.Host, controller, login, pages);
         BuildRecovery(scene.Host, controller, login, pages);
@@ -252,7 +252,7 @@ public static partial class SignInScene
             .TopCenter(Theme.SignIn.ModalButtonTop, Theme.SignIn.ModalWidth - 2 * Theme.SignIn.ModalPadding, Theme.ButtonHeight);
 
     /// <summary>A scrollable legal text on a card over the sign-in page; both close controls toggle it off.</summary>
-    private static Image BuildLegalPanel(UIElement canvas, string name, Phrase title, IReadOnlyList<(string Heading, string Body)> sections, Action toggle)
+    private static Image BuildLegalPanel(UIElement canvas, string name, Phrase title, IReadOnlyList<(Phrase? Heading, Phrase Body)> sections, Action toggle)
     {
         const float width = Theme.SignIn.CardWidth, height = Theme.SignIn.LegalHeight, pad = Theme.SignIn.ModalPadding;
         var panel = UiKit.Panel(canvas, name, Theme.Overlay, blocksTouches: true).Stretch().Inactive();
@@ -284,7 +284,7 @@ public static partial class SignInScene
         }
         foreach (var (heading, body) in sections)
         {
-            if (heading.Length > 0)
+            if (heading is not null)
                 UiKit.Label(scroll.Content, "Heading", heading, Theme.BodySize, Theme.TextPrimary, style: FontStyle.Bold);
             UiKit.Label(scroll.Content, "Body", body, Theme.SmallSize, Theme.TextSecondary);
         }

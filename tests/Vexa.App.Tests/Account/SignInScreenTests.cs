@@ -145,3 +145,29 @@ public class HoverStyleTests
         Assert.Equal((40f, FontStyle.Normal), (label.FontSize, label.Style));
     }
 }
+
+/// <summary>The sign-in screen in the display language.</summary>
+[Collection("Session")]
+public class SignInLanguageTests
+{
+    public SignInLanguageTests() => Login.ResetSessionRecord();
+
+    [Theory]
+    [InlineData("en-US", "Welcome back", "Your password", "Sign in", "Terms of use")]
+    [InlineData("tr-Tr", "Tekrar hoş geldiniz", "Şifreniz", "Giriş yap", "Kullanım koşulları")]
+    public void Labels_placeholders_and_legal_texts_follow_the_language_preference(string lang, string heading, string placeholder, string signIn, string terms)
+    {
+        var prefs = new Preferences(null);
+        prefs.SetString(Vexa.App.Shell.Texts.LanguageKey, lang);
+        using var host = Create(Backend(), o => o.Preferences = prefs);
+        var login = host.StartSignIn();
+
+        Assert.Equal(heading, login.LoginPart!.Find<Text>("Heading")!.Content);
+        Assert.Equal(placeholder, login.Passwordbox.Placeholder);
+        Assert.Equal(signIn, login.LoginButton.Find<Text>("Label")!.Content);
+        host.Tap((Button)login.LoginPart.FindDeep("TermsLink")!);
+        Assert.Equal(terms, login.TermOfUse.FindDeep("Title") is Text t ? t.Content : null);
+        var firstSection = Vexa.App.Shell.Texts.TermsSections[0].Body;
+        Assert.Contains(login.TermOfUse.SelfAndDescendants().OfType<Text>(), x => x.Content == (lang == "tr-Tr" ? firstSection.Turkish : firstSection.English));
+    }
+}
