@@ -17,6 +17,9 @@ public class ReferenceCode : Component
     public UIElement? Placeholder;
     public UIElement ReferencePart = null!;
     public string code = "";
+
+    /// <summary>How faint the locked code field is drawn, icon and hint included.</summary>
+    public float LockedAlpha = 0.5f;
     public Register register = null!;
 
     public void ReadStringInput_referencecode(string reference_) => code = reference_ ?? "";
@@ -31,12 +34,14 @@ public class ReferenceCode : Component
             // A chosen code that is still empty leads nowhere, so Next waits for it.
             NextButton.Interactable = !string.IsNullOrEmpty(code);
             Referencecodeinput.Interactable = true;
+            Referencecodeinput.Alpha = 1f;
             ShowPlaceholder();
             return;
         }
 
         NextButton.Interactable = idont.IsOn;
         Referencecodeinput.Interactable = false;
+        Referencecodeinput.Alpha = LockedAlpha;
         if (Referencecodeinput.Text.Length > 0) Referencecodeinput.Text = "";
         code = "";
         ShowPlaceholder();
