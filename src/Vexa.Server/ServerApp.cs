@@ -89,6 +89,7 @@ internal static class ServerApp
         builder.Services.AddSingleton<Listeners>();
         builder.Services.AddScoped<AccountService>();
         builder.Services.AddScoped<AllowanceService>();
+        builder.Services.AddScoped<AdService>();
         builder.Services.AddScoped<CompanyDirectory>();
         builder.Services.AddSingleton<Assets>();
         builder.Services.AddSingleton<RequireUserFilter>();
@@ -197,6 +198,7 @@ internal static class ServerApp
 
         app.MapOpenApi("/api/openapi/{documentName}.json");
         ApiEndpoints.Map(app);
+        AdEndpoints.Map(app);
         FileEndpoints.Map(app);
         return app;
     }
@@ -226,6 +228,7 @@ internal static class ServerApp
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
         }
         await scope.ServiceProvider.GetRequiredService<CompanyDirectory>().EnsureDefaultsAsync(ct);
+        await scope.ServiceProvider.GetRequiredService<AdService>().EnsureDefaultsAsync(ct);
         // questions charged by an instance that died before answering
         await scope.ServiceProvider.GetRequiredService<AllowanceService>().RefundExpiredAsync(null, ct);
     }

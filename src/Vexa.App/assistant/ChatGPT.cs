@@ -194,6 +194,7 @@ public partial class ChatGPT : Component
             Host.Log.Info(shown);
             if (totalQuestionNumber is not null) totalQuestionNumber.Content = shown;
             if (totalQuestionNumber2 is not null) totalQuestionNumber2.Content = shown;
+            RaiseQuestionsArrived(allowance, _isFirstEnter);
 
             if (!string.IsNullOrEmpty(userInput) && userInput.StartsWith(DrawPrefix, StringComparison.Ordinal))
             {
@@ -218,6 +219,7 @@ public partial class ChatGPT : Component
         {
             chat?.RemoveOldestThinking();
             _pendingWithoutIndicator = true;
+            RaiseOutOfQuestions(refill);
         }
     }
 

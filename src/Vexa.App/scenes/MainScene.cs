@@ -66,6 +66,8 @@ public static partial class MainScene
         inputBar.Send.OnClick.AddListener(Send);
         inputBar.Field.OnSubmit.AddListener(_ => Send());
         inputBar.Reset.OnClick.AddListener(controller.ResetChatBox);
+        BuildRewards(scene, controller, chat);
+
         BuildBranding(scene, controller);
     }
 

@@ -14,6 +14,7 @@ public sealed class IconPainter(ShapeRenderer shapes)
     [
         "send", "mic", "trash", "play", "stop", "pause", "menu", "close", "speaker", "speaker-off", "refresh", "copy",
         "check", "eye", "eye-off", "wheel", "gift", "user", "logout", "mail", "globe", "star", "image", "back", "plus", "sparkles",
+        "lock", "key",
     ];
 
     private Vector2 _origin;
@@ -148,6 +149,19 @@ public sealed class IconPainter(ShapeRenderer shapes)
                 Star(10, 13.5f, 8.5f, 2.2f, 4, -90);
                 Star(18.5f, 5.5f, 4.2f, 1.2f, 4, -90);
                 Star(19, 18.5f, 2.8f, 0.9f, 4, -90);
+                break;
+            case "lock":
+                Arc(12, 9.5f, 4, 180, 360);
+                Line(8, 9.5f, 8, 11);
+                Line(16, 9.5f, 16, 11);
+                RoundRect(5, 11, 14, 10, 2.5f, filled: false);
+                Dot(12, 16, 1.5f);
+                break;
+            case "key":
+                Circle(8, 12, 4.2f);
+                Line(12.2f, 12, 21, 12);
+                Line(17.5f, 12, 17.5f, 15.5f);
+                Line(20.5f, 12, 20.5f, 14.5f);
                 break;
             default:
                 // An unknown name still shows that something is there: a small dot.

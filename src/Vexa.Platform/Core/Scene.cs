@@ -28,6 +28,9 @@ public sealed class Scene
     public Canvas Canvas { get; }
     public WorldRoot World { get; }
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Runs after every component's fixed step, so a physics world advances with what the scripts set.</summary>
+    public event Action? AfterFixedUpdate;
     internal bool Running { get; set; }
 
     /// <summary>A node for components that belong to no visible element (controllers).</summary>
@@ -74,7 +77,7 @@ public sealed class Scene
         {
             if (!c.IsActiveAndEnabled) continue;
             EnsureStarted(c);
-            if (c.IsActiveAndEnabled) Host.Guard(c, "Update", c.Update);
+            if (c.IsActiveAndEnabled) Host.Guard(c, "Update", static x => x.Update());
         }
     }
 
@@ -85,7 +88,12 @@ public sealed class Scene
         {
             if (!c.IsActiveAndEnabled) continue;
             EnsureStarted(c);
-            if (c.IsActiveAndEnabled) Host.Guard(c, "FixedUpdate", c.FixedUpdate);
+            if (c.IsActiveAndEnabled) Host.Guard(c, "FixedUpdate", static x => x.FixedUpdate());
+        }
+        if (AfterFixedUpdate is { } step)
+        {
+            try { step(); }
+            catch (Exception ex) { Host.Log.Error($"A physics step failed: {ex.GetType().Name}: {ex.Message}"); }
         }
     }
 

@@ -94,12 +94,13 @@ internal static class ApiEndpoints
             return Ok(new Root("success", new Data { userOpenAiLimit = q.Left, questionComeBack = Json.Time(q.RefillMs) }));
         }).WithTags("allowance");
 
-        me.MapGet("/openAi/addwatch/{amount}", async (string amount, HttpContext ctx, AllowanceService allowance, CancellationToken ct) =>
+        me.MapGet("/openAi/addwatch/{amount}", async (string amount, HttpContext ctx, AdService ads, CancellationToken ct) =>
         {
             if (!int.TryParse(amount, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
                 throw new ApiException(400, "amount_invalid", "The reward amount must be a whole number.");
-            var (credited, q) = await allowance.CreditAdAsync(ctx.CurrentUser().Id, n, ct);
-            return Ok(new Root("success", new Data { userOpenAiLimit = q.Left, questionComeBack = Json.Time(q.RefillMs), credited = credited }));
+            // Only a showing the app reported, that has run its countdown, earns a credit.
+            var c = await ads.CreditAsync(ctx.CurrentUser().Id, n, ct);
+            return Ok(new Root("success", new Data { userOpenAiLimit = c.Quota.Left, questionComeBack = Json.Time(c.Quota.RefillMs), credited = c.Credited, reason = c.Reason }));
         }).WithTags("allowance");
 
         me.MapGet("/wheel", async (HttpContext ctx, AllowanceService allowance, CancellationToken ct) =>

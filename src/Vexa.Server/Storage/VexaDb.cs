@@ -156,6 +156,8 @@ public sealed class VexaDb(DbContextOptions<VexaDb> options) : DbContext(options
     public DbSet<StoredFile> Files => Set<StoredFile>();
     public DbSet<SignInGuard> SignInGuards => Set<SignInGuard>();
     public DbSet<PendingCharge> PendingCharges => Set<PendingCharge>();
+    public DbSet<AdCreative> AdCreatives => Set<AdCreative>();
+    public DbSet<AdShowing> AdShowings => Set<AdShowing>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -206,5 +208,6 @@ public sealed class VexaDb(DbContextOptions<VexaDb> options) : DbContext(options
             e.HasIndex(x => x.UserId);
             e.HasIndex(x => x.ExpiresMs);
         });
+        AdTables.Configure(b);
     }
 }

@@ -18,14 +18,15 @@ public sealed class SceneStartTests
 
         Assert.Equal("en-US", f.Host.Preferences.GetString("Language"));
         Assert.Equal(60, f.Host.Time.TargetFrameRate);
-        var paths = f.Backend.Requests.Select(r => r.Path).ToArray();
-        Assert.Equal(["auth/login", "openAi/conversations/start/bot-7", "openAi/quotas"], paths);
+        // The wheel and the advertisements ask for their own state once signed in; this is the controller's road.
+        var own = f.Backend.Requests.Where(r => !r.Path.StartsWith("wheel/") && !r.Path.StartsWith("ads/")).ToArray();
+        Assert.Equal(["auth/login", "openAi/conversations/start/bot-7", "openAi/quotas"], own.Select(r => r.Path));
 
-        var login = f.Backend.Requests[0];
+        var login = own[0];
         Assert.Null(login.Header("Authorization"));
         Assert.Equal("""{"email":"ada@vexa.test","password":"s3cret-pass"}""", login.BodyText);
-        Assert.Equal("bearer " + MainSceneFixture.Token, f.Backend.Requests[1].Header("Authorization"));
-        Assert.Equal("bearer " + MainSceneFixture.Token, f.Backend.Requests[2].Header("Authorization"));
+        Assert.Equal("bearer " + MainSceneFixture.Token, own[1].Header("Authorization"));
+        Assert.Equal("bearer " + MainSceneFixture.Token, own[2].Header("Authorization"));
 
         Assert.Equal([MainSceneFixture.Greeting], f.Transcript);
         Assert.Equal("12", f.Label1.Content);
