@@ -92,21 +92,87 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         RegistrationScreens();
     }
 
+    /// <summary>"Get started" to the account: the referral page, the form, the welcome page, the resend page.</summary>
     private void RegistrationScreens()
     {
+        _registered = false;
         var login = hands.Component<Login>();
         if (login?.OpenRegistration is null)
         {
             Miss("registration pages", "there are no registration pages in this build (\"Get started\" says they open soon)");
-            Miss("recovery pages", "there are no password recovery pages in this build");
+            return;
         }
-        Miss("update-card", "the tour's service accepts this version, so the update card does not show");
+        hands.Tap("GetStartedButton");
+        if (!hands.WaitFor("ReferencePage", 3))
+        {
+            Miss("registration pages", "\"Get started\" did not open the referral page");
+            return;
+        }
+        Shot("register-referral");
+        hands.Tap("NoCodeRow");
+        hands.Tap("NextButton");
+        if (!hands.WaitFor("RegisterPage", 3))
+        {
+            Miss("register-form", "Next on the referral page did not open the form");
+            return;
+        }
+        hands.TypeInto("UsernameField", DemoName);
+        hands.TypeInto("EmailField", DemoEmail);
+        hands.TypeInto("PasswordField", DemoPassword);
+        hands.TypeInto("PasswordRepeatField", DemoPassword);
+        Shot("register-form");
+        hands.Tap("RegisterButton");
+        if (!hands.WaitFor("AfterRegister", 5))
+        {
+            Miss("register-done", "the form did not make the account: " + (hands.Find("RegisterText") is { } t ? UserHands.TextOf(t) : "no message"));
+            return;
+        }
+        _registered = true;
+        Shot("register-done");
+        if (hands.Tap("ResendLink") && hands.WaitFor("ResendEmailPage", 3))
+        {
+            Shot("recovery-resend");
+            hands.Tap("Back");
+        }
+        else
+        {
+            Miss("recovery-resend", "the welcome page has no way to send the mail again");
+        }
+        hands.Tap("AfterSignIn");
+        hands.WaitFor("LoginButton", 3);
     }
 
-    /// <summary>The demo account: registered through the service (no registration pages yet), signed in through the form.</summary>
+    /// <summary>"Forgot password?" and the page that takes the code; the mail itself is not shown, its code differs every run.</summary>
+    private void RecoveryScreens()
+    {
+        var login = hands.Component<Login>();
+        if (login?.OpenRecovery is null || !hands.Tap("ForgotLink"))
+        {
+            Miss("recovery pages", "there are no password recovery pages in this build");
+            return;
+        }
+        if (!hands.WaitFor("ForgotPasswordPage", 3))
+        {
+            Miss("recovery pages", "\"Forgot password?\" did not open its page");
+            return;
+        }
+        if (hands.Find("mail") is InputField { Text.Length: 0 }) hands.TypeInto("mail", DemoEmail);
+        Shot("recovery-forgot");
+        hands.Tap("FirstSubmitButton");
+        if (hands.WaitFor("ResetPasswordPage", 5)) Shot("recovery-update");
+        else Miss("recovery-update", "sending the code did not open the page that takes it");
+        // Back to the sign-in card, as a user who remembered the password after all.
+        for (int i = 0; i < 3 && hands.Find("LoginButton") is null; i++) hands.Tap("Back");
+    }
+
+    private bool _registered;
+
+    /// <summary>The demo account, registered on the registration pages (or through the service where there are none), signed in through the form.</summary>
     private bool SignIn()
     {
-        if (!RegisterThroughService()) return false;
+        if (!_registered && !RegisterThroughService()) return false;
+        RecoveryScreens();
+        Miss("update-card", "the tour's service accepts this version, so the update card does not show");
         if (hands.Find("EmailBox") is null) return false;
         hands.TypeInto("EmailBox", DemoEmail);
         hands.TypeInto("Passwordbox", DemoPassword);
