@@ -232,11 +232,11 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         Recording();
         Bored(animation);
         Outfits();
+        OutOfQuestions();
+        Wheel();
 
         foreach (var absent in new[] { "menu", "account panel", "delete confirmation", "Turkish", "sign-out" })
             Miss(absent, "there is no menu in this build");
-        foreach (var absent in new[] { "wheel turning", "wheel reward", "house advertisement", "out-of-questions card" })
-            Miss(absent, "there is no prize wheel or advertising in this build");
         Miss("sliding panel up and down", "the chat panel does not slide in this build");
     }
 
@@ -348,6 +348,91 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         }
         // Back in her first outfit for whatever comes next.
         hands.Tap(MainScene.OutfitButtonName);
+    }
+
+    /// <summary>The last question of the day, one more, the card that says why there is no answer, and the advertisement it offers.</summary>
+    private void OutOfQuestions()
+    {
+        for (int asked = 0; asked < 4 && hands.Find("OutOfQuestions") is null; asked++)
+        {
+            hands.TypeInto("ChatInput", asked == 0 ? "Thank you!" : "One more question?");
+            hands.Tap("SendButton");
+            Idle(2.5);
+        }
+        if (!hands.WaitFor("OutOfQuestions", 5))
+        {
+            Miss("out-of-questions", "the day's questions did not run out (the tour's service allows three)");
+            Miss("house-ad", "no card offered an advertisement");
+            return;
+        }
+        Idle(1);
+        Shot("out-of-questions");
+        if (!hands.Tap("WatchAd") || !hands.WaitFor(MainScene.HouseAdName, 5))
+        {
+            Miss("house-ad", "the card's advertisement did not open");
+            return;
+        }
+        var watched = Stopwatch.StartNew();
+        Idle(1.5);
+        Shot("house-ad");
+        // Watched to the end: the countdown runs out, the card asks for the reward, the close
+        // control ends it. The service times the watch on its own clock, so before the app's
+        // countdown ends the wall clock must have run as long too.
+        var rest = TourSetup.AdSeconds + TimeSpan.FromSeconds(0.5) - watched.Elapsed;
+        if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+        Idle(TourSetup.AdSeconds.TotalSeconds + 1, 0.25f);
+        if (Inside(hands.Find(MainScene.HouseAdName), "Close") is { } close) hands.Tap(close);
+        hands.WaitUntil(() => hands.Find(MainScene.HouseAdName) is null, 3);
+        // The note of the questions earned, until it fades.
+        Idle(4, 0.25f);
+    }
+
+    /// <summary>The wheel: open, turning, stopped on its prize.</summary>
+    private void Wheel()
+    {
+        var entry = hands.Find("#" + Vexa.App.Shell.SceneTags.WheelEntry) ?? hands.Find(MainScene.WheelEntryName);
+        if (entry is null)
+        {
+            Miss("wheel", "no wheel entry on the screen");
+            return;
+        }
+        hands.Tap(entry);
+        if (!hands.WaitFor(MainScene.WheelPanelName, 3))
+        {
+            Miss("wheel", "the wheel entry did not open the wheel");
+            return;
+        }
+        Idle(0.6);
+        Shot("wheel");
+        hands.Tap("SpinButton");
+        hands.Seconds(1.2);
+        Shot("wheel-turning", 6);
+        var normal = hands.FrameSeconds;
+        hands.FrameSeconds = 0.1f;
+        bool stopped = hands.WaitUntil(() => hands.Find("RewardCard") is not null, 30);
+        hands.FrameSeconds = normal;
+        if (!stopped)
+        {
+            Miss("wheel-reward", "the wheel did not stop on a prize within half a minute");
+            return;
+        }
+        Idle(1.2, 1f / 30);
+        Shot("wheel-reward");
+        hands.Tap("Collect");
+        Idle(0.5);
+        if (Inside(hands.Find(MainScene.WheelPanelName), "Close") is { } close) hands.Tap(close);
+        Idle(0.5);
+    }
+
+    /// <summary>The control of that name inside the element (several panels have a "Close").</summary>
+    private UIElement? Inside(UIElement? parent, string name) =>
+        parent is null ? null : hands.FindAll(name).FirstOrDefault(c => IsUnder(c, parent));
+
+    private static bool IsUnder(Node n, Node ancestor)
+    {
+        for (var p = n.Parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
     }
 
     private void Gallery()

@@ -12,6 +12,12 @@ internal static class TourSetup
 {
     public static string? Home { get; private set; }
 
+    /// <summary>What the tour's wheel gives.</summary>
+    public const int WheelPrize = 20;
+
+    /// <summary>How long the tour's service wants an advertisement watched.</summary>
+    public static readonly TimeSpan AdSeconds = TimeSpan.FromSeconds(2);
+
     public static ReplyGate? Gate { get; private set; }
 
     /// <summary>Sets VEXA_HOME to a fresh folder for the tour; it is removed when the app exits.</summary>
@@ -29,6 +35,14 @@ internal static class TourSetup
             File.WriteAllBytes(wav, VoiceLikeSound());
             options.MicrophoneFile = wav;
         }
+        // The tour's own service: three questions a day, so the out-of-questions card comes soon, and
+        // a wheel that always stops on 20, so the reward is the same picture on every run.
+        Environment.SetEnvironmentVariable("Vexa__Allowance__DailyQuestions", "3");
+        foreach (var prize in new[] { 5, 10, 20, 25, 30, 35, 40, 50 })
+            Environment.SetEnvironmentVariable($"Vexa__Wheel__Probabilities__{prize}", prize == WheelPrize ? "100" : "0");
+        // Advertisements run two seconds, not ten, so the tour need not wait for one.
+        Environment.SetEnvironmentVariable("Vexa__Ads__Countdown", AdSeconds.ToString("hh\\:mm\\:ss"));
+        Environment.SetEnvironmentVariable("VEXA_Ads__CountdownSeconds", ((int)AdSeconds.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Gate = new ReplyGate();
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
