@@ -49,6 +49,10 @@ public partial class Chat
         keyboard ??= Host.ScreenKeyboard;
         if (allchatbox is not null) allchatboxoldpos = allchatbox.Rect.AnchoredPosition.Y;
         if (FakeUpSlider is not null) oldFakeUpSliderpos = FakeUpSlider.Rect.AnchoredPosition.Y;
+        // The controls follow the field at once, not only at the next fixed step: a tap on send
+        // right after typing must find the send control there.
+        chatbox?.OnValueChanged.AddListener(_ => SwapControls());
+        chatbox?.OnFocusChanged.AddListener(_ => SwapControls());
     }
 
     protected override void FixedUpdate()
@@ -82,30 +86,36 @@ public partial class Chat
     private void InputBarStep()
     {
         if (chatbox is null) return;
-        bool hasText = !string.IsNullOrEmpty(chatbox.Text);
+        SwapControls();
         if (chatbox.IsFocused)
         {
             // One query at a time: on a desktop it answers 0 at once, on a phone it follows the keyboard.
             if (_keyboardQuery is null || _keyboardQuery.Finished) _keyboardQuery = StartRoutine(GetKeyboardHeight());
             dragging = false;
             if (scroll is not null) scroll.Value = 1;
-            FakeUpSlider?.SetActive(true);
-            DownButton?.SetActive(true);
-            MicrophoneSendButton?.SetActive(false);
-            // A mouse has no keyboard Return to reach for: the send control stays while there is text.
-            SendButton?.SetActive(hasText);
             MoveY(FakeUpSlider, oldFakeUpSliderpos - allchatboxnewpos);
             MoveY(allchatbox, allchatboxoldpos - allchatboxnewpos);
         }
         else
         {
-            FakeUpSlider?.SetActive(false);
-            MicrophoneSendButton?.SetActive(!hasText);
-            SendButton?.SetActive(hasText);
-            DownButton?.SetActive(false);
             MoveY(FakeUpSlider, oldFakeUpSliderpos);
             MoveY(allchatbox, allchatboxoldpos);
         }
+    }
+
+    /// <summary>
+    /// Typing shows the handle's glow and the down control instead of the microphone; any text,
+    /// spaces included, shows send. A mouse has no on-screen Return, so send stays while typing.
+    /// </summary>
+    private void SwapControls()
+    {
+        if (chatbox is null) return;
+        bool hasText = !string.IsNullOrEmpty(chatbox.Text);
+        bool focused = chatbox.IsFocused;
+        FakeUpSlider?.SetActive(focused);
+        DownButton?.SetActive(focused);
+        MicrophoneSendButton?.SetActive(!focused && !hasText);
+        SendButton?.SetActive(hasText);
     }
 
     // The canvas's y grows downwards, so a keyboard height lifts an element by lowering its y.

@@ -33,7 +33,7 @@ public static partial class MainScene
         var allowance = BuildHeader(canvas);
         var panel = BuildChatPanel(canvas, chat);
         BuildTemplates(canvas, chat);
-        BuildCopyPanel(canvas);
+        BuildCopyPanel(canvas, chat);
         BuildPopup(canvas);
         BuildResetConfirm(canvas, chat, controller, panel.Reset);
 
@@ -294,6 +294,21 @@ public static partial class MainScene
         }
     }
 
+    /// <summary>The transcribing row breathes while it waits.</summary>
+    public sealed class TranscribingPulse : Component
+    {
+        private Image? _bubble;
+
+        protected override void Start() => _bubble = Node.FindDeep("Bubble") as Image;
+
+        protected override void Update()
+        {
+            if (_bubble is null) return;
+            float k = 0.5f + 0.5f * MathF.Sin((float)Time.SinceStart * 4f);
+            _bubble.Color = Color.Lerp(Theme.TranscribingBubble, Theme.SurfaceMuted, k * 0.6f);
+        }
+    }
+
     /// <summary>Narrows the field while the down control stands beside it.</summary>
     public sealed class InputBarLayout : Component
     {
@@ -330,6 +345,8 @@ public static partial class MainScene
         chat.textobjectsol = AssistantBubbleTemplate(templates);
         chat.thinkingobject = ThinkingTemplate(templates);
         chat.imageobjectmiddle = PictureTemplate(templates);
+        chat.failureobject = FailureTemplate(templates);
+        chat.transcribingobject = TranscribingTemplate(templates);
     }
 
     private static float ListInnerWidth =>
@@ -340,7 +357,7 @@ public static partial class MainScene
         float cap = ListInnerWidth * (1 - Theme.BubbleWidthShare);
         var row = MessageRow(templates, "UserMessage", 1, new Padding(cap, 0, 0, 0));
         BubbleTail(row, 1, Theme.UserBubble);
-        Bubble(row, Theme.UserBubble, Theme.UserBubbleText);
+        Bubble(row, Theme.UserBubble, Theme.UserBubbleText, Theme.LinkOnPrimary);
         return row;
     }
 
@@ -350,7 +367,7 @@ public static partial class MainScene
         float avatar = Theme.AvatarSize + Theme.AvatarGap;
         var row = MessageRow(templates, "VexaMessage", 0, new Padding(avatar, 0, Math.Max(0, cap - avatar), 0));
         BubbleTail(row, 0, Theme.AssistantBubble);
-        Bubble(row, Theme.AssistantBubble, Theme.AssistantBubbleText);
+        Bubble(row, Theme.AssistantBubble, Theme.AssistantBubbleText, Theme.Link);
         Avatar(row);
         return row;
     }
@@ -366,10 +383,11 @@ public static partial class MainScene
         }.Under(templates).Inactive();
         row.Rect.Place(new Vector2(side, 0), new Vector2(side, 0), Vector2.Zero, new Vector2(0, 0));
         row.AddComponent<CopyPasteTrigger>();
+        row.AddComponent(new EaseIn { seconds = Theme.EaseInSeconds });
         return row;
     }
 
-    private static void Bubble(UIElement row, Color background, Color foreground)
+    private static void Bubble(UIElement row, Color background, Color foreground, Color link)
     {
         var bubble = new Image("Bubble")
         {
@@ -380,8 +398,8 @@ public static partial class MainScene
             FitHeightToContent = true,
             ContentPadding = Theme.BubblePadding,
         }.Under(row).Stretch();
-        var text = UiKit.Label(bubble, "Text", "", Theme.MessageTextSize, foreground).Stretch();
-        text.Wrap = true;
+        // Answers carry markup (underlined links, bold, colour): the bubble shows it, not its tags.
+        var text = new RichLabel("Text") { FontSize = Theme.MessageTextSize, Color = foreground, LinkColor = link, Wrap = true }.Under(bubble).Stretch();
         bubble.AddComponent<PointDownUpControl>().copyPasteTrigger = row.GetComponent<CopyPasteTrigger>();
         bubble.AddComponent<ClickableLink>().message = text;
     }
@@ -401,11 +419,14 @@ public static partial class MainScene
         avatar.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(-Theme.AvatarGap, 0), new Vector2(Theme.AvatarSize, Theme.AvatarSize));
     }
 
+    /// <summary>Stands where the answer will: the same avatar, tail and place, so the row does not jump when it comes.</summary>
     private static UIElement ThinkingTemplate(UIElement templates)
     {
         float left = Theme.AvatarSize + Theme.AvatarGap;
         var row = new UIElement("Thinking").Under(templates).Inactive();
         row.Rect.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(left + Theme.ThinkingWidth, Theme.ThinkingHeight));
+        var tail = new Image("Tail") { Color = Theme.AssistantBubble, CornerRadius = Theme.BubbleTailRadius }.Under(row);
+        tail.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(left, 0), new Vector2(Theme.BubbleTailSize, Theme.BubbleTailSize));
         var bubble = UiKit.Panel(row, "Bubble", Theme.AssistantBubble, Theme.BubbleRadius)
             .TopLeft(left, 0, Theme.ThinkingWidth, Theme.ThinkingHeight);
         for (int i = 0; i < 3; i++)
@@ -413,7 +434,60 @@ public static partial class MainScene
             UiKit.Panel(bubble, ThinkingDots.DotPrefix + i, Theme.ThinkingDot, Theme.ThinkingDotSize / 2)
                 .Centered(Theme.ThinkingDotSize, Theme.ThinkingDotSize, (i - 1) * Theme.ThinkingDotSpacing, 0);
         }
+        var avatar = UiKit.IconButton(row, "Avatar", "sparkles", Theme.Primary, Theme.TextOnPrimary, Theme.AvatarSize);
+        avatar.RaycastTarget = false;
+        avatar.TopLeft(0, Theme.ThinkingHeight - Theme.AvatarSize, Theme.AvatarSize, Theme.AvatarSize);
         row.AddComponent<ThinkingDots>();
+        row.AddComponent(new EaseIn { seconds = Theme.EaseInSeconds });
+        return row;
+    }
+
+    /// <summary>Under a question that got no answer: why, and a control to ask it again.</summary>
+    private static UIElement FailureTemplate(UIElement templates)
+    {
+        var row = new UIElement("FailureNote") { FitHeightToContent = true }.Under(templates).Inactive();
+        row.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(Theme.FailureNoteWidth, 0));
+        var card = new Image("Card")
+        {
+            Color = Theme.FailureNote,
+            CornerRadius = Theme.RadiusMedium,
+            FitHeightToContent = true,
+            ContentPadding = new Padding(88, 22, 248, 22),
+        }.Under(row).Stretch();
+        var text = UiKit.Label(card, "Reason", "", Theme.SmallSize, Theme.FailureText, TextAlign.MiddleLeft).Stretch();
+        text.Wrap = true;
+        var icon = UiKit.IconButton(card, "Icon", "alert", Color.Clear, Theme.FailureText, 56);
+        icon.RaycastTarget = false;
+        icon.IgnoreLayout = true;
+        icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(56, 56));
+        var retry = UiKit.Button(card, Chat.Chat.RetryName, Texts.Retry, Theme.Surface, Theme.FailureText, fontSize: Theme.CaptionSize);
+        retry.IgnoreLayout = true;
+        retry.Rect.Place(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(212, 72));
+        row.AddComponent(new EaseIn { seconds = Theme.EaseInSeconds });
+        return row;
+    }
+
+    /// <summary>The user's side while a recording becomes text.</summary>
+    private static UIElement TranscribingTemplate(UIElement templates)
+    {
+        var row = new UIElement("Transcribing") { FitWidthToContent = true, FitHeightToContent = true }.Under(templates).Inactive();
+        row.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, Vector2.Zero);
+        var bubble = new Image("Bubble")
+        {
+            Color = Theme.TranscribingBubble,
+            CornerRadius = Theme.BubbleRadius,
+            FitWidthToContent = true,
+            FitHeightToContent = true,
+            ContentPadding = new Padding(96, 24, 36, 24),
+        }.Under(row).Stretch();
+        var label = UiKit.Label(bubble, "Text", Texts.ChatTranscribing, Theme.SmallSize + 2, Theme.Primary, TextAlign.MiddleLeft, FontStyle.Italic).Stretch();
+        label.Wrap = false;
+        var mic = UiKit.IconButton(bubble, "Icon", "mic", Theme.Primary, Theme.TextOnPrimary, 60);
+        mic.RaycastTarget = false;
+        mic.IgnoreLayout = true;
+        mic.Rect.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(60, 60));
+        row.AddComponent<TranscribingPulse>();
+        row.AddComponent(new EaseIn { seconds = Theme.EaseInSeconds });
         return row;
     }
 
@@ -440,7 +514,7 @@ public static partial class MainScene
         return row;
     }
 
-    private static void BuildCopyPanel(UIElement canvas)
+    private static void BuildCopyPanel(UIElement canvas, Chat.Chat chat)
     {
         var root = new UIElement("CopyPaste") { Tag = CopyPasteTrigger.ControlTag }.Under(canvas).Stretch();
         var control = root.AddComponent<CopyPasteControl>();
@@ -458,6 +532,11 @@ public static partial class MainScene
 
         control.CopyCancelPanel = panel;
         control.copiedToast = toast;
+        control.highlight = Theme.CopyHighlight;
+
+        var chatToast = UiKit.Panel(root, "ChatToast", Theme.Toast, Theme.Pill).BottomCenter(Theme.InputBarHeight + 230, 760, 96).Inactive();
+        UiKit.Label(chatToast, "Text", "", Theme.SmallSize, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch(24, 0, 24, 0);
+        chat.toast = chatToast;
     }
 
     /// <summary>The question a reset asks before it clears a longer chat.</summary>
