@@ -131,7 +131,8 @@ public static partial class MainScene
         var header = BuildPanelHeader(root, chat, width, out var allowance, out var reset, out var toggle);
         UiKit.Panel(root, "HeaderDivider", Theme.Divider).Rect.StretchWidth(Theme.ChatPanelHeaderHeight, 2);
 
-        var area = new UIElement("ChatArea").Under(root).Stretch(0, Theme.ChatPanelHeaderHeight + 2, 0, Theme.InputBarHeight);
+        // Clipped: with the panel down the area has no height, and nothing of the list may show.
+        var area = new UIElement("ChatArea") { ClipChildren = true }.Under(root).Stretch(0, Theme.ChatPanelHeaderHeight + 2, 0, Theme.InputBarHeight);
         var scroll = new ScrollView("Messages").Under(area).Stretch();
         var list = (VerticalLayout)scroll.Content;
         list.Name = "MessageList";
@@ -246,7 +247,12 @@ public static partial class MainScene
         field.CornerRadius = Theme.Pill;
         field.Color = Theme.Background;
         field.AddComponent(new PlaceholderText { field = field, phrase = Texts.ChatPlaceholder });
-        bar.AddComponent(new InputBarLayout { field = field, down = down, wide = width - 48 - s - gap, narrow = width - 48 - 2 * (s + gap) });
+        bar.AddComponent(new InputBarLayout
+        {
+            field = field, down = down, send = send,
+            wide = width - 48 - s - gap, narrow = width - 48 - 2 * (s + gap),
+            last = width - 24 - s, beforeLast = width - 24 - 2 * s - gap,
+        });
         return bar;
     }
 
@@ -309,18 +315,26 @@ public static partial class MainScene
         }
     }
 
-    /// <summary>Narrows the field while the down control stands beside it.</summary>
+    /// <summary>
+    /// The down control takes the last place while the field is empty and stands before send once
+    /// there is text; the field narrows only when both are there.
+    /// </summary>
     public sealed class InputBarLayout : Component
     {
         public InputField? field;
         public UIElement? down;
-        public float wide, narrow;
+        public UIElement? send;
+        public float wide, narrow, last, beforeLast;
 
         protected override void Update()
         {
-            if (field is null) return;
-            float w = down is { Active: true } ? narrow : wide;
+            if (field is null || down is null) return;
+            bool both = down.Active && send is { Active: true };
+            float w = both ? narrow : wide;
             if (field.Rect.SizeDelta.X != w) field.Rect.SizeDelta = field.Rect.SizeDelta with { X = w };
+            float x = both ? beforeLast : last;
+            var p = down.Rect.AnchoredPosition;
+            if (p.X != x) down.Rect.AnchoredPosition = p with { X = x };
         }
     }
 

@@ -24,7 +24,7 @@ public static partial class Theme
 
     // The camera's two viewpoints: far while the chat is read, close while typing or with the panel down.
     public static readonly System.Numerics.Vector3 CameraFar = new(0, 0.58f, 1.85f);
-    public static readonly System.Numerics.Vector3 CameraClose = new(0, 0.6f, 1.12f);
+    public static readonly System.Numerics.Vector3 CameraClose = new(0, 0.7f, 1.25f);
     public const float CameraSpeed = 1.4f;
 
     // The handle's glow while typing cycles through the brand's colours.
