@@ -30,6 +30,9 @@ public partial class Chat
     public UIElement? DownButton;
     public UIElement? ResetButton;
 
+    /// <summary>Told after the input bar's controls were swapped, for the scene to place them.</summary>
+    public event Action? controlsChanged;
+
     /// <summary>The on-screen keyboard to stand above; the host's unless a test supplies one.</summary>
     public IScreenKeyboard? keyboard;
 
@@ -112,11 +115,17 @@ public partial class Chat
         if (chatbox is null) return;
         bool hasText = !string.IsNullOrEmpty(chatbox.Text);
         bool focused = chatbox.IsFocused;
+        bool sendWas = SendButton?.Active ?? false, downWas = DownButton?.Active ?? false;
         FakeUpSlider?.SetActive(focused);
         DownButton?.SetActive(focused);
         MicrophoneSendButton?.SetActive(!focused && !hasText);
         SendButton?.SetActive(hasText);
+        if (_placed && sendWas == hasText && downWas == focused) return;
+        _placed = true;
+        controlsChanged?.Invoke();
     }
+
+    private bool _placed;
 
     // The canvas's y grows downwards, so a keyboard height lifts an element by lowering its y.
     private static void MoveY(UIElement? e, float y)

@@ -157,7 +157,7 @@ public static partial class MainScene
 
         var recording = BuildRecordingArea(root);
 
-        var bar = BuildInputBar(root, width, out var field, out var send, out var mic, out var down);
+        var bar = BuildInputBar(root, chat, width, out var field, out var send, out var mic, out var down);
 
         // The outer scroll is a value, not a drawn bar: the header drags it and the panel follows it.
         var outer = new Scrollbar("PanelScroll") { Size = 1, Color = Color.Clear, RaycastTarget = false }.Under(root).Inactive();
@@ -175,6 +175,7 @@ public static partial class MainScene
         chat.MicrophoneSendButton = mic;
         chat.DownButton = down;
         chat.ResetButton = reset;
+        FollowPanelEnd(toggle, outer);
         return new ChatPanel(root, allowance, field, send, mic, down, reset, toggle);
     }
 
@@ -212,7 +213,6 @@ public static partial class MainScene
         reset.Rect.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-28 - c - 16, y + h / 2), new Vector2(c, c));
         allowance = AllowancePill(header, "Allowance2", 340, 68, Theme.CaptionSize + 2, 124);
         allowance.ParentElement!.Rect.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-28 - 2 * (c + 16), y + h / 2), new Vector2(340, 68));
-        header.AddComponent(new PanelToggleIcon { toggle = toggle, chat = chat });
         return header;
     }
 
@@ -228,7 +228,7 @@ public static partial class MainScene
         return area;
     }
 
-    private static UIElement BuildInputBar(UIElement root, float width, out InputField field, out Button send, out Button mic, out Button down)
+    private static UIElement BuildInputBar(UIElement root, Chat.Chat chat, float width, out InputField field, out Button send, out Button mic, out Button down)
     {
         UiKit.Panel(root, "InputDivider", Theme.Divider).Rect.StretchWidth(-Theme.InputBarHeight, 2, 1f, 0, 0, 1f);
         var bar = new UIElement("InputBar") { Tag = SceneTags.TutorialArea(1) }.Under(root);
@@ -247,12 +247,13 @@ public static partial class MainScene
         field.CornerRadius = Theme.Pill;
         field.Color = Theme.Background;
         field.AddComponent(new PlaceholderText { field = field, phrase = Texts.ChatPlaceholder });
-        bar.AddComponent(new InputBarLayout
+        var layout = new InputBarLayout
         {
             field = field, down = down, send = send,
             wide = width - 48 - s - gap, narrow = width - 48 - 2 * (s + gap),
             last = width - 24 - s, beforeLast = width - 24 - 2 * s - gap,
-        });
+        };
+        chat.controlsChanged += layout.Apply;
         return bar;
     }
 
@@ -284,19 +285,49 @@ public static partial class MainScene
         slider.bottom = Theme.ChatPanelBottom;
     }
 
-    /// <summary>Keeps a field's placeholder in the display language.</summary>
+    /// <summary>Keeps a field's placeholder in the display language (checked a few times a second, as it rarely changes).</summary>
     public sealed class PlaceholderText : Component
     {
         public InputField? field;
         public Phrase? phrase;
 
-        protected override void Start() => FixedUpdate();
+        private int _steps;
+
+        protected override void Start() => Apply();
 
         protected override void FixedUpdate()
+        {
+            if (++_steps % 10 == 0) Apply();
+        }
+
+        private void Apply()
         {
             if (field is null || phrase is null) return;
             var wording = phrase.In(Host);
             if (field.Placeholder != wording) field.Placeholder = wording;
+        }
+    }
+
+    /// <summary>
+    /// The down control takes the last place while the field is empty and stands before send once
+    /// there is text; the field narrows only when both are there. Applied whenever the chat swaps them.
+    /// </summary>
+    public sealed class InputBarLayout
+    {
+        public InputField? field;
+        public UIElement? down;
+        public UIElement? send;
+        public float wide, narrow, last, beforeLast;
+
+        public void Apply()
+        {
+            if (field is null || down is null) return;
+            bool both = down.Active && send is { Active: true };
+            float w = both ? narrow : wide;
+            if (field.Rect.SizeDelta.X != w) field.Rect.SizeDelta = field.Rect.SizeDelta with { X = w };
+            float x = both ? beforeLast : last;
+            var p = down.Rect.AnchoredPosition;
+            if (p.X != x) down.Rect.AnchoredPosition = p with { X = x };
         }
     }
 
@@ -315,42 +346,9 @@ public static partial class MainScene
         }
     }
 
-    /// <summary>
-    /// The down control takes the last place while the field is empty and stands before send once
-    /// there is text; the field narrows only when both are there.
-    /// </summary>
-    public sealed class InputBarLayout : Component
-    {
-        public InputField? field;
-        public UIElement? down;
-        public UIElement? send;
-        public float wide, narrow, last, beforeLast;
-
-        protected override void Update()
-        {
-            if (field is null || down is null) return;
-            bool both = down.Active && send is { Active: true };
-            float w = both ? narrow : wide;
-            if (field.Rect.SizeDelta.X != w) field.Rect.SizeDelta = field.Rect.SizeDelta with { X = w };
-            float x = both ? beforeLast : last;
-            var p = down.Rect.AnchoredPosition;
-            if (p.X != x) down.Rect.AnchoredPosition = p with { X = x };
-        }
-    }
-
     /// <summary>The panel's up/down control points where a tap would send the panel.</summary>
-    public sealed class PanelToggleIcon : Component
-    {
-        public Button? toggle;
-        public Chat.Chat? chat;
-
-        protected override void Update()
-        {
-            if (toggle is null || chat?.scroll is null) return;
-            var icon = chat.scroll.Value >= 0.5f ? "chevron-down" : "chevron-up";
-            if (toggle.Icon != icon) toggle.Icon = icon;
-        }
-    }
+    private static void FollowPanelEnd(Button toggle, Scrollbar scroll) =>
+        scroll.OnValueChanged.AddListener(v => toggle.Icon = v >= 0.5f ? "chevron-down" : "chevron-up");
 
     private static void BuildTemplates(UIElement canvas, Chat.Chat chat)
     {

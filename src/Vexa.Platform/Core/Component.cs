@@ -30,6 +30,11 @@ public abstract class Component
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void OnDestroy() { }
 
+    // Made once: a method group turned into a delegate every frame cost every component an allocation a call.
+    private Action? _updateCall, _fixedUpdateCall;
+    internal Action UpdateCall => _updateCall ??= Update;
+    internal Action FixedUpdateCall => _fixedUpdateCall ??= FixedUpdate;
+
     /// <summary>Starts a routine and runs it to its first yield at once.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => Host.Routines.Start(this, routine);
 
@@ -50,6 +55,7 @@ public abstract class Component
         copy.Started = false;
         copy.DestroyedFlag = false;
         copy.Routines = [];
+        copy._updateCall = copy._fixedUpdateCall = null;
         return copy;
     }
 }

@@ -74,7 +74,7 @@ public sealed class Scene
         {
             if (!c.IsActiveAndEnabled) continue;
             EnsureStarted(c);
-            if (c.IsActiveAndEnabled) Host.Guard(c, "Update", c.Update);
+            if (c.IsActiveAndEnabled) Host.Guard(c, "Update", c.UpdateCall);
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class Scene
         {
             if (!c.IsActiveAndEnabled) continue;
             EnsureStarted(c);
-            if (c.IsActiveAndEnabled) Host.Guard(c, "FixedUpdate", c.FixedUpdate);
+            if (c.IsActiveAndEnabled) Host.Guard(c, "FixedUpdate", c.FixedUpdateCall);
         }
     }
 

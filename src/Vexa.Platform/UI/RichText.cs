@@ -240,10 +240,10 @@ public static partial class RichText
         return lines;
     }
 
-    public static Vector2 Measure(IReadOnlyList<RichLine> lines, float fontSize, ITextMeasurer m)
+    public static Vector2 Measure(List<RichLine> lines, float fontSize, ITextMeasurer m)
     {
         float w = 0;
-        foreach (var l in lines) w = Math.Max(w, l.Width);
+        for (int i = 0; i < lines.Count; i++) w = Math.Max(w, lines[i].Width);
         return new Vector2(w, lines.Count * m.LineHeight(fontSize));
     }
 
@@ -292,7 +292,7 @@ public class RichLabel(string name, string text = "") : Text(name, text)
     private readonly record struct LayoutKey(string Text, float Width, float Size, FontStyle Style, bool Wrap, ITextMeasurer M, int Gen);
 
     // Layout asks at the width offered and then at the width taken, every frame: keep both.
-    private (LayoutKey Key, List<RichLine>? Lines) _recent, _older;
+    private (LayoutKey Key, List<RichLine>? Lines, Vector2 Size) _recent, _older;
     private IReadOnlyList<RichRun>? _runs;
     private string? _runsOf;
 
@@ -310,25 +310,31 @@ public class RichLabel(string name, string text = "") : Text(name, text)
     }
 
     /// <summary>The lines as the window draws them at a width; kept while nothing changes.</summary>
-    public List<RichLine> Lines(ITextMeasurer m, float width)
+    public List<RichLine> Lines(ITextMeasurer m, float width) => Entry(m, width).Lines!;
+
+    private ref (LayoutKey Key, List<RichLine>? Lines, Vector2 Size) Entry(ITextMeasurer m, float width)
     {
-        var key = new LayoutKey(Content, width, FontSize, Style, Wrap, m, m.Generation);
-        if (_recent.Lines is not null && _recent.Key == key) return _recent.Lines;
-        if (_older.Lines is not null && _older.Key == key)
+        if (_recent.Lines is not null && Same(_recent.Key, m, width)) return ref _recent;
+        if (_older.Lines is not null && Same(_older.Key, m, width))
         {
             (_recent, _older) = (_older, _recent);
-            return _recent.Lines!;
+            return ref _recent;
         }
         var lines = RichText.Layout(Runs, width, FontSize, Style, m, Wrap);
         _older = _recent;
-        _recent = (key, lines);
-        return lines;
+        _recent = (new LayoutKey(Content, width, FontSize, Style, Wrap, m, m.Generation), lines, RichText.Measure(lines, FontSize, m));
+        return ref _recent;
     }
 
-    public override float PreferredHeight(ITextMeasurer measurer, float width) => RichText.Measure(Lines(measurer, width), FontSize, measurer).Y;
+    // Field by field, without the record's general equality: layout asks this for every bubble twice a frame.
+    private bool Same(in LayoutKey k, ITextMeasurer m, float width) =>
+        k.Width == width && ReferenceEquals(k.Text, Content) && k.Size == FontSize && k.Style == Style && k.Wrap == Wrap
+        && ReferenceEquals(k.M, m) && k.Gen == m.Generation;
+
+    public override float PreferredHeight(ITextMeasurer measurer, float width) => Entry(measurer, width).Size.Y;
 
     public override float PreferredWidth(ITextMeasurer measurer, float available) =>
-        Math.Min(available, RichText.Measure(Lines(measurer, available), FontSize, measurer).X + 1);
+        Math.Min(available, Entry(measurer, available).Size.X + 1);
 
     /// <summary>The link under a point of the canvas, as last laid out, or null.</summary>
     public string? LinkAt(Vector2 p, ITextMeasurer m)
