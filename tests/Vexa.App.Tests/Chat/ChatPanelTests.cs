@@ -278,3 +278,51 @@ public sealed class ChatPanelTests
         Assert.Equal([MainSceneFixture.Greeting], f.Transcript);
     }
 }
+
+/// <summary>What other features find in the main scene by tag, and the copy panel beside its bubble.</summary>
+[Collection("Session")]
+public sealed class ChatPanelLookTests
+{
+    [Theory]
+    [InlineData(SceneTags.BrandLogo, 1)]
+    [InlineData(SceneTags.BrandThird, 1)]
+    [InlineData(SceneTags.BrandGradient, 2)]
+    [InlineData(SceneTags.AllowancePill, 2)]
+    [InlineData(SceneTags.BrandPrimary, 5)]
+    public void The_panel_carries_the_tags_branding_and_the_tutorial_look_for(string tag, int count)
+    {
+        using var f = new MainSceneFixture().Started();
+        Assert.Equal(count, f.Scene.FindWithTag(tag).Count());
+    }
+
+    [Theory]
+    [InlineData(0, "CharacterStage")]
+    [InlineData(1, "InputBar")]
+    [InlineData(7, "ChatCard")]
+    public void Each_tutorial_area_is_one_element(int page, string name)
+    {
+        using var f = new MainSceneFixture().Started();
+        Assert.Equal(name, Assert.Single(f.Scene.FindWithTag(SceneTags.TutorialArea(page))).Name);
+    }
+
+    [Fact]
+    public void The_copy_panel_opens_beside_the_pressed_bubble_outlines_it_and_closes_after_copy()
+    {
+        using var f = new MainSceneFixture().Started();
+        var control = f.Scene.FindComponent<CopyPasteControl>()!;
+        var bubble = (Image)f.Chat.totalMessageGO[0].FindDeep("Bubble")!;
+        f.Host.LongPress(bubble, 0.8);
+        f.Host.RunFrames(1);
+
+        var panel = control.CopyCancelPanel!.Rect.World;
+        var b = bubble.Rect.World;
+        bool above = panel.Bottom <= b.Y && b.Y - panel.Bottom < 60;
+        bool below = panel.Y >= b.Bottom && panel.Y - b.Bottom < 60;
+        Assert.True(above || below, $"panel {panel} is not beside bubble {b}");
+        Assert.Equal(control.highlight, bubble.OutlineColor);
+
+        f.Host.Tap((Button)f.Scene.Canvas.FindDeep("CopyButton")!);
+        Assert.False(control.CopyPanelStatus);
+        Assert.NotEqual(control.highlight, bubble.OutlineColor);
+    }
+}
