@@ -15,6 +15,7 @@ public sealed class IconPainter(ShapeRenderer shapes)
         "send", "mic", "trash", "play", "stop", "pause", "menu", "close", "speaker", "speaker-off", "refresh", "copy",
         "check", "eye", "eye-off", "wheel", "gift", "user", "logout", "mail", "globe", "star", "image", "back", "plus", "sparkles",
         "lock", "key",
+        "chevron-down", "chevron-up", "alert",
     ];
 
     private Vector2 _origin;
@@ -144,6 +145,17 @@ public sealed class IconPainter(ShapeRenderer shapes)
                 break;
             case "plus":
                 Line(12, 5, 12, 19); Line(5, 12, 19, 12);
+                break;
+            case "chevron-down":
+                Path(false, (5.5f, 9), (12, 15.5f), (18.5f, 9));
+                break;
+            case "chevron-up":
+                Path(false, (5.5f, 15), (12, 8.5f), (18.5f, 15));
+                break;
+            case "alert":
+                Arc(12, 12, 9, 0, 360);
+                Line(12, 7.5f, 12, 13);
+                Dot(12, 16.5f, 1.4f);
                 break;
             case "sparkles":
                 Star(10, 13.5f, 8.5f, 2.2f, 4, -90);

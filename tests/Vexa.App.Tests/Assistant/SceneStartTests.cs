@@ -1,3 +1,4 @@
+using Vexa.App.Shell;
 using Vexa.App.Scenes;
 using Vexa.Platform.Hosting;
 
@@ -55,7 +56,8 @@ public sealed class SceneStartTests
         Assert.True(f.Host.LogLines.Count > 0, what);
         Assert.Null(f.Controller.m_Access_Token);
         Assert.Equal(0, f.Requests("openAi/conversations/start/bot-7"));
-        Assert.Empty(f.Transcript);
+        // The chat says why it stays empty.
+        Assert.Equal([Texts.ChatFailedSignIn.English], f.Transcript);
         Assert.Equal("…", f.Label1.Content);
         Assert.Equal(0, f.Host.Requests.Open);
 
@@ -63,7 +65,7 @@ public sealed class SceneStartTests
         f.Backend.On(HttpMethod.Get, "openAi/quotas", ScriptedReply.WithStatus(401));
         f.Ask("hello");
         Assert.Equal("bearer", f.Backend.RequestsTo("openAi/quotas").Single().Header("Authorization")!.TrimEnd());
-        Assert.Equal(["hello"], f.Transcript);
+        Assert.Equal([Texts.ChatFailedSignIn.English, "hello", Texts.ChatFailedAllowance.English], f.Transcript);
     }
 
     [Fact]
@@ -71,7 +73,7 @@ public sealed class SceneStartTests
     {
         using var f = new MainSceneFixture(b => b.On(HttpMethod.Get, "openAi/conversations/start/*", ScriptedReply.WithStatus(500)));
         f.Started();
-        Assert.Empty(f.Transcript);
+        Assert.Equal([Texts.ChatFailedServer.English], f.Transcript);
         Assert.True(f.Controller.isFirstEnter);
         Assert.Null(f.Controller.continurConversationId);
         Assert.Equal(0, f.Requests("openAi/quotas"));
