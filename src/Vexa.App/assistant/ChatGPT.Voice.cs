@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vexa.App.Service;
+using Vexa.App.Shell;
 using Vexa.Platform;
 using Vexa.Platform.Audio;
 using Vexa.Platform.UI;
@@ -53,7 +54,7 @@ public partial class ChatGPT
         var devices = Host.Microphone.devices;
         if (devices.Length == 0)
         {
-            ShowMicrophoneNotice(NoMicrophoneMessage);
+            ShowMicrophoneNotice(Texts.VoiceNoMicrophone);
             return;
         }
         // The device is opened before anything else changes, so a refusal leaves the scene as it was.
@@ -66,7 +67,7 @@ public partial class ChatGPT
         catch (Exception e) when (e is InvalidOperationException or UnauthorizedAccessException or IOException)
         {
             Host.Log.Info("The microphone could not be opened: " + e.Message);
-            ShowMicrophoneNotice(MicrophoneRefusedMessage);
+            ShowMicrophoneNotice(Texts.VoiceMicrophoneRefused);
             return;
         }
 
@@ -197,14 +198,16 @@ public partial class ChatGPT
         {
             Host.Log.Info(request.Error ?? "");
             // No bubble was posted for the recording, so the oldest indicator is another question's:
-            // it stays, and the user is told the recording did not get through.
-            ShowMicrophoneNotice(TranscriptionFailedMessage);
+            // it stays, and the user is told the recording did not get through, or why it cannot be.
+            var refusal = LanguageRefusal(request.Text);
+            if (refusal is not null) ShowMicrophoneNotice(refusal);
+            else ShowMicrophoneNotice(Texts.VoiceTranscriptionFailed);
             yield break;
         }
         var data = ReadData(request.Text, "transcription");
         if (data is null)
         {
-            ShowMicrophoneNotice(TranscriptionFailedMessage);
+            ShowMicrophoneNotice(Texts.VoiceTranscriptionFailed);
             yield break;
         }
         var results = data.transcription?.results;
@@ -273,9 +276,37 @@ public partial class ChatGPT
         if (audiovis is not null) audiovis.Rect.AnchoredPosition = position;
     }
 
+    /// <summary>The service's own words when it cannot recognise speech in the language asked for.</summary>
+    private static string? LanguageRefusal(string text)
+    {
+        try
+        {
+            var reply = ServiceJson.ReadFields<RegisterRoot>(text);
+            return reply.errorCode == LanguageNotSupported && !string.IsNullOrWhiteSpace(reply.message) ? reply.message : null;
+        }
+        catch (ServiceReplyException)
+        {
+            return null;
+        }
+    }
+
+    public const string LanguageNotSupported = "language_not_supported";
+
+    private void ShowMicrophoneNotice(Shell.Phrase message)
+    {
+        // The log keeps the English wording whatever the display language.
+        Host.Log.Info(message.English);
+        ShowMicrophoneNoticeText(message.In(Host));
+    }
+
     private void ShowMicrophoneNotice(string message)
     {
         Host.Log.Info(message);
+        ShowMicrophoneNoticeText(message);
+    }
+
+    private void ShowMicrophoneNoticeText(string message)
+    {
         if (microphoneNoticeText is not null) microphoneNoticeText.Content = message;
         microphoneNotice?.SetActive(true);
         microphoneTimerGO?.SetActive(true);

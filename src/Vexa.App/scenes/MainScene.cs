@@ -66,6 +66,7 @@ public static partial class MainScene
         inputBar.Send.OnClick.AddListener(Send);
         inputBar.Field.OnSubmit.AddListener(_ => Send());
         inputBar.Reset.OnClick.AddListener(controller.ResetChatBox);
+        BuildMenu(scene, controller);
 
     }
 
@@ -73,10 +74,11 @@ public static partial class MainScene
     private static Text BuildHeader(UIElement canvas)
     {
         var header = new UIElement("Header").Under(canvas).TopLeft(0, 0, Canvas.ReferenceWidth, Theme.HeaderHeight);
-        var logo = new Gradient("Logo") { From = Theme.Primary, To = Theme.Secondary, CornerRadius = 40 }.Under(header).TopLeft(Theme.Margin, 35, 80, 80);
+        MenuButton(header);
+        var logo = new Gradient("Logo") { From = Theme.Primary, To = Theme.Secondary, CornerRadius = 40 }.Under(header).TopLeft(Theme.Margin + Theme.Menu.ButtonSize + 8, 35, 80, 80);
         UiKit.Label(logo, "Initial", "V", 46, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch();
         var name = UiKit.Label(header, "CompanyName", "Vexa", Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
-            .TopLeft(Theme.Margin + 104, 35, 460, 80);
+            .TopLeft(Theme.Margin + Theme.Menu.ButtonSize + 8 + 104, 35, 340, 80);
         name.Wrap = false;
         var allowance = AllowancePill(header, "Allowance", 460, 84, Theme.SmallSize + 4);
         allowance.ParentElement!.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Theme.Margin, 33), new Vector2(460, 84));

@@ -4,9 +4,9 @@ using Vexa.Platform.UI;
 namespace Vexa.App.Shell;
 
 /// <summary>
-/// Keeps a static label in the display language: English when the preference is absent or "en-US",
-/// Turkish for "tr-Tr", and any other value leaves the label as it is. Put it only on labels no code
-/// writes; it touches the label only when the wording differs.
+/// Keeps a static label (or a field's placeholder) in the display language: English when the
+/// preference is absent or "en-US", Turkish for "tr-Tr", and any other value leaves the text as it
+/// is. Put it only on texts no code writes; it touches the text only when the wording differs.
 /// </summary>
 public sealed class Translater : Component
 {
@@ -14,8 +14,13 @@ public sealed class Translater : Component
     public string Eng = "";
 
     private Text? _field;
+    private InputField? _input;
 
-    protected override void Awake() => _field = Node as Text;
+    protected override void Awake()
+    {
+        _field = Node as Text;
+        _input = Node as InputField;
+    }
 
     protected override void Start() => ChangeLang();
 
@@ -23,11 +28,13 @@ public sealed class Translater : Component
 
     public void ChangeLang()
     {
-        if (_field is null) return;
+        if (_field is null && _input is null) return;
         string? wording;
         if (!Host.Preferences.TryGetString(Texts.LanguageKey, out var lang) || lang == Texts.EnglishTag) wording = Eng;
         else if (lang == Texts.TurkishTag) wording = Tr;
         else wording = null;
-        if (wording is not null && _field.Content != wording) _field.Content = wording;
+        if (wording is null) return;
+        if (_field is not null && _field.Content != wording) _field.Content = wording;
+        if (_input is not null && _input.Placeholder != wording) _input.Placeholder = wording;
     }
 }

@@ -16,7 +16,8 @@ public sealed class SceneStartTests
         });
         f.Started();
 
-        Assert.Equal("en-US", f.Host.Preferences.GetString("Language"));
+        // The language the user chose is kept; only a first start writes "en-US".
+        Assert.Equal("tr-Tr", f.Host.Preferences.GetString("Language"));
         Assert.Equal(60, f.Host.Time.TargetFrameRate);
         var paths = f.Backend.Requests.Select(r => r.Path).ToArray();
         Assert.Equal(["auth/login", "openAi/conversations/start/bot-7", "openAi/quotas"], paths);
