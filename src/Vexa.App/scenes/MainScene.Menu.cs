@@ -133,6 +133,9 @@ public static partial class MainScene
             .TopLeft(44, 48 + a + 108, w - 2 * Theme.Gap - 88, 52);
         menu.ProfileEmail.Wrap = false;
         menu.ProfileEmail.MinFontSize = Theme.CaptionSize - 4;
+        var chip = UiKit.Panel(profile, "MembershipChip", Theme.Menu.AvatarRing, Theme.Pill).TopLeft(44 + a + 28, 48 + (a - 60) / 2, 280, 60);
+        menu.ProfileMembership = UiKit.Label(chip, "Membership", "", Theme.CaptionSize, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch(12, 0, 12, 0);
+        menu.ProfileMembership.Wrap = false;
         var close = UiKit.Button(profile, "CloseMenu", "", Color.Clear, Theme.TextOnPrimary, Theme.Pill, icon: "close");
         close.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(88, 88));
         close.OnClick.AddListener(menu.CloseMenu);
@@ -358,24 +361,26 @@ public static partial class MainScene
         menu.AccountInitial = initial;
     }
 
+    private const float ConfirmHeight = 860;
+
     private static void BuildDeleteConfirmation(UIElement root, MenuControl menu)
     {
         var layer = new UIElement(DeleteConfirmationName).Under(root).Stretch().Inactive();
         var backdrop = new TapArea("Backdrop") { Color = Theme.Menu.Backdrop, RaycastTarget = true }.Under(layer).Stretch();
         backdrop.Tapped = menu.CancelDelete;
         float w = Theme.Menu.ConfirmWidth, inner = w - 2 * 64;
-        var card = UiKit.Panel(layer, "Card", Theme.Surface, Theme.RadiusLarge, blocksTouches: true).Centered(w, 900);
+        var card = UiKit.Panel(layer, "Card", Theme.Surface, Theme.RadiusLarge, blocksTouches: true).Centered(w, ConfirmHeight);
         card.ShadowSize = Theme.CardShadow;
         var icon = UiKit.IconButton(card, "Icon", "warning", Theme.Menu.DangerTile, Theme.Danger, 140);
         icon.RaycastTarget = false;
         icon.TopCenter(64, 140, 140);
         UiKit.Label(card, "Title", Texts.DeleteTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleCenter, FontStyle.Bold).TopCenter(232, inner, 80);
         UiKit.Label(card, "Body", Texts.DeleteBody, Theme.BodySize - 4, Theme.TextSecondary, TextAlign.TopCenter).TopCenter(336, inner, 300);
-        menu.DeleteMessage = UiKit.Label(card, "Message", "", Theme.SmallSize, Theme.Danger, TextAlign.MiddleCenter).TopCenter(630, inner, 80);
+        menu.DeleteMessage = UiKit.Label(card, "Message", "", Theme.SmallSize, Theme.Danger, TextAlign.MiddleCenter).TopCenter(600, inner, 80);
         float bw = (inner - Theme.Gap) / 2;
-        var cancel = UiKit.Button(card, "Cancel", Texts.Cancel, Theme.SurfaceMuted, Theme.TextPrimary).TopLeft(64, 900 - 64 - Theme.ButtonHeight, bw, Theme.ButtonHeight);
+        var cancel = UiKit.Button(card, "Cancel", Texts.Cancel, Theme.SurfaceMuted, Theme.TextPrimary).TopLeft(64, ConfirmHeight - 64 - Theme.ButtonHeight, bw, Theme.ButtonHeight);
         var confirm = UiKit.Button(card, "Delete", Texts.DeleteConfirm, Theme.Danger, Theme.TextOnPrimary)
-            .TopLeft(64 + bw + Theme.Gap, 900 - 64 - Theme.ButtonHeight, bw, Theme.ButtonHeight);
+            .TopLeft(64 + bw + Theme.Gap, ConfirmHeight - 64 - Theme.ButtonHeight, bw, Theme.ButtonHeight);
         cancel.OnClick.AddListener(menu.CancelDelete);
         confirm.OnClick.AddListener(menu.ConfirmDelete);
         menu.DeleteConfirmation = layer;
@@ -416,7 +421,7 @@ public static partial class MainScene
         UiKit.Label(update, "Intro", Texts.PasswordUpdateIntro, Theme.BodySize - 4, Theme.TextSecondary).TopLeft(x, y0, inner, 110);
         float step = Theme.FieldHeight + Theme.Gap, fy = y0 + 130;
         var resetEmail = SheetField(update, "ResetEmail", Texts.PasswordEmail, ContentType.EmailAddress).TopLeft(x, fy, inner, Theme.FieldHeight);
-        var code = SheetField(update, "Code", Texts.PasswordCode, ContentType.Pin).TopLeft(x, fy + step, inner, Theme.FieldHeight);
+        var code = SheetField(update, "Code", Texts.PasswordCode, ContentType.IntegerNumber).TopLeft(x, fy + step, inner, Theme.FieldHeight);
         code.CharacterLimit = 6;
         var password = SheetField(update, "NewPassword", Texts.PasswordNew, ContentType.Password).TopLeft(x, fy + 2 * step, inner, Theme.FieldHeight);
         var repeat = SheetField(update, "RepeatPassword", Texts.PasswordRepeat, ContentType.Password).TopLeft(x, fy + 3 * step, inner, Theme.FieldHeight);
@@ -466,8 +471,9 @@ public static partial class MainScene
     {
         var note = UiKit.Panel(root, MenuNoteName, Theme.Toast, Theme.RadiusMedium)
             .BottomCenter(Theme.Menu.NoteBottom, Theme.Menu.NoteWidth, Theme.Menu.NoteHeight).Inactive();
+        menu.NoteMaxWidth = Theme.Menu.NoteWidth;
         note.ShadowSize = 16;
-        menu.NoteText = UiKit.Label(note, "Text", "", Theme.SmallSize, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch(32, 8, 32, 8);
+        menu.NoteText = UiKit.Label(note, "Text", "", Theme.SmallSize, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch(menu.NotePadding, 8, menu.NotePadding, 8);
         menu.Note = note;
     }
 

@@ -64,6 +64,9 @@ public class MenuControl : Component
     public Text? ProfileInitial, ProfileName, ProfileEmail;
     public Text? AccountInitial;
 
+    /// <summary>The drawer's chip with the membership; hidden when there is none.</summary>
+    public Text? ProfileMembership;
+
     public UIElement? AccountPanel;
     public UIElement? DeleteConfirmation;
     public Button? DeleteConfirmButton;
@@ -75,6 +78,7 @@ public class MenuControl : Component
     /// <summary>A short note for the user after an action ("Copied", or why it did not work).</summary>
     public UIElement? Note;
     public Text? NoteText;
+    public float NoteMinWidth = 280, NoteMaxWidth = 880, NotePadding = 40;
 
     /// <summary>The prize wheel's entry was tapped (the menu has closed). The wheel opens itself here.</summary>
     public event Action? OpenWheel;
@@ -82,7 +86,7 @@ public class MenuControl : Component
     private float _slide = 1;
     private int _noteShown;
     private bool _signingOut;
-    private bool _focusedLastFrame;
+    private bool _focusedLastFrame, _focusedBefore;
 
     public bool SigningOut => _signingOut;
 
@@ -100,9 +104,11 @@ public class MenuControl : Component
 
     protected override void Update()
     {
-        // Escape that leaves a text field only leaves the field.
+        // Escape that leaves a text field only leaves the field. A key pressed is reported the frame
+        // after the field saw it, so what counts is the focus of the frame before that.
         bool focused = Host.Input.Focused is not null;
-        if (Host.Input.GetKeyDown(Key.Escape) && !focused && !_focusedLastFrame) CloseTopmost();
+        if (Host.Input.GetKeyDown(Key.Escape) && !focused && !_focusedBefore) CloseTopmost();
+        _focusedBefore = _focusedLastFrame;
         _focusedLastFrame = focused;
 
         if (_slide < 1 && Drawer is not null)
@@ -193,6 +199,11 @@ public class MenuControl : Component
         if (ProfileEmail is not null) ProfileEmail.Content = email;
         if (ProfileInitial is not null) ProfileInitial.Content = Initial(name, email);
         if (AccountInitial is not null) AccountInitial.Content = Initial(name, email);
+        if (ProfileMembership is not null)
+        {
+            ProfileMembership.Content = MembershipText(Login.static_membership);
+            ProfileMembership.ParentElement?.SetActive(ProfileMembership.Content.Length > 0);
+        }
     }
 
     /// <summary>The membership with its first letter upper-cased; "" when there is none.</summary>
@@ -377,7 +388,16 @@ public class MenuControl : Component
 
     public void ShowNote(string text, double seconds)
     {
-        if (NoteText is not null) NoteText.Content = text;
+        if (NoteText is not null)
+        {
+            NoteText.Content = text;
+            // The note hugs its words: a short "Copied" is a small pill, a reason a wide card.
+            if (Note is not null)
+            {
+                float width = NoteText.PreferredWidth(Host.TextMeasurer, NoteMaxWidth - 2 * NotePadding) + 2 * NotePadding;
+                Note.Rect.SizeDelta = Note.Rect.SizeDelta with { X = Math.Clamp(width, NoteMinWidth, NoteMaxWidth) };
+            }
+        }
         Note?.SetActive(true);
         StartRoutine(HideNoteLater(++_noteShown, seconds));
     }

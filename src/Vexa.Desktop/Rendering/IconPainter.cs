@@ -155,7 +155,9 @@ public sealed class IconPainter(ShapeRenderer shapes)
                 break;
             case "lock":
                 RoundRect(4.5f, 10.5f, 15, 10.5f, 2.5f, filled: false);
-                Arc(12, 10.5f, 4.5f, 180, 360);
+                Arc(12, 7.5f, 4, 180, 360);
+                Line(8, 7.5f, 8, 10.5f);
+                Line(16, 7.5f, 16, 10.5f);
                 Dot(12, 15.5f, 1.6f);
                 break;
             case "infinity":
