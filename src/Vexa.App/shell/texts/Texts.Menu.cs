@@ -32,7 +32,7 @@ public static partial class Texts
         "The page could not be opened.", "Sayfa açılamadı.");
 
     // The account panel.
-    public static readonly Phrase AccountTitle = new("account.panelTitle", "Your account", "Hesabın");
+    public static readonly Phrase AccountTitle = new("account.panelTitle", "Your account", "Hesap bilgilerin");
     public static readonly Phrase AccountName = new("account.panelName", "Name", "Ad");
     public static readonly Phrase AccountMembership = new("account.panelMembership", "Membership", "Üyelik");
     public static readonly Phrase AccountEmail = new("account.panelEmail", "E-mail", "E-posta");
