@@ -56,6 +56,9 @@ public class ResetPassInside : Component
     public bool ForgotInFlight { get; private set; }
     public bool UpdateInFlight { get; private set; }
 
+    // Everything here answers a tap or a reply; routines run without frame calls.
+    protected override void Awake() => Enabled = false;
+
     public void ReadStringInputForgetEmail(string s) => forgetEmail = s ?? "";
     public void ReadStringInputResetEmail(string s) => resetEmail = s ?? "";
     public void ReadStringInputPassword(string s) => password = s ?? "";

@@ -39,6 +39,7 @@ public static partial class MainScene
     private static MenuControl BuildMenu(Scene scene, ChatGPT controller)
     {
         var canvas = scene.Canvas;
+        _layerTexts = null;
         var root = new UIElement("MainMenu").Under(canvas).Stretch();
         var menu = root.AddComponent<MenuControl>();
         var resetPass = root.AddComponent<ResetPassInside>();
@@ -56,6 +57,7 @@ public static partial class MainScene
         BuildDeleteConfirmation(root, menu);
         BuildMenuNote(root, menu);
         if (canvas.Find(StageName) is UIElement stage) BuildVoiceLanguage(stage, voice);
+        _layerTexts = null;
         return menu;
     }
 
@@ -75,16 +77,17 @@ public static partial class MainScene
                 CornerRadius = Theme.Pill,
                 Tag = SceneTags.BrandGradient,
             }.Under(parent);
+            TranslatedLayer(sign);
             sign.Rect.CopyFrom(pill.Rect);
             sign.SetSiblingIndex(pill.SiblingIndex + 1);
             var icon = UiKit.IconButton(sign, "Icon", "infinity", Theme.Menu.AvatarRing, Theme.TextOnPrimary, h - 20);
             icon.RaycastTarget = false;
             icon.TopLeft(10, 10, h - 20, h - 20);
             float x = h + 6;
-            var word = UiKit.Label(sign, "Label", Texts.MenuUnlimited, h * 0.43f, Theme.TextOnPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
+            var word = PhraseLabel(sign, "Label", Texts.MenuUnlimited, h * 0.43f, Theme.TextOnPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
                 .TopLeft(x, 0, sign.Rect.SizeDelta.X * 0.42f, h);
             word.Wrap = false;
-            var caption = UiKit.Label(sign, "Caption", Texts.MenuUnlimitedCaption, h * 0.34f, Theme.Menu.ProfileSubtle, TextAlign.MiddleLeft)
+            var caption = PhraseLabel(sign, "Caption", Texts.MenuUnlimitedCaption, h * 0.34f, Theme.Menu.ProfileSubtle, TextAlign.MiddleLeft)
                 .TopLeft(x + sign.Rect.SizeDelta.X * 0.42f, 0, sign.Rect.SizeDelta.X - x - sign.Rect.SizeDelta.X * 0.42f - 16, h);
             caption.Wrap = false;
             menu.RemainingQuestions.Add(pill);
@@ -107,6 +110,7 @@ public static partial class MainScene
     {
         float r = Theme.Menu.DrawerRadius, w = Theme.Menu.DrawerWidth;
         var layer = new UIElement(MenuLayerName).Under(root).Stretch().Inactive();
+        TranslatedLayer(layer);
         var backdrop = new TapArea(MenuBackdropName) { Color = Theme.Menu.Backdrop, RaycastTarget = true }.Under(layer).Stretch();
         backdrop.Tapped = menu.CloseMenu;
 
@@ -214,7 +218,7 @@ public static partial class MainScene
         }.Under(button);
         tile.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(inset, 0), new Vector2(t, t));
         float x = inset + t + 32;
-        var text = UiKit.Label(button, "Label", label, Theme.BodySize, accent ?? Theme.TextPrimary, hint is null ? TextAlign.MiddleLeft : TextAlign.BottomLeft,
+        var text = PhraseLabel(button, "Label", label, Theme.BodySize, accent ?? Theme.TextPrimary, hint is null ? TextAlign.MiddleLeft : TextAlign.BottomLeft,
             accent is null ? FontStyle.Normal : FontStyle.Bold);
         text.Wrap = false;
         text.MinFontSize = Theme.SmallSize;
@@ -222,7 +226,7 @@ public static partial class MainScene
         else
         {
             text.Stretch(x, 0, 84, Theme.Menu.EntryHeight / 2);
-            var sub = UiKit.Label(button, "Hint", hint, Theme.CaptionSize, Theme.TextSecondary, TextAlign.TopLeft).Stretch(x, Theme.Menu.EntryHeight / 2 + 4, 84, 0);
+            var sub = PhraseLabel(button, "Hint", hint, Theme.CaptionSize, Theme.TextSecondary, TextAlign.TopLeft).Stretch(x, Theme.Menu.EntryHeight / 2 + 4, 84, 0);
             sub.Wrap = false;
             sub.MinFontSize = Theme.CaptionSize - 6;
         }
@@ -250,7 +254,7 @@ public static partial class MainScene
             Tag = SceneTags.BrandPrimary,
         }.Under(row);
         tile.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(inset, 0), new Vector2(t, t));
-        var label = UiKit.Label(row, "Label", Texts.MenuLanguage, Theme.BodySize, Theme.TextPrimary, TextAlign.MiddleLeft)
+        var label = PhraseLabel(row, "Label", Texts.MenuLanguage, Theme.BodySize, Theme.TextPrimary, TextAlign.MiddleLeft)
             .Stretch(inset + t + 32, 0, Theme.Menu.SegmentWidth + 40, 0);
         label.Wrap = false;
 
@@ -279,7 +283,7 @@ public static partial class MainScene
     {
         var row = new UIElement(name).Under(list).Inactive();
         row.Rect.SizeDelta = new Vector2(0, Theme.Menu.SectionHeight);
-        UiKit.Label(row, "Title", title, Theme.CaptionSize, Theme.TextSecondary, TextAlign.BottomLeft, FontStyle.Bold)
+        PhraseLabel(row, "Title", title, Theme.CaptionSize, Theme.TextSecondary, TextAlign.BottomLeft, FontStyle.Bold)
             .Stretch(Theme.Menu.EntryInset - 16, 0, 0, 14).Wrap = false;
         return row;
     }
@@ -304,6 +308,7 @@ public static partial class MainScene
     private static void BuildAccountPanel(UIElement root, MenuControl menu)
     {
         var layer = new UIElement(AccountPanelName).Under(root).Stretch().Inactive();
+        TranslatedLayer(layer);
         var backdrop = new TapArea("Backdrop") { Color = Theme.Menu.Backdrop, RaycastTarget = true }.Under(layer).Stretch();
         backdrop.Tapped = menu.CloseAccountPanel;
         float w = Theme.Menu.PanelWidth, inner = w - 2 * 64;
@@ -316,14 +321,14 @@ public static partial class MainScene
         var avatar = new Gradient("Avatar") { From = Theme.Primary, To = Theme.Secondary, CornerRadius = 80, Tag = SceneTags.BrandGradient }
             .Under(card).TopCenter(64, 160, 160);
         var initial = UiKit.Label(avatar, "Initial", "", 72, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch();
-        UiKit.Label(card, "Title", Texts.AccountTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleCenter, FontStyle.Bold)
+        PhraseLabel(card, "Title", Texts.AccountTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleCenter, FontStyle.Bold)
             .TopCenter(248, inner, 76);
 
         float y = 364;
         Phrase[] captions = [Texts.AccountName, Texts.AccountMembership, Texts.AccountEmail];
         for (int i = 0; i < 3; i++)
         {
-            UiKit.Label(card, "Caption" + i, captions[i], Theme.CaptionSize, Theme.TextSecondary, TextAlign.BottomLeft).TopLeft(64, y, inner, 44);
+            PhraseLabel(card, "Caption" + i, captions[i], Theme.CaptionSize, Theme.TextSecondary, TextAlign.BottomLeft).TopLeft(64, y, inner, 44);
             Text value;
             if (i == 1)
             {
@@ -342,7 +347,7 @@ public static partial class MainScene
             if (i < 2) UiKit.Panel(card, "Divider" + i, Theme.Divider).TopLeft(64, y - 14, inner, 2);
         }
 
-        var change = UiKit.Button(card, "ChangePassword", Texts.AccountChangePassword, Theme.SurfaceMuted, Theme.Primary)
+        var change = PhraseButton(card, "ChangePassword", Texts.AccountChangePassword, Theme.SurfaceMuted, Theme.Primary)
             .TopLeft(64, y + 36, inner, Theme.ButtonHeight);
         change.Icon = "lock";
         change.IconColor = Theme.Primary;
@@ -351,7 +356,7 @@ public static partial class MainScene
             menu.CloseAccountPanel();
             menu.OpenPasswordChange();
         });
-        var delete = UiKit.Button(card, "DeleteAccount", Texts.AccountDelete, Theme.Menu.DangerTile, Theme.Danger)
+        var delete = PhraseButton(card, "DeleteAccount", Texts.AccountDelete, Theme.Menu.DangerTile, Theme.Danger)
             .TopLeft(64, y + 36 + Theme.ButtonHeight + Theme.Gap, inner, Theme.ButtonHeight);
         delete.Icon = "trash";
         delete.IconColor = Theme.Danger;
@@ -366,6 +371,7 @@ public static partial class MainScene
     private static void BuildDeleteConfirmation(UIElement root, MenuControl menu)
     {
         var layer = new UIElement(DeleteConfirmationName).Under(root).Stretch().Inactive();
+        TranslatedLayer(layer);
         var backdrop = new TapArea("Backdrop") { Color = Theme.Menu.Backdrop, RaycastTarget = true }.Under(layer).Stretch();
         backdrop.Tapped = menu.CancelDelete;
         float w = Theme.Menu.ConfirmWidth, inner = w - 2 * 64;
@@ -374,12 +380,12 @@ public static partial class MainScene
         var icon = UiKit.IconButton(card, "Icon", "warning", Theme.Menu.DangerTile, Theme.Danger, 140);
         icon.RaycastTarget = false;
         icon.TopCenter(64, 140, 140);
-        UiKit.Label(card, "Title", Texts.DeleteTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleCenter, FontStyle.Bold).TopCenter(232, inner, 80);
-        UiKit.Label(card, "Body", Texts.DeleteBody, Theme.BodySize - 4, Theme.TextSecondary, TextAlign.TopCenter).TopCenter(336, inner, 300);
+        PhraseLabel(card, "Title", Texts.DeleteTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleCenter, FontStyle.Bold).TopCenter(232, inner, 80);
+        PhraseLabel(card, "Body", Texts.DeleteBody, Theme.BodySize - 4, Theme.TextSecondary, TextAlign.TopCenter).TopCenter(336, inner, 300);
         menu.DeleteMessage = UiKit.Label(card, "Message", "", Theme.SmallSize, Theme.Danger, TextAlign.MiddleCenter).TopCenter(600, inner, 80);
         float bw = (inner - Theme.Gap) / 2;
-        var cancel = UiKit.Button(card, "Cancel", Texts.Cancel, Theme.SurfaceMuted, Theme.TextPrimary).TopLeft(64, ConfirmHeight - 64 - Theme.ButtonHeight, bw, Theme.ButtonHeight);
-        var confirm = UiKit.Button(card, "Delete", Texts.DeleteConfirm, Theme.Danger, Theme.TextOnPrimary)
+        var cancel = PhraseButton(card, "Cancel", Texts.Cancel, Theme.SurfaceMuted, Theme.TextPrimary).TopLeft(64, ConfirmHeight - 64 - Theme.ButtonHeight, bw, Theme.ButtonHeight);
+        var confirm = PhraseButton(card, "Delete", Texts.DeleteConfirm, Theme.Danger, Theme.TextOnPrimary)
             .TopLeft(64 + bw + Theme.Gap, ConfirmHeight - 64 - Theme.ButtonHeight, bw, Theme.ButtonHeight);
         cancel.OnClick.AddListener(menu.CancelDelete);
         confirm.OnClick.AddListener(menu.ConfirmDelete);
@@ -392,6 +398,7 @@ public static partial class MainScene
     private static void BuildPasswordLayer(UIElement root, ResetPassInside reset)
     {
         var layer = new UIElement(PasswordLayerName).Under(root).Stretch().Inactive();
+        TranslatedLayer(layer);
         var backdrop = new TapArea("Backdrop") { Color = Theme.Menu.Backdrop, RaycastTarget = true }.Under(layer).Stretch();
         backdrop.Tapped = reset.Close;
         float top = Theme.Menu.SheetTop, inner = Canvas.ReferenceWidth - 2 * Theme.Margin - 16;
@@ -404,7 +411,7 @@ public static partial class MainScene
         lockIcon.RaycastTarget = false;
         lockIcon.Tag = SceneTags.BrandPrimary;
         lockIcon.TopLeft(Theme.Margin + 8, 64, 96, 96);
-        UiKit.Label(sheet, "Title", Texts.PasswordTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
+        PhraseLabel(sheet, "Title", Texts.PasswordTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
             .TopLeft(Theme.Margin + 8 + 96 + Theme.Gap, 64, 640, 96).Wrap = false;
         var close = UiKit.IconButton(sheet, "Close", "close", Theme.SurfaceMuted, Theme.TextPrimary, 88);
         close.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Theme.Margin, 68), new Vector2(88, 88));
@@ -412,13 +419,13 @@ public static partial class MainScene
 
         float x = Theme.Margin + 8, y0 = 200;
         var forgot = new UIElement("ForgotPasswordPage").Under(sheet).Stretch();
-        UiKit.Label(forgot, "Intro", Texts.PasswordForgotIntro, Theme.BodySize - 4, Theme.TextSecondary).TopLeft(x, y0, inner, 110);
+        PhraseLabel(forgot, "Intro", Texts.PasswordForgotIntro, Theme.BodySize - 4, Theme.TextSecondary).TopLeft(x, y0, inner, 110);
         var forgetEmail = SheetField(forgot, "ForgetEmail", Texts.PasswordEmail, ContentType.EmailAddress).TopLeft(x, y0 + 130, inner, Theme.FieldHeight);
         var resetText = UiKit.Label(forgot, "ResetText", "", Theme.SmallSize, Theme.Danger, TextAlign.MiddleLeft).TopLeft(x, y0 + 130 + Theme.FieldHeight + 12, inner, 96);
-        var send = UiKit.Button(forgot, "SendCode", Texts.PasswordSendCode).TopLeft(x, y0 + 130 + Theme.FieldHeight + 120, inner, Theme.ButtonHeight);
+        var send = PhraseButton(forgot, "SendCode", Texts.PasswordSendCode).TopLeft(x, y0 + 130 + Theme.FieldHeight + 120, inner, Theme.ButtonHeight);
 
         var update = new UIElement("ResetPasswordPage").Under(sheet).Stretch().Inactive();
-        UiKit.Label(update, "Intro", Texts.PasswordUpdateIntro, Theme.BodySize - 4, Theme.TextSecondary).TopLeft(x, y0, inner, 110);
+        PhraseLabel(update, "Intro", Texts.PasswordUpdateIntro, Theme.BodySize - 4, Theme.TextSecondary).TopLeft(x, y0, inner, 110);
         float step = Theme.FieldHeight + Theme.Gap, fy = y0 + 130;
         var resetEmail = SheetField(update, "ResetEmail", Texts.PasswordEmail, ContentType.EmailAddress).TopLeft(x, fy, inner, Theme.FieldHeight);
         var code = SheetField(update, "Code", Texts.PasswordCode, ContentType.IntegerNumber).TopLeft(x, fy + step, inner, Theme.FieldHeight);
@@ -426,8 +433,8 @@ public static partial class MainScene
         var password = SheetField(update, "NewPassword", Texts.PasswordNew, ContentType.Password).TopLeft(x, fy + 2 * step, inner, Theme.FieldHeight);
         var repeat = SheetField(update, "RepeatPassword", Texts.PasswordRepeat, ContentType.Password).TopLeft(x, fy + 3 * step, inner, Theme.FieldHeight);
         var updateText = UiKit.Label(update, "UpdateText", "", Theme.SmallSize, Theme.Danger, TextAlign.MiddleLeft).TopLeft(x, fy + 4 * step - 8, inner, 96);
-        var submit = UiKit.Button(update, "UpdatePassword", Texts.PasswordUpdate).TopLeft(x, fy + 4 * step + 100, inner, Theme.ButtonHeight);
-        var again = UiKit.Button(update, "NewCode", Texts.PasswordNewCode, Color.Clear, Theme.Primary, fontSize: Theme.SmallSize)
+        var submit = PhraseButton(update, "UpdatePassword", Texts.PasswordUpdate).TopLeft(x, fy + 4 * step + 100, inner, Theme.ButtonHeight);
+        var again = PhraseButton(update, "NewCode", Texts.PasswordNewCode, Color.Clear, Theme.Primary, fontSize: Theme.SmallSize)
             .TopLeft(x, fy + 4 * step + 100 + Theme.ButtonHeight + 12, inner, 88);
         again.IconColor = Theme.Primary;
         again.OnClick.AddListener(reset.BackToForgotPage);
@@ -461,10 +468,37 @@ public static partial class MainScene
     private static InputField SheetField(UIElement parent, string name, Phrase placeholder, ContentType type)
     {
         var field = UiKit.Field(parent, name, placeholder.English, type);
-        var translater = field.AddComponent<Translater>();
-        translater.Eng = placeholder.English;
-        translater.Tr = placeholder.Turkish;
+        Follow(field, placeholder);
         return field;
+    }
+
+    // The layer being built: its labels follow the language through one Translater on the layer,
+    // which runs only while the layer is shown.
+    [ThreadStatic] private static Translater? _layerTexts;
+
+    /// <summary>Gives the layer one Translater for all its static texts built until the next call.</summary>
+    private static void TranslatedLayer(UIElement layer) => _layerTexts = layer.AddComponent<Translater>();
+
+    private static void Follow(UIElement target, Phrase phrase)
+    {
+        if (_layerTexts is { } layer) layer.Add(target, phrase);
+        else if (target is Text text) UiKit.Translate(text, phrase);
+    }
+
+    private static Text PhraseLabel(UIElement parent, string name, Phrase phrase, float size = Theme.BodySize, Color? color = null,
+        TextAlign align = TextAlign.TopLeft, FontStyle style = FontStyle.Normal)
+    {
+        var label = UiKit.Label(parent, name, phrase.English, size, color, align, style);
+        Follow(label, phrase);
+        return label;
+    }
+
+    private static Button PhraseButton(UIElement parent, string name, Phrase label, Color? background = null, Color? foreground = null,
+        float radius = Theme.Pill, float fontSize = Theme.BodySize)
+    {
+        var b = UiKit.Button(parent, name, label.English, background, foreground, radius, fontSize);
+        if (b.Find("Label") is Text text) Follow(text, label);
+        return b;
     }
 
     private static void BuildMenuNote(UIElement root, MenuControl menu)
@@ -489,9 +523,10 @@ public static partial class MainScene
 
         float b = s - 16, w = 2 * b + 3 * 10 + 200;
         var group = UiKit.Panel(stage, "VoiceLanguages", Theme.Surface, Theme.Pill, blocksTouches: true).Inactive();
+        TranslatedLayer(group);
         group.ShadowSize = 14;
         group.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-(Theme.Margin + s + 16), y), new Vector2(w, s));
-        UiKit.Label(group, "Caption", Texts.VoiceLanguage, Theme.CaptionSize, Theme.TextSecondary, TextAlign.MiddleCenter, FontStyle.Bold)
+        PhraseLabel(group, "Caption", Texts.VoiceLanguage, Theme.CaptionSize, Theme.TextSecondary, TextAlign.MiddleCenter, FontStyle.Bold)
             .TopLeft(16, 0, 190, s).MinFontSize = Theme.CaptionSize - 8;
         var en = UiKit.Button(group, "EN", "EN", Theme.SurfaceMuted, Theme.Primary, Theme.Pill, Theme.SmallSize).TopLeft(w - 2 * b - 20, 8, b, b);
         var tr = UiKit.Button(group, "TR", "TR", Theme.SurfaceMuted, Theme.Primary, Theme.Pill, Theme.SmallSize).TopLeft(w - b - 10, 8, b, b);

@@ -27,17 +27,18 @@ public class LanguageControl : Component
     private string? _highlighted;
 
     // The menu starts before this picker, so its choice is already the transcription language here.
-    protected override void Start() => HighlightCurrent();
-
-    // The menu's language list also sets the transcription language; the highlight follows it.
-    protected override void Update()
+    // After that the picker has no frame work: it answers taps only.
+    protected override void Start()
     {
-        if (chatgpt is not null && !string.Equals(chatgpt.TranscribeLanguage, _highlighted, StringComparison.Ordinal)) HighlightCurrent();
+        HighlightCurrent();
+        Enabled = false;
     }
 
     public void DotClick()
     {
         dotBool = !dotBool;
+        // The menu's language list sets the transcription language too; the buttons show the latest.
+        if (dotBool) HighlightCurrent();
         m_LanguageButtons?.SetActive(dotBool);
     }
 

@@ -95,7 +95,13 @@ public class MenuControl : Component
         if (chatgpt is not null) chatgpt.AccountDeletionFailed += OnDeletionFailed;
         if (resetPass is not null) resetPass.PasswordUpdated += () => ShowNote(Texts.PasswordUpdated, LongNoteSeconds);
         MenuStatusCheck();
+        // Nothing of the menu is open yet: no frame work until something opens.
+        Enabled = false;
     }
+
+    private bool AnythingOpen =>
+        MenuListBool || AccountPanel is { Active: true } || DeleteConfirmation is { Active: true }
+        || resetPass?.ResetPasswordCanvas is { Active: true };
 
     protected override void OnDestroy()
     {
@@ -116,6 +122,15 @@ public class MenuControl : Component
             _slide = Math.Min(1, _slide + Time.DeltaTime / SlideSeconds);
             ApplySlide();
         }
+        if (!AnythingOpen) Enabled = false;
+    }
+
+    /// <summary>Something opened: the menu watches for Escape and moves the drawer again.</summary>
+    private void Wake()
+    {
+        if (Enabled) return;
+        _focusedLastFrame = _focusedBefore = Host.Input.Focused is not null;
+        Enabled = true;
     }
 
     /// <summary>True for the tiers without a question limit; the comparison is exact.</summary>
@@ -162,6 +177,7 @@ public class MenuControl : Component
         MenuLayer?.SetActive(MenuListBool);
         if (MenuListBool)
         {
+            Wake();
             _slide = 0;
             ApplySlide();
         }
@@ -312,6 +328,7 @@ public class MenuControl : Component
         CloseMenu();
         AccOrganizer();
         AccountPanel?.SetActive(true);
+        Wake();
     }
 
     public void CloseAccountPanel() => AccountPanel?.SetActive(false);
@@ -320,6 +337,7 @@ public class MenuControl : Component
     {
         CloseMenu();
         resetPass?.Open();
+        Wake();
     }
 
     public void OpenDeleteConfirmation()
@@ -327,6 +345,7 @@ public class MenuControl : Component
         if (DeleteMessage is not null) DeleteMessage.Content = "";
         SetDeleteButtons(true);
         DeleteConfirmation?.SetActive(true);
+        Wake();
     }
 
     /// <summary>Only the confirmation's Delete button deletes; it stays locked until the service answers.</summary>

@@ -6,21 +6,22 @@ namespace Vexa.App.Shell;
 /// <summary>
 /// Keeps a static label (or a field's placeholder) in the display language: English when the
 /// preference is absent or "en-US", Turkish for "tr-Tr", and any other value leaves the text as it
-/// is. Put it only on texts no code writes; it touches the text only when the wording differs.
+/// is. Put it only on texts no code writes; it touches a text only when the wording differs.
+/// A layer full of labels carries one Translater for all of them (<see cref="Add"/>): it runs only
+/// while the layer is shown, so hidden menus cost the frame nothing.
 /// </summary>
 public sealed class Translater : Component
 {
     public string Tr = "";
     public string Eng = "";
 
-    private Text? _field;
-    private InputField? _input;
+    private readonly List<(UIElement Target, string Eng, string Tr)> _more = [];
+    private bool _own;
 
-    protected override void Awake()
-    {
-        _field = Node as Text;
-        _input = Node as InputField;
-    }
+    /// <summary>Another static text under this node that follows the language with it.</summary>
+    public void Add(UIElement target, Phrase phrase) => _more.Add((target, phrase.English, phrase.Turkish));
+
+    protected override void Awake() => _own = Node is Text or InputField;
 
     protected override void Start() => ChangeLang();
 
@@ -28,13 +29,20 @@ public sealed class Translater : Component
 
     public void ChangeLang()
     {
-        if (_field is null && _input is null) return;
-        string? wording;
-        if (!Host.Preferences.TryGetString(Texts.LanguageKey, out var lang) || lang == Texts.EnglishTag) wording = Eng;
-        else if (lang == Texts.TurkishTag) wording = Tr;
-        else wording = null;
-        if (wording is null) return;
-        if (_field is not null && _field.Content != wording) _field.Content = wording;
-        if (_input is not null && _input.Placeholder != wording) _input.Placeholder = wording;
+        bool turkish;
+        if (!Host.Preferences.TryGetString(Texts.LanguageKey, out var lang) || lang == Texts.EnglishTag) turkish = false;
+        else if (lang == Texts.TurkishTag) turkish = true;
+        else return;
+        if (_own) Write(Node, turkish ? Tr : Eng);
+        foreach (var (target, eng, tr) in _more) Write(target, turkish ? tr : eng);
+    }
+
+    private static void Write(Node target, string wording)
+    {
+        if (target is Text text)
+        {
+            if (text.Content != wording) text.Content = wording;
+        }
+        else if (target is InputField field && field.Placeholder != wording) field.Placeholder = wording;
     }
 }

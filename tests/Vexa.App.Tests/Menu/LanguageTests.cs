@@ -58,7 +58,9 @@ public sealed class LanguageTests
         Assert.False(m.Menu.LanguageButtons[1 - marker].Active);
         Assert.Equal(label, Label(m, "LanguageEntry").Content);
         Assert.Equal(caption, m.Find<Text>("AllowanceCaption").Content);
-        // The picker on the stage follows: voice questions now go out in this language.
+        // The picker on the stage shows it when opened: voice questions now go out in this language.
+        m.Host.Tap(m.Find<Button>("CloseMenu"));
+        m.Host.Tap(m.Find<Button>(MainScene.VoiceLanguageButtonName));
         Assert.Equal(marker == 1, m.Voice.m_TurkishButtons!.Color == m.Voice.SelectSprite.Background);
     }
 
