@@ -65,6 +65,23 @@ public sealed class LanguageTests
     }
 
     [Fact]
+    public void A_choice_made_in_the_menu_survives_the_next_main_scene()
+    {
+        using var m = new MenuScene(language: null);
+        m.OpenMenu();
+        m.Host.Tap(m.Find<Button>("Türkçe"));
+        m.Host.Scenes.LoadSceneAsync(1);
+        m.Host.RunFrames(3);
+
+        Assert.Equal("tr-Tr", m.Host.Preferences.GetString(Texts.LanguageKey));
+        Assert.Equal("tr-Tr", m.Controller.TranscribeLanguage);
+        Assert.True(m.Menu.LanguageButtons[1].Active);
+        Assert.Equal("soru kaldı", m.Find<Text>("AllowanceCaption").Content);
+        m.OpenMenu();
+        Assert.Equal("Hesabım", Label(m, "AccountEntry").Content);
+    }
+
+    [Fact]
     public void An_unknown_code_changes_nothing()
     {
         using var m = new MenuScene(language: "tr-Tr");

@@ -169,6 +169,23 @@ public sealed class PasswordChangeTests
     }
 
     [Fact]
+    public void Escape_first_leaves_the_field_then_closes_the_sheet()
+    {
+        using var m = Opened();
+        m.Menu.OpenPasswordChange();
+        m.Host.Tap(m.Reset.ForgetEmailInput!);
+        Assert.True(m.Reset.ForgetEmailInput!.IsFocused);
+        m.Host.PressKey(Vexa.Platform.Input.Key.Escape);
+        m.Host.RunFrames(2);
+        Assert.False(m.Reset.ForgetEmailInput.IsFocused);
+        Assert.True(m.PasswordLayer.ActiveInHierarchy);
+
+        m.Host.PressKey(Vexa.Platform.Input.Key.Escape);
+        m.Host.RunFrames(1);
+        Assert.False(m.PasswordLayer.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_submit_buttons_are_locked_while_their_request_is_in_flight()
     {
         using var m = Opened(b =>
