@@ -215,14 +215,16 @@ public partial class ChatGPT
         {
             Host.Log.Info(request.Error ?? "");
             // No bubble was posted for the recording, so the oldest indicator is another question's:
-            // it stays, and the user is told the recording did not get through.
-            ShowMicrophoneNotice(TranscriptionFailedMessage);
+            // it stays, and the user is told the recording did not get through, or why it cannot be.
+            var refusal = LanguageRefusal(request.Text);
+            if (refusal is not null) ShowMicrophoneNotice(refusal);
+            else ShowMicrophoneNotice(Texts.VoiceTranscriptionFailed);
             yield break;
         }
         var data = ReadData(request.Text, "transcription");
         if (data is null)
         {
-            ShowMicrophoneNotice(TranscriptionFailedMessage);
+            ShowMicrophoneNotice(Texts.VoiceTranscriptionFailed);
             yield break;
         }
         var results = data.transcription?.results;
@@ -290,6 +292,22 @@ public partial class ChatGPT
     {
         if (audiovis is not null) audiovis.Rect.AnchoredPosition = position;
     }
+
+    /// <summary>The service's own words when it cannot recognise speech in the language asked for.</summary>
+    private static string? LanguageRefusal(string text)
+    {
+        try
+        {
+            var reply = ServiceJson.ReadFields<RegisterRoot>(text);
+            return reply.errorCode == LanguageNotSupported && !string.IsNullOrWhiteSpace(reply.message) ? reply.message : null;
+        }
+        catch (ServiceReplyException)
+        {
+            return null;
+        }
+    }
+
+    public const string LanguageNotSupported = "language_not_supported";
 
     /// <summary>The log keeps the English wording; the notice speaks the display language.</summary>
     private void ShowMicrophoneNotice(Phrase message)

@@ -71,7 +71,8 @@ public partial class ChatGPT : Component
 
     protected override void Start()
     {
-        Host.Preferences.SetString(LanguageKey, SceneLanguage);
+        // A first start gets English; a language the user chose in the menu is kept.
+        if (!Host.Preferences.HasKey(LanguageKey)) Host.Preferences.SetString(LanguageKey, SceneLanguage);
         Time.TargetFrameRate = SceneFrameRate;
         GetAccessTokenFirstEnter(Login.static_email, Login.static_password);
         PermissionCheck();

@@ -72,6 +72,7 @@ public static partial class MainScene
         panel.Field.OnFocusChanged.AddListener(focused => { if (focused) chat.ChatInsideScroll(); });
         panel.Down.OnClick.AddListener(() => chat.chatbox?.DeactivateInputField());
         panel.Toggle.OnClick.AddListener(chat.TogglePanel);
+        BuildMenu(scene, controller);
         BuildRewards(scene, controller, chat);
         BuildBranding(scene, controller);
     }
@@ -80,9 +81,10 @@ public static partial class MainScene
     private static Text BuildHeader(UIElement canvas)
     {
         var header = new UIElement("Header").Under(canvas).TopLeft(0, 0, Canvas.ReferenceWidth, Theme.HeaderHeight);
-        BrandMark.Build(header, "Logo", 80).TopLeft(Theme.Margin, 35, 80, 80);
+        MenuButton(header);
+        BrandMark.Build(header, "Logo", 80).TopLeft(Theme.Margin + Theme.Menu.ButtonSize + 8, 35, 80, 80);
         var name = UiKit.Label(header, "CompanyName", "Vexa", Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
-            .TopLeft(Theme.Margin + 104, 35, 460, 80);
+            .TopLeft(Theme.Margin + Theme.Menu.ButtonSize + 8 + 104, 35, 340, 80);
         name.Wrap = false;
         var allowance = AllowancePill(header, "Allowance", 460, 84, Theme.SmallSize + 4);
         allowance.ParentElement!.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Theme.Margin, 33), new Vector2(460, 84));

@@ -17,7 +17,8 @@ public sealed class SceneStartTests
         });
         f.Started();
 
-        Assert.Equal("en-US", f.Host.Preferences.GetString("Language"));
+        // The language the user chose is kept; only a first start writes "en-US".
+        Assert.Equal("tr-Tr", f.Host.Preferences.GetString("Language"));
         Assert.Equal(60, f.Host.Time.TargetFrameRate);
         // The wheel and the advertisements ask for their own state once signed in; this is the controller's road.
         var own = f.Backend.Requests.Where(r => !r.Path.StartsWith("wheel/") && !r.Path.StartsWith("ads/")).ToArray();
