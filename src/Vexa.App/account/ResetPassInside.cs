@@ -225,7 +225,7 @@ public class ResetPassInside : Component
     }
 
     private string FailureMessage(ServiceRequest request) =>
-        ServiceMessage(request) ?? (request.StatusCode == 0 ? Texts.PasswordUnreachable.In(Host) : Texts.PasswordFailed.In(Host));
+        ServiceMessage(request) ?? (request.StatusCode == 0 ? Texts.Unreachable.In(Host) : Texts.PasswordFailed.In(Host));
 
     private static string? ServiceMessage(ServiceRequest request)
     {

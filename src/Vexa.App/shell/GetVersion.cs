@@ -65,7 +65,7 @@ public class GetVersion : Component
         if (!r.Succeeded)
         {
             Host.Log.Info(r.Error ?? "Version request failed");
-            Undecided(r.StatusCode == 0 ? Texts.ShellCannotReach : Texts.ShellCheckFailed);
+            Undecided(r.StatusCode == 0 ? Texts.Unreachable : Texts.ShellCheckFailed);
             yield break;
         }
 

@@ -107,6 +107,7 @@ public sealed class MenuTierTests
         m.Host.Tap((Button)m.Scene.FindWithTagFirst(SceneTags.WheelEntry)!);
         Assert.Equal(1, calls);
         Assert.False(m.Menu.MenuListBool);
+        m.Scene.FindComponent<Vexa.App.Rewards.WheelPanel>()!.Close();
 
         m.Host.Tap(m.Menu.QuestionButton!);
         Assert.Equal(2, calls);

@@ -115,7 +115,7 @@ public sealed class PasswordChangeTests
         Assert.Null(m.Host.Vault.Get("rememberme"));
         Assert.False(m.PasswordLayer.ActiveInHierarchy);
         Assert.True(m.Reset.ForgotPasswordPage!.Active, "the layer opens on the forgot page next time");
-        Assert.Equal(Texts.PasswordUpdated.English, m.NoteText);
+        Assert.Equal(Texts.PasswordUpdatedInside.English, m.NoteText);
         Assert.True(m.Reset.ResetPassSubmitButton!.Interactable);
         Assert.Equal("", m.Reset.ResetPasswordInput!.Text);
         Assert.DoesNotContain(m.Host.LogLines, l => l.Contains(NewPassword, StringComparison.Ordinal));
@@ -165,7 +165,7 @@ public sealed class PasswordChangeTests
         m.Host.RunFrames(2);
         Assert.Equal(logins, m.Backend.CountOf("auth/login"));
         Assert.Equal(MainSceneFixture.Token, m.Controller.m_Access_Token);
-        Assert.Equal(Texts.PasswordUpdated.English, m.NoteText);
+        Assert.Equal(Texts.PasswordUpdatedInside.English, m.NoteText);
     }
 
     [Fact]
@@ -216,7 +216,7 @@ public sealed class PasswordChangeTests
     {
         { ScriptedReply.Json("""{"status":"error","message":"The code is wrong. Check the mail and try again (4 tries left).","errorCode":"invalid_code"}""", 400),
           "The code is wrong. Check the mail and try again (4 tries left)." },
-        { ScriptedReply.Unreachable(), Texts.PasswordUnreachable.English },
+        { ScriptedReply.Unreachable(), Texts.Unreachable.English },
         { ScriptedReply.WithStatus(502, "<html>"), Texts.PasswordFailed.English },
     };
 

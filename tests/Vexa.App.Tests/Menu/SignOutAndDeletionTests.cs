@@ -123,6 +123,8 @@ public sealed class SignOutAndDeletionTests
         {
             using (var host = HeadlessHost.Create(backend, o => { o.Vault = vault; VexaScenesFor(o); }))
             {
+                // Not a first sign-in on this device: no tutorial over the menu.
+                host.Preferences.SetInt("FirstTime", 0);
                 var login = host.StartSignIn();
                 host.SignInByHand(login, remember: true);
                 host.RunUntil(() => host.ActiveScene!.Name == "Main");

@@ -7,9 +7,9 @@ public static partial class Texts
     public static readonly Phrase ChatTitle = new("chat.title", "Chat with Vexa", "Vexa ile sohbet");
     public static readonly Phrase ChatPlaceholder = new("chat.placeholder", "Ask Vexa anything…", "Vexa'ya istediğini sor…");
     public static readonly Phrase ChatCopy = new("chat.copy", "Copy", "Kopyala");
-    public static readonly Phrase ChatQuestionsLeft = new("chat.allowance.many", "questions left", "soru hakkı");
-    public static readonly Phrase ChatQuestionLeft = new("chat.allowance.one", "question left", "soru hakkı");
-    public static readonly Phrase ChatUntilRefill = new("chat.allowance.refill", "until refill", "yenilenmeye kalan");
+    public static readonly Phrase ChatQuestionsLeft = new("chat.allowance.many", "questions left", "soru kaldı");
+    public static readonly Phrase ChatQuestionLeft = new("chat.allowance.one", "question left", "soru kaldı");
+    public static readonly Phrase ChatUntilRefill = new("chat.allowance.refill", "until refill", "kalan süre");
 
     // Starting over.
     public static readonly Phrase ChatResetTitle = new("chat.reset.title", "Start a new chat?", "Yeni sohbet başlatılsın mı?");

@@ -70,8 +70,6 @@ public static partial class Texts
         "Şifren değiştirildi. Lütfen yeni şifrenle giriş yap.");
     public static readonly Phrase PasswordFailed = new("password.failed",
         "The request did not go through. Please try again.", "İstek tamamlanamadı. Lütfen tekrar dene.");
-    public static readonly Phrase PasswordUnreachable = new("password.unreachable",
-        "Cannot reach the service. Check your connection.", "Servise ulaşılamıyor. Bağlantını kontrol et.");
 
 
     // The voice-language picker on the stage.
