@@ -22,6 +22,8 @@ public class WheelPanel : Component
             var button = node as Button ?? node.SelfAndDescendants().OfType<Button>().FirstOrDefault();
             if (button is not null) Listen(button);
         }
+        // The menu also opens the wheel from the basic tier's question counter.
+        if (Scene.FindComponent<MenuControl>() is { } menu) menu.OpenWheel += Open;
     }
 
     public void Listen(Button button)

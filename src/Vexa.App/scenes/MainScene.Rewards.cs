@@ -16,7 +16,6 @@ public static partial class MainScene
     public const string WheelPanelName = "WheelPanel";
     public const string WheelName = "Wheel";
     public const string HouseAdName = "HouseAd";
-    public const string WheelEntryName = "WheelEntryButton";
     public const string WatchPillName = "WatchAdPill";
 
     private static void BuildRewards(Scene scene, ChatGPT controller, Chat.Chat chat)
@@ -52,34 +51,21 @@ public static partial class MainScene
     }
 
     /// <summary>
-    /// Beside the chat card's allowance pill: a wheel entry (until the menu's own entry lands) and
-    /// the watch control that shows while the refill countdown runs.
+    /// The small wheel on the menu's wheel entry, and beside the chat card's allowance pill the watch
+    /// control that shows while the refill countdown runs.
     /// </summary>
     private static void BuildHeaderControls(Scene scene, Node rewards, PhysicsWorld2D world, ChatGPT controller, GoogleAdsProcess ads, WheelPanel panel)
     {
+        BuildMiniWheel(scene, rewards, world);
         var pills = scene.FindWithTag(SceneTags.AllowancePill).OfType<UIElement>().ToList();
         if (pills.Count == 0) return;
         var pill = pills[^1];
         var parent = pill.ParentElement!;
         float size = pill.Rect.SizeDelta.Y;
-        Vector2 Beside(float offset) => new(pill.Rect.AnchoredPosition.X - pill.Rect.SizeDelta.X * pill.Rect.Pivot.X - offset, pill.Rect.AnchoredPosition.Y);
-
-        var entry = new Gradient(WheelEntryName + "Face") { From = Theme.WheelSectorColours[6], To = Theme.OutAccent, CornerRadius = size / 2 }.Under(parent);
-        entry.Rect.Place(pill.Rect.AnchorMin, new Vector2(1, pill.Rect.Pivot.Y), Beside(Theme.Gap / 2 + 4), new Vector2(size, size));
-        var button = UiKit.Button(entry, WheelEntryName, "", Color.Clear, Theme.TextOnPrimary, size / 2).Stretch();
-        var mini = UiKit.Button(entry, "MiniWheel", "", Color.Clear, Theme.TextOnPrimary, size / 2, icon: "wheel").Stretch(6, 6, 6, 6);
-        mini.RaycastTarget = false;
-        var body = mini.AddComponent<RigidBody2D>();
-        body.world = world;
-        body.position = new Vector2(100, 0);
-        body.radius = 0.3f;
-        var icon = rewards.AddComponent<WheelCustomization>();
-        icon.miniWheel = mini;
-        icon.miniWheelrbody = body;
-        panel.Listen(button);
+        var left = new Vector2(pill.Rect.AnchoredPosition.X - pill.Rect.SizeDelta.X * pill.Rect.Pivot.X - Theme.Gap / 2 - 4, pill.Rect.AnchoredPosition.Y);
 
         var watch = UiKit.Button(parent, WatchPillName, "+3", Theme.Accent, Theme.TextOnPrimary, Theme.Pill, Theme.CaptionSize, icon: "play");
-        watch.Rect.Place(pill.Rect.AnchorMin, new Vector2(1, pill.Rect.Pivot.Y), Beside(Theme.Gap / 2 + 4 + size + 12), new Vector2(150, size));
+        watch.Rect.Place(pill.Rect.AnchorMin, new Vector2(1, pill.Rect.Pivot.Y), left, new Vector2(150, size));
         watch.ShadowSize = 10;
         watch.SetActive(false);
         watch.OnClick.AddListener(ads.ShowRewardedIntersitialAd);
@@ -88,6 +74,24 @@ public static partial class MainScene
         control.ads = ads;
         control.button = watch;
         control.label = watch.Find("Label") as Text;
+    }
+
+    /// <summary>The wheel icon of the menu's wheel entry turns for a moment now and then, so the wheel gets noticed.</summary>
+    private static void BuildMiniWheel(Scene scene, Node rewards, PhysicsWorld2D world)
+    {
+        if (scene.FindWithTagFirst(SceneTags.WheelEntry) is not UIElement entry) return;
+        var tile = entry.SelfAndDescendants().OfType<Button>().FirstOrDefault(b => b.Icon == "wheel");
+        if (tile is null) return;
+        tile.Icon = null;
+        var mini = UiKit.Button(tile, "MiniWheel", "", Color.Clear, tile.IconColor, tile.CornerRadius, icon: "wheel").Stretch(8, 8, 8, 8);
+        mini.RaycastTarget = false;
+        var body = mini.AddComponent<RigidBody2D>();
+        body.world = world;
+        body.position = new Vector2(100, 0);
+        body.radius = 0.3f;
+        var icon = rewards.AddComponent<WheelCustomization>();
+        icon.miniWheel = mini;
+        icon.miniWheelrbody = body;
     }
 
     private static UIElement BuildWheelPanel(Scene scene, PhysicsWorld2D world, SpinWheel wheel, WheelPanel panel)

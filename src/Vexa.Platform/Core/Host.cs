@@ -23,6 +23,7 @@ public sealed class HostServices
     public required IUrlOpener UrlOpener { get; init; }
     public required ITextMeasurer TextMeasurer { get; init; }
     public required ITextureDecoder TextureDecoder { get; init; }
+    public IScreenKeyboard ScreenKeyboard { get; init; } = NoScreenKeyboard.Instance;
 
     /// <summary>The installed build's version string.</summary>
     public string AppVersion { get; init; } = "0.0.0";
@@ -67,6 +68,7 @@ public class Host
     public IUrlOpener UrlOpener => Services.UrlOpener;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
     public ITextureDecoder TextureDecoder => Services.TextureDecoder;
+    public IScreenKeyboard ScreenKeyboard => Services.ScreenKeyboard;
     public string AppVersion => Services.AppVersion;
 
     public Scene? ActiveScene => Scenes.Active;

@@ -45,6 +45,12 @@ internal static class ApiEndpoints
         // ------------------------------------------------------------- signed-in operations
         var me = api.MapGroup("").AddEndpointFilter<RequireUserFilter>();
 
+        me.MapPost("/auth/logout", async (HttpContext ctx, AccountService accounts, CancellationToken ct) =>
+        {
+            await accounts.LogoutAsync(ctx.CurrentUser().TokenId, ct);
+            return Ok(new StatusReply("success", "You have been signed out."));
+        }).WithTags("accounts");
+
         me.MapGet("/users/me", async (HttpContext ctx, VexaDb db, CancellationToken ct) =>
         {
             var u = await LoadUserAsync(ctx, db, ct);

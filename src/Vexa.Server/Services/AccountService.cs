@@ -273,6 +273,13 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         return "Your password has been updated. Sign in with your new password.";
     }
 
+    /// <summary>Ends the session the caller signed in with: its access and refresh tokens stop working.</summary>
+    public async Task LogoutAsync(long tokenId, CancellationToken ct)
+    {
+        await db.Tokens.Where(t => t.Id == tokenId).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct);
+        log.LogInformation("Signed out; the session's tokens revoked");
+    }
+
     public async Task DeleteAsync(string userId, CancellationToken ct)
     {
         var conversations = db.Conversations.Where(c => c.UserId == userId).Select(c => c.Id);

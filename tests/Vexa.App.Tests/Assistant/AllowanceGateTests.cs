@@ -132,7 +132,9 @@ public sealed class AllowanceGateTests
     {
         using var f = new MainSceneFixture().Started();
         int before = f.Backend.Requests.Count;
-        f.Host.Tap(f.SendButton);
+        // An empty field offers the microphone, not the send control.
+        Assert.False(f.SendButton.ActiveInHierarchy);
+        f.SendButton.Click();
         f.Controller.SendReply();
         f.Host.RunFrames(2);
         Assert.Equal(before, f.Backend.Requests.Count);

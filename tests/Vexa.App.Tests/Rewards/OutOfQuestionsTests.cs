@@ -79,6 +79,9 @@ public sealed class OutOfQuestionsTests
         Assert.Single(f.Main.Transcript, t => t == "You're out of questions");
         Assert.Equal("and a neutron star?", f.OutOfQuestions.Waiting);
         f.Host.Tap(f.Main.ResetButton);
+        f.Host.RunFrames(2);
+        // A chat this long asks before it is cleared.
+        f.Host.Tap((Button)f.Main.Scene.FindComponent<Vexa.App.Chat.ResetConfirm>()!.dialog!.FindDeep("Confirm")!);
         f.Host.RunFrames(3);
         Assert.DoesNotContain("You're out of questions", f.Main.Transcript);
         Assert.Null(f.OutOfQuestions.Card);

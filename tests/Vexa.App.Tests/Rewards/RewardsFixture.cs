@@ -46,7 +46,14 @@ internal sealed class RewardsFixture : IDisposable
         return this;
     }
 
-    public void OpenWheel() => Host.Tap(Find<Button>(MainScene.WheelEntryName));
+    /// <summary>As a user does: the menu, then its wheel entry.</summary>
+    public void OpenWheel()
+    {
+        Host.Tap(Find<Button>(MainScene.MenuButtonName));
+        Host.RunFrames(20);
+        Host.Tap((Button)Main.Scene.FindWithTagFirst(Vexa.App.Shell.SceneTags.WheelEntry)!);
+        Host.RunFrames(2);
+    }
 
     /// <summary>Opens the wheel, taps spin and runs until the reward or a failure is shown.</summary>
     public void Spin(double seconds = 6)
