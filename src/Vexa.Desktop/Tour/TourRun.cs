@@ -233,11 +233,107 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         Bored(animation);
         Outfits();
         OutOfQuestions();
+        SlidingPanel();
+        if (!OpenMenu())
+        {
+            foreach (var absent in new[] { "menu", "wheel", "turkish", "account-panel", "delete-confirmation", "signed-out" })
+                Miss(absent, "there is no menu in this build");
+            return;
+        }
+        Shot("menu");
         Wheel();
+        Turkish();
+        Account();
+        SignOut();
+    }
 
-        foreach (var absent in new[] { "menu", "account panel", "delete confirmation", "Turkish", "sign-out" })
-            Miss(absent, "there is no menu in this build");
-        Miss("sliding panel up and down", "the chat panel does not slide in this build");
+    private bool OpenMenu()
+    {
+        if (!hands.Tap(MainScene.MenuButtonName)) return false;
+        bool open = hands.WaitFor("MenuDrawer", 2);
+        Idle(0.6, 1f / 30);
+        return open;
+    }
+
+    private void CloseMenu()
+    {
+        if (hands.Tap("CloseMenu")) hands.WaitUntil(() => hands.Find("MenuDrawer") is null, 2);
+        Idle(0.5, 1f / 30);
+    }
+
+    /// <summary>The chat panel slid down off Vexa and back up, by its toggle.</summary>
+    private void SlidingPanel()
+    {
+        if (!hands.Tap("PanelToggle"))
+        {
+            Miss("panel-down", "the chat panel does not slide in this build");
+            Miss("panel-up", "the chat panel does not slide in this build");
+            return;
+        }
+        Idle(1.2, 1f / 30);
+        Shot("panel-down");
+        hands.Tap("PanelToggle");
+        Idle(1.2, 1f / 30);
+        Shot("panel-up");
+    }
+
+    /// <summary>Türkçe in the menu: the menu and the main screen in Turkish, then back to English.</summary>
+    private void Turkish()
+    {
+        if (!OpenMenu() || !hands.Tap("Türkçe"))
+        {
+            Miss("turkish", "the menu has no language choice");
+            return;
+        }
+        Idle(0.8, 1f / 30);
+        Shot("menu-turkish");
+        CloseMenu();
+        Shot("main-turkish");
+        if (OpenMenu() && hands.Tap("English")) Idle(0.5, 1f / 30);
+        CloseMenu();
+    }
+
+    /// <summary>The account panel and the delete confirmation, cancelled: the account stays for what comes next.</summary>
+    private void Account()
+    {
+        if (!OpenMenu() || !(hands.Tap("AccountEntryButton") || hands.Tap("AccountEntry")) || !hands.WaitFor(MainScene.AccountPanelName, 2))
+        {
+            Miss("account-panel", "the menu has no account entry");
+            Miss("delete-confirmation", "the menu has no account entry");
+            return;
+        }
+        Idle(0.6, 1f / 30);
+        Shot("account-panel");
+        if (hands.Tap("DeleteAccount") && hands.WaitFor(MainScene.DeleteConfirmationName, 2))
+        {
+            Idle(0.6, 1f / 30);
+            Shot("delete-confirmation");
+            if (Inside(hands.Find(MainScene.DeleteConfirmationName), "Cancel") is { } cancel) hands.Tap(cancel);
+            Idle(0.5, 1f / 30);
+        }
+        else
+        {
+            Miss("delete-confirmation", "the account panel has no way to delete the account");
+        }
+        if (Inside(hands.Find(MainScene.AccountPanelName), "Close") is { } close) hands.Tap(close);
+        Idle(0.5, 1f / 30);
+        if (hands.Find("MenuDrawer") is not null) CloseMenu();
+    }
+
+    /// <summary>Sign out from the menu: back on the sign-in page, the boxes empty.</summary>
+    private void SignOut()
+    {
+        if (!OpenMenu() || !hands.Tap("SignOutEntry"))
+        {
+            Miss("signed-out", "the menu has no sign-out");
+            return;
+        }
+        if (!hands.WaitForScene(VexaScenes.SignIn, 10) || !hands.WaitFor("LoginButton", 10))
+        {
+            Miss("signed-out", "signing out did not open the sign-in page");
+            return;
+        }
+        Shot("signed-out");
     }
 
     /// <summary>The first sign-in opens the tutorial: its first page, the last, then Next once more to close it.</summary>
@@ -390,10 +486,9 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
     /// <summary>The wheel: open, turning, stopped on its prize.</summary>
     private void Wheel()
     {
-        var entry = hands.Find("#" + Vexa.App.Shell.SceneTags.WheelEntry) ?? hands.Find(MainScene.WheelEntryName);
-        if (entry is null)
+        if (hands.Find("#" + Vexa.App.Shell.SceneTags.WheelEntry) is not { } entry)
         {
-            Miss("wheel", "no wheel entry on the screen");
+            Miss("wheel", "the menu has no wheel entry");
             return;
         }
         hands.Tap(entry);
@@ -422,6 +517,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         Idle(0.5);
         if (Inside(hands.Find(MainScene.WheelPanelName), "Close") is { } close) hands.Tap(close);
         Idle(0.5);
+        if (hands.Find("MenuDrawer") is not null) CloseMenu();
     }
 
     /// <summary>The control of that name inside the element (several panels have a "Close").</summary>
