@@ -58,7 +58,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
     // ---- pictures ----
 
     /// <summary>Lets the screen settle for a few frames, then saves it as NN-name.png.</summary>
-    private void Shot(string name, int settleFrames = 12)
+    private void Shot(string name, int settleFrames = 4)
     {
         hands.Frames(settleFrames);
         string file = Path.Combine(dir, $"{_shots.Count:00}-{name}.png");
@@ -219,7 +219,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         Shot("thinking");
         hands.Gate?.Open();
         hands.WaitUntil(() => chat!.messagelist.Count >= 3, 10);
-        Shot("vexa-speaking", 30);
+        Shot("vexa-speaking", 20);
         Idle(1);
         CopyPanel();
 
@@ -251,14 +251,14 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
     {
         if (!hands.Tap(MainScene.MenuButtonName)) return false;
         bool open = hands.WaitFor("MenuDrawer", 2);
-        Idle(0.6, 1f / 30);
+        Idle(0.6, 0.15f);
         return open;
     }
 
     private void CloseMenu()
     {
         if (hands.Tap("CloseMenu")) hands.WaitUntil(() => hands.Find("MenuDrawer") is null, 2);
-        Idle(0.5, 1f / 30);
+        Idle(0.5, 0.125f);
     }
 
     /// <summary>The chat panel slid down off Vexa and back up, by its toggle.</summary>
@@ -270,10 +270,10 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
             Miss("panel-up", "the chat panel does not slide in this build");
             return;
         }
-        Idle(1.2, 1f / 30);
+        Idle(1.2, 0.2f);
         Shot("panel-down");
         hands.Tap("PanelToggle");
-        Idle(1.2, 1f / 30);
+        Idle(1.2, 0.2f);
         Shot("panel-up");
     }
 
@@ -285,11 +285,11 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
             Miss("turkish", "the menu has no language choice");
             return;
         }
-        Idle(0.8, 1f / 30);
+        Idle(0.8, 0.2f);
         Shot("menu-turkish");
         CloseMenu();
         Shot("main-turkish");
-        if (OpenMenu() && hands.Tap("English")) Idle(0.5, 1f / 30);
+        if (OpenMenu() && hands.Tap("English")) Idle(0.5, 0.125f);
         CloseMenu();
     }
 
@@ -302,21 +302,21 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
             Miss("delete-confirmation", "the menu has no account entry");
             return;
         }
-        Idle(0.6, 1f / 30);
+        Idle(0.6, 0.15f);
         Shot("account-panel");
         if (hands.Tap("DeleteAccount") && hands.WaitFor(MainScene.DeleteConfirmationName, 2))
         {
-            Idle(0.6, 1f / 30);
+            Idle(0.6, 0.15f);
             Shot("delete-confirmation");
             if (Inside(hands.Find(MainScene.DeleteConfirmationName), "Cancel") is { } cancel) hands.Tap(cancel);
-            Idle(0.5, 1f / 30);
+            Idle(0.5, 0.125f);
         }
         else
         {
             Miss("delete-confirmation", "the account panel has no way to delete the account");
         }
         if (Inside(hands.Find(MainScene.AccountPanelName), "Close") is { } close) hands.Tap(close);
-        Idle(0.5, 1f / 30);
+        Idle(0.5, 0.125f);
         if (hands.Find("MenuDrawer") is not null) CloseMenu();
     }
 
@@ -350,7 +350,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         for (int page = 2; page <= Vexa.App.Shell.SceneTags.TutorialPages; page++)
         {
             hands.Tap(MainScene.TutorialNextName);
-            Idle(0.4);
+            Idle(0.3, 0.3f);
         }
         Idle(2.5);
         Shot("tutorial-last");
@@ -359,7 +359,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
     }
 
     /// <summary>Time passes with nothing to see on the way: long frames, so the tour does not wait for it.</summary>
-    private void Idle(double seconds, float frame = 0.2f)
+    private void Idle(double seconds, float frame = 0.25f)
     {
         var normal = hands.FrameSeconds;
         hands.FrameSeconds = frame;
@@ -416,7 +416,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         }
         // Half a minute of idling, in long frames so the tour does not wait for it.
         var frame = hands.FrameSeconds;
-        hands.FrameSeconds = 0.5f;
+        hands.FrameSeconds = 1f;
         bool bored = hands.WaitUntil(() => animator.GetBool("boring"), 60);
         hands.FrameSeconds = frame;
         if (!bored)
@@ -424,7 +424,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
             Miss("vexa-bored", "Vexa did not get bored within a minute");
             return;
         }
-        Shot("vexa-bored", 24);
+        Shot("vexa-bored", 12);
     }
 
     private void Outfits()
@@ -476,11 +476,11 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         // countdown ends the wall clock must have run as long too.
         var rest = TourSetup.AdSeconds + TimeSpan.FromSeconds(0.5) - watched.Elapsed;
         if (rest > TimeSpan.Zero) Thread.Sleep(rest);
-        Idle(TourSetup.AdSeconds.TotalSeconds + 1, 0.25f);
+        Idle(TourSetup.AdSeconds.TotalSeconds + 1, 0.5f);
         if (Inside(hands.Find(MainScene.HouseAdName), "Close") is { } close) hands.Tap(close);
         hands.WaitUntil(() => hands.Find(MainScene.HouseAdName) is null, 3);
         // The note of the questions earned, until it fades.
-        Idle(4, 0.25f);
+        Idle(4, 0.5f);
     }
 
     /// <summary>The wheel: open, turning, stopped on its prize.</summary>
@@ -500,10 +500,10 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         Idle(0.6);
         Shot("wheel");
         hands.Tap("SpinButton");
-        hands.Seconds(1.2);
+        Idle(1.2, 0.1f);
         Shot("wheel-turning", 6);
         var normal = hands.FrameSeconds;
-        hands.FrameSeconds = 0.1f;
+        hands.FrameSeconds = 0.2f;
         bool stopped = hands.WaitUntil(() => hands.Find("RewardCard") is not null, 30);
         hands.FrameSeconds = normal;
         if (!stopped)
@@ -511,7 +511,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
             Miss("wheel-reward", "the wheel did not stop on a prize within half a minute");
             return;
         }
-        Idle(1.2, 1f / 30);
+        Idle(1.2, 0.2f);
         Shot("wheel-reward");
         hands.Tap("Collect");
         Idle(0.5);
