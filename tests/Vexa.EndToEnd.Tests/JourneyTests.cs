@@ -1,4 +1,3 @@
-using System.Net.Http.Json;
 using Xunit.Abstractions;
 
 namespace Vexa.EndToEnd.Tests;
@@ -9,8 +8,18 @@ namespace Vexa.EndToEnd.Tests;
 /// </summary>
 public sealed class JourneyTests(ITestOutputHelper output) : IDisposable
 {
+    private const string Name = "Journey";
     private const string Email = "journey@vexa.example";
     private const string Password = "journey-pass-1";
+
+    // The built-in service as an operator would set it for a short visit: two questions a day, so
+    // they run out within the journey, and advertisements of two seconds.
+    private static readonly Dictionary<string, string> Service = new()
+    {
+        ["Vexa__Allowance__DailyQuestions"] = "2",
+        ["Vexa__Ads__Countdown"] = "00:00:02",
+        ["VEXA_Ads__CountdownSeconds"] = "2",
+    };
 
     private readonly VirtualDisplay _display = new();
     private readonly string _home = Directory.CreateTempSubdirectory("vexa-journey-").FullName;
@@ -24,7 +33,6 @@ public sealed class JourneyTests(ITestOutputHelper output) : IDisposable
     {
         Assert.NotNull(_display.Display);
         Start();
-        bool signedOut = false, deleted = false;
 
         Step("register a new account", () =>
         {
@@ -32,10 +40,21 @@ public sealed class JourneyTests(ITestOutputHelper output) : IDisposable
             // What the script cannot do is answered, not ignored: a journey never walks on past a missing step.
             Assert.Equal((false, "\"NoSuchButton\" is not on the screen"), App.Send("tap NoSuchButton"));
             App.Do("tap GetStartedButton");
-            var said = App.Send("wait 2 text:Registration opens soon.");
-            if (!said.Ok) Assert.Fail("\"Get started\" neither opened registration pages nor said they open soon: " + said.Detail);
-            RegisterThroughService();
-            return "there are no registration pages yet (\"Get started\" says \"Registration opens soon.\"): registered through the service's API";
+            App.Do("wait 5 ReferencePage");
+            App.Do("tap NoCodeRow");
+            App.Do("tap NextButton");
+            App.Do("wait 5 RegisterPage");
+            Fill("UsernameField", Name);
+            Fill("EmailField", Email);
+            Fill("PasswordField", Password);
+            Fill("PasswordRepeatField", Password);
+            App.Do("tap RegisterButton");
+            App.Do("wait 30 AfterRegister");
+            App.Do("tap AfterSignIn");
+            App.Do("wait 5 LoginButton");
+            // The new account's address is carried to the sign-in card.
+            Assert.Equal(Email, App.Do("read EmailBox"));
+            return null;
         });
 
         Step("sign in", () =>
@@ -47,7 +66,6 @@ public sealed class JourneyTests(ITestOutputHelper output) : IDisposable
 
         Step("pass the tutorial", () =>
         {
-            if (!Built("Vexa.App.Shell.TutorialOverlay")) return "there is no tutorial in this build";
             App.Do("wait 30 TutorialCard");
             // Next on every page, and once more on the last to close it.
             for (int page = 1; page <= 8; page++) App.Do("tap TutorialNext");
@@ -57,9 +75,7 @@ public sealed class JourneyTests(ITestOutputHelper output) : IDisposable
 
         Step("ask a typed question and get a spoken answer", () =>
         {
-            App.Do("tap ChatInput");
-            App.Do("type What is 12*7?");
-            App.Do("key Enter");
+            Ask("What is 12*7?");
             App.Do("wait 60 text:12*7 = 84");
             if (Tool.Find("espeak-ng") is null) return "the answer came, but espeak-ng is not installed, so the service speaks silence";
             App.Do("spoken 30");
@@ -68,48 +84,93 @@ public sealed class JourneyTests(ITestOutputHelper output) : IDisposable
 
         Step("draw a picture", () =>
         {
-            App.Do("tap ChatInput");
-            App.Do("type /draw a red house");
-            App.Do("key Enter");
+            Ask("/draw a red house");
             App.Do("wait 60 PictureMessage");
             Assert.Contains("red house", App.Do("read Caption"));
             return null;
         });
 
-        Step("spin the wheel", () =>
+        // Before the wheel, whose prize would put the day's questions out of reach.
+        Step("watch an advertisement", () =>
         {
-            Assert.False(App.Has("#wheel entry"), "the wheel entry is shown, but this journey does not spin it yet");
-            return "there is no prize wheel in this build";
-        });
-
-        Step("watch an advertisement", () => "there is no advertising in this build");
-
-        Step("switch to Turkish and back", () => "there is no language switch in this build");
-
-        Step("sign out", () => "there is no sign-out in this build");
-
-        Step("sign in again", () =>
-        {
-            if (signedOut)
-            {
-                SignInByHand(remember: true);
-                return null;
-            }
-            // Without a sign-out, again means the next start: the remembered sign-in opens the chat.
-            Restart();
-            App.Do("scene 60 1");
-            App.Do("wait 30 VexaMessage");
+            // The day's two questions are spent: the next question is answered by the card that offers the advertisement.
+            Ask("One more question?");
+            App.Do("wait 30 OutOfQuestions");
+            App.Do("tap WatchAd");
+            App.Do("wait 10 HouseAd");
+            App.Do("wait 20 text:" + Vexa.App.Shell.Texts.AdEarned.English.Replace("{0}", "3"));
+            App.Do("tap Close");
+            Assert.Contains("+3", App.Do("wait 10 RewardToast"));
+            App.Do("gone 5 HouseAd");
             return null;
         });
 
-        Step("delete the account", () => "there is no account deletion in this build");
+        Step("spin the wheel", () =>
+        {
+            OpenMenu();
+            App.Do("tap #wheel entry");
+            App.Do("wait 5 WheelPanel");
+            App.Do("tap SpinButton");
+            Assert.Matches(@"\d+", App.Do("wait 60 RewardCard"));
+            App.Do("tap Collect");
+            App.Do("gone 5 RewardCard");
+            App.Do("tap Close");
+            App.Do("gone 5 WheelPanel");
+            CloseMenu();
+            return null;
+        });
+
+        Step("switch to Turkish and back", () =>
+        {
+            OpenMenu();
+            App.Do("tap Türkçe");
+            App.Do("wait 5 text:Vexa ile sohbet");
+            App.Do("wait 5 text:Çıkış yap");
+            App.Do("tap English");
+            App.Do("wait 5 text:Chat with Vexa");
+            App.Do("gone 2 text:Çıkış yap");
+            CloseMenu();
+            return null;
+        });
+
+        Step("sign out", () =>
+        {
+            OpenMenu();
+            App.Do("tap SignOutEntry");
+            App.Do("scene 30 0");
+            App.Do("wait 30 LoginButton");
+            return null;
+        });
+
+        Step("sign in again", () =>
+        {
+            SignInByHand(remember: true);
+            App.Do("wait 30 VexaMessage");
+            // Not a first start any more: no tutorial.
+            App.Do("gone 3 TutorialCard");
+            return null;
+        });
+
+        Step("delete the account", () =>
+        {
+            OpenMenu();
+            App.Do("tap AccountEntryButton");
+            App.Do("wait 5 AccountPanel");
+            App.Do("tap DeleteAccount");
+            App.Do("wait 5 DeleteConfirmation");
+            App.Do("tap Delete");
+            App.Do("scene 30 0");
+            App.Do("wait 30 LoginButton");
+            return null;
+        });
 
         Step("the next start opens the manual sign-in", () =>
         {
-            if (!deleted && !signedOut) return "the account could be neither deleted nor signed out of, so the next start signs in by itself";
             Restart();
             App.Do("wait 60 LoginButton");
-            App.Do("gone 3 VexaMessage");
+            // Nothing of the deleted account is remembered, and signing in with it is refused.
+            Assert.Equal("", App.Do("read EmailBox"));
+            SignInFails();
             return null;
         });
 
@@ -134,30 +195,56 @@ public sealed class JourneyTests(ITestOutputHelper output) : IDisposable
         _steps.Add(skipped is null ? $"passed  {name}" : $"skipped {name}: {skipped}");
     }
 
-    /// <summary>Whether a feature has landed in this build: its type is in the app.</summary>
-    private static bool Built(string typeName) => typeof(Vexa.App.Scenes.VexaScenes).Assembly.GetType(typeName) is not null;
+    private void Fill(string field, string text)
+    {
+        App.Do("clear " + field);
+        App.Do("type " + text);
+    }
+
+    private void Ask(string question)
+    {
+        Fill("ChatInput", question);
+        App.Do("key Enter");
+    }
+
+    private void OpenMenu()
+    {
+        App.Do("tap MenuButton");
+        App.Do("wait 5 MenuDrawer");
+    }
+
+    /// <summary>Closes the menu if it is still open (some entries close it themselves).</summary>
+    private void CloseMenu()
+    {
+        if (!App.Has("MenuDrawer")) return;
+        App.Do("tap CloseMenu");
+        App.Do("gone 5 MenuDrawer");
+    }
 
     private void SignInByHand(bool remember)
     {
         App.Do("wait 60 LoginButton");
-        App.Do("tap EmailBox");
-        App.Do("type " + Email);
-        App.Do("tap Passwordbox");
-        App.Do("type " + Password);
+        Fill("EmailBox", Email);
+        Fill("Passwordbox", Password);
         if (remember) App.Do("tap RememberMe");
         App.Do("tap LoginButton");
         App.Do("scene 60 1");
     }
 
-    private void RegisterThroughService()
+    private void SignInFails()
     {
-        using var http = new HttpClient();
-        var body = new { name = "Journey", email = Email, password = Password, passwordConfirm = Password, lang = "eng-US", refererId = "" };
-        using var reply = http.PostAsJsonAsync(new Uri(App.ServiceAddress(), "auth/register"), body).GetAwaiter().GetResult();
-        Assert.True(reply.IsSuccessStatusCode, $"registration was refused: {(int)reply.StatusCode} {reply.Content.ReadAsStringAsync().GetAwaiter().GetResult()}");
+        Fill("EmailBox", Email);
+        Fill("Passwordbox", Password);
+        App.Do("mark");
+        App.Do("tap LoginButton");
+        App.Do("log 30 Login Error");
+        // The card says why, and the chat never opens.
+        Assert.NotEqual("", App.Do("read LogText"));
+        App.Do("scene 1 0");
+        Assert.Equal("no", App.Do("has VexaMessage"));
     }
 
-    private void Start() => _app = new ScriptedApp(_display.Display!, _home);
+    private void Start() => _app = new ScriptedApp(_display.Display!, _home, Service);
 
     private void Restart()
     {

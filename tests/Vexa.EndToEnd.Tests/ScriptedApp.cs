@@ -19,7 +19,7 @@ public sealed partial class ScriptedApp : IDisposable
     private readonly string _script;
     private int _sent;
 
-    public ScriptedApp(string display, string home, params string[] extraArgs)
+    public ScriptedApp(string display, string home, IReadOnlyDictionary<string, string>? environment = null, params string[] extraArgs)
     {
         _script = Path.Combine(home, $"input-{Guid.NewGuid():N}.txt");
         File.WriteAllText(_script, "");
@@ -31,6 +31,7 @@ public sealed partial class ScriptedApp : IDisposable
         // Remembered sign-in goes to the file vault in the test's folder, never to a desktop keyring.
         psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = "disabled:";
         psi.Environment.Remove("VEXA_Service__ApiBaseAddress");
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.WorkingDirectory = home;
         var lines = new StringBuilder();
         _process = new Process { StartInfo = psi };

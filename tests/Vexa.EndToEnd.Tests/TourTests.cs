@@ -5,9 +5,15 @@ namespace Vexa.EndToEnd.Tests;
 /// <summary>The tour against the built-in service: a signed-in user's screens, named, drawn, and on one contact sheet.</summary>
 public sealed class TourTests(WindowFixture fx) : IClassFixture<WindowFixture>
 {
-    // Screens every build since the conversation has; later features add theirs to the tour's list.
+    // A screen the tour could not reach is a feature that stopped working for a user.
     private static readonly string[] Always =
-        ["signin-empty", "signin-error", "main-idle", "vexa-reading", "thinking", "vexa-speaking", "copy-panel", "conversation", "outfit-1"];
+    [
+        "signin-empty", "signin-error", "register-referral", "register-form", "register-done", "recovery-resend", "recovery-forgot",
+        "recovery-update", "tutorial-first", "tutorial-last", "main-idle", "vexa-reading", "thinking", "vexa-speaking", "copy-panel",
+        "conversation", "recording", "recording-preview", "vexa-bored", "outfit-1", "outfit-2", "out-of-questions", "house-ad",
+        "panel-down", "panel-up", "menu", "wheel", "wheel-turning", "wheel-reward", "menu-turkish", "main-turkish", "account-panel",
+        "delete-confirmation", "signed-out",
+    ];
 
     [XvfbFact]
     public void The_tour_signs_a_demo_user_in_and_saves_each_screen_by_name()

@@ -13,7 +13,7 @@ namespace Vexa.Desktop.Tour;
 /// </summary>
 /// <remarks>
 /// Commands (SEL is "Name", "#scene tag" or "text:Words", as <see cref="UserHands.Find"/> takes it):
-/// tap SEL · hold SECONDS SEL · type TEXT · key Enter|Tab|Escape|Backspace · wait SECONDS SEL ·
+/// tap SEL · hold SECONDS SEL · clear FIELD · type TEXT · key Enter|Tab|Escape|Backspace · wait SECONDS SEL ·
 /// gone SECONDS SEL · scene SECONDS N · mark · log SECONDS WORDS (a line written since the last mark) ·
 /// spoken SECONDS (an answer's voice plays) · has SEL · read SEL · quit.
 /// </remarks>
@@ -89,6 +89,14 @@ internal sealed class InputScript(UserHands hands, string file, LogWatch log)
                 if (hands.Find(sel) is not { } e) return NotShown(sel);
                 hands.Hold(e, seconds);
                 return "ok";
+            }
+            case "clear":
+            {
+                if (hands.Find(rest) is not InputField field) return NotShown(rest);
+                hands.Tap(field);
+                hands.Press(Key.A, KeyModifiers.Control);
+                hands.Press(Key.Backspace);
+                return field.Text.Length == 0 ? "ok" : $"fail \"{rest}\" still reads \"{field.Text}\"";
             }
             case "type":
                 if (hands.Host.Input.Focused is null) return "fail nothing has the keyboard: tap a field first";
