@@ -611,6 +611,15 @@ def build_body(W):
     bpy.ops.object.modifier_apply(modifier="Sub")
     dec = ob.modifiers.new("Dec", 'DECIMATE'); dec.ratio = 0.5
     bpy.ops.object.modifier_apply(modifier="Dec")
+    # Decimation can fold a sliver or two; drop them and face everything outward.
+    bm = bmesh.new(); bm.from_mesh(ob.data)
+    bmesh.ops.dissolve_degenerate(bm, dist=2e-4, edges=bm.edges)
+    bmesh.ops.recalc_face_normals(bm, faces=bm.faces)
+    bm.normal_update()
+    folded = [f for f in bm.faces if f.normal.dot(sum((v.normal for v in f.verts), Vector())) <= 0]
+    bmesh.ops.delete(bm, geom=folded, context='FACES_ONLY')
+    bm.to_mesh(ob.data); bm.free()
+    ob.data.name = "Body"
     ob.select_set(False)
     return ob
 
@@ -918,10 +927,14 @@ dead = []
 for f in bm.faces:
     c = sum((bP[v.index] for v in f.verts), Vector()) / len(f.verts)
     l, t = label(c)
-    if (is_torso(l) and -0.15 < c.y < 0.27) or (l.startswith("UpperArm") and 0.15 < t < 0.92) or l.startswith("Foot") \
+    if (is_torso(l) and -0.15 < c.y and (c.y < 0.335 or abs(c.x) > 0.065)) or l.startswith("UpperArm") or (l.startswith("Forearm") and t < 0.45) \
+            or l.startswith("Foot") \
             or (l.startswith("Shin") and t > 0.9):
         dead.append(f)
 bmesh.ops.delete(bm, geom=dead, context='FACES')
+bm.normal_update()
+folded = [f for f in bm.faces if f.normal.dot(sum((v.normal for v in f.verts), Vector())) <= 0]
+bmesh.ops.delete(bm, geom=folded, context='FACES_ONLY')
 bm.to_mesh(me); bm.free()
 
 # ---------------------------------------------------------------- weights
@@ -1064,6 +1077,22 @@ if os.path.exists(CLIPS):
     for pb in rig.pose.bones: pb.rotation_quaternion = Quaternion(); pb.location = Vector()
 
 # ---------------------------------------------------------------- report and export
+def drop_folded(ob):
+    # Slivers whose winding disagrees with their smoothed normals shade inside out: drop them.
+    me = ob.data
+    bm = bmesh.new(); bm.from_mesh(me)
+    bmesh.ops.triangulate(bm, faces=bm.faces, quad_method='BEAUTY')
+    bad = []
+    for _ in range(6):   # dropping one can fold a neighbour's smoothed normal; repeat until none
+        bm.normal_update()
+        b2 = [f for f in bm.faces if f.normal.dot(sum((v.normal for v in f.verts), Vector())) <= 1e-9]
+        if not b2: break
+        bad += b2
+        bmesh.ops.delete(bm, geom=b2, context='FACES_ONLY')
+    bm.to_mesh(me); bm.free()
+    if not bad: return
+    print(f"VEXA {ob.name}: dropped {len(bad)} folded faces")
+for ob in meshes: drop_folded(ob)
 tris = 0
 for ob in meshes:
     ob.data.calc_loop_triangles()
