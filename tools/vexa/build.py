@@ -71,8 +71,8 @@ for s, side in (("L", 1), ("R", -1)):
     J("Forearm." + s, "UpperArm." + s, (0, -0.19, 0), (-10, 0, 0))
     J("Hand." + s, "Forearm." + s, (0, -0.168, 0))
     J("Thigh." + s, "Hips", (0.066 * side, -0.105, 0), posed=False)
-    J("Shin." + s, "Thigh." + s, (0, -0.30, 0.004), posed=False)
-    J("Foot." + s, "Shin." + s, (0, -0.30, -0.006), posed=False)
+    J("Shin." + s, "Thigh." + s, (0, -0.27, 0.004), posed=False)
+    J("Foot." + s, "Shin." + s, (0, -0.27, -0.006), posed=False)
 # Face joints are placed once the head is shaped (they sit on its surface).
 
 # ---------------------------------------------------------------- scene
@@ -288,7 +288,7 @@ def build_face():
             if d.length > EYE_R + 0.012: continue
             az = math.atan2(d.dot(rx), d.dot(fw)); el = math.degrees(math.asin(max(-1, min(1, d.dot(up) / d.length))))
             x = az / rad(48); outer = max(0.0, x * side); inner = max(0.0, -x * side)
-            inside = abs(x) < 1.04 and lower_edge(outer) - 5 < el < upper_edge(max(-1, min(1, x)), outer, inner) + 5
+            inside = abs(x) < 1.04 and lower_edge(outer) - 2 < el < upper_edge(max(-1, min(1, x)), outer, inner) + 5
             if inside and d.length > EYE_R - 0.002: head_pts[k] = centre + d.normalized() * (EYE_R - 0.003)
             elif not inside and d.length < EYE_R + 0.0025: head_pts[k] = centre + d.normalized() * (EYE_R + 0.0025)
     # Skin of the head, coloured: blush, a pinker nose tip, a soft shadow under the fringe.
@@ -383,15 +383,15 @@ def mouth_shape(key, sx, t):
     """(x, y) in head space of a mouth-band vertex: sx -1..1 across, t 0 (lower edge) .. 1 (upper edge)."""
     corner = sx * sx
     if key == "rest":
-        w, top, bot, lift = 0.016, 0.0006, 0.0006, 0.0035
+        w, top, bot, lift = 0.02, 0.001, 0.001, 0.004
     elif key == "MouthOpen":
-        w, top, bot, lift = 0.017, 0.004, 0.021, 0.002
+        w, top, bot, lift = 0.021, 0.004, 0.023, 0.002
     elif key == "MouthO":
-        w, top, bot, lift = 0.0095, 0.007, 0.014, 0.0
+        w, top, bot, lift = 0.012, 0.008, 0.016, 0.0
     elif key == "MouthE":
-        w, top, bot, lift = 0.021, 0.002, 0.008, 0.004
+        w, top, bot, lift = 0.025, 0.002, 0.009, 0.004
     elif key == "Smile":
-        w, top, bot, lift = 0.019, 0.0006, 0.0006, 0.008
+        w, top, bot, lift = 0.023, 0.0007, 0.0007, 0.009
     round_ = (1 - corner) ** 0.6
     y_mid = MOUTH_Y + lift * corner
     y = y_mid + lerp(-bot, top, t) * round_
@@ -588,10 +588,10 @@ def build_body(W):
         add(P("Hand." + s) + dn * 0.06 + fwd * 0.04 + inw * 0.012, (0.0058, 0.0058), t1)
         # legs
         th = P("Thigh." + s); kn = P("Shin." + s); an = P("Foot." + s)
-        l0 = add(th + V(0.004 * side, 0.02, 0), (0.064, 0.064), pelvis)
-        l1 = add(lerp(th, kn, 0.5), (0.054, 0.054), l0)
-        l2 = add(kn, (0.04, 0.042), l1)
-        l3 = add(lerp(kn, an, 0.45), (0.041, 0.043), l2)
+        l0 = add(th + V(0.004 * side, 0.02, 0), (0.068, 0.068), pelvis)
+        l1 = add(lerp(th, kn, 0.5), (0.058, 0.058), l0)
+        l2 = add(kn, (0.043, 0.045), l1)
+        l3 = add(lerp(kn, an, 0.4), (0.046, 0.048), l2)
         l4 = add(an + V(0, 0.02, 0), (0.026, 0.028), l3)
         l5 = add(an + V(0, -0.02, 0.01), (0.026, 0.03), l4)
         add(an + V(0, -0.036, 0.075), (0.026, 0.022), l5)
@@ -693,15 +693,21 @@ def set_weights(ob, weights):
 
 class Donor:
     """The body's weights at its rest surface, to copy onto whatever is worn over it."""
-    def __init__(self, body):
+    def __init__(self, body, label):
         self.P, self.N = app_points(body)
         self.W = weights_of(body)
+        self.L = [label(p)[0] for p in self.P]
         self.kd = KDTree(len(self.P))
         for i, p in enumerate(self.P): self.kd.insert(p, i)
         self.kd.balance()
-    def at(self, p, k=6):
+    def at(self, p, k=6, allow=None):
         acc = {}
-        for (q, i, d) in self.kd.find_n(p, k):
+        found = []
+        for reach in (k * 6, 300, 2500):   # fingers crowd the hips: look further for the right limb
+            found = [(q, i, d) for (q, i, d) in self.kd.find_n(p, reach) if allow is None or allow(self.L[i])][:k]
+            if found: break
+        if not found: found = self.kd.find_n(p, k)
+        for (q, i, d) in found:
             w = 1.0 / (d + 0.004) ** 2
             for n, x in self.W[i].items(): acc[n] = acc.get(n, 0) + x * w
         tot = sum(acc.values())
@@ -709,9 +715,32 @@ class Donor:
         s = sum(x for _, x in top)
         return {n: x / s for n, x in top}
 
-def copy_weights(ob, donor):
+def waist_rule(p, w):
+    """Around the waist every layer (body, skirt, top) takes the same weights, a blend from the hips
+    to the spine by height, so the layers move as one when she leans and never cut into each other."""
+    m = smooth(0.15, 0.06, p.y)
+    if m <= 0: return w
+    a = smooth(-0.1, 0.12, p.y)
+    rule = {"Hips": 1 - a + 1e-6, "Spine": a + 1e-6}
+    out = {n: x * (1 - m) for n, x in w.items()}
+    for n, x in rule.items(): out[n] = out.get(n, 0) + x * m
+    return out
+
+def limb_of(l):
+    return "arm" if (l.startswith("UpperArm") or l.startswith("Forearm") or l.startswith("Hand")) else \
+        "leg" if (l.startswith("Thigh") or l.startswith("Shin") or l.startswith("Foot")) else "trunk"
+
+def copy_weights(ob, donor, label, only=None):
+    """Each vertex takes the weights of the body beneath it, from the same limb only: a hem by the
+    hands must not follow the hands."""
     P, _ = app_points(ob)
-    set_weights(ob, [donor.at(p) for p in P])
+    out = []
+    for p in P:
+        mine = only or limb_of(label(p)[0])
+        if mine == "leg": mine = "trunk"   # tops end above the legs: a hem by the thighs follows the hips
+        w = donor.at(p, allow=lambda l, mine=mine: limb_of(l) == mine or (mine == "arm" and l.startswith("Shoulder")))
+        out.append(waist_rule(p, w) if mine == "trunk" else w)
+    set_weights(ob, out)
 
 def rule_weights(ob, fn):
     P, _ = app_points(ob)
@@ -736,20 +765,31 @@ def solidify(ob, thickness):
     bpy.context.view_layer.objects.active = ob
     bpy.ops.object.modifier_apply(modifier="Solid")
 
-def garment(name, body, label, region, offset, mats, fmat, color=lambda p, l, t: WHITE, thick=0.003):
-    """Cloth cut from the body's own surface: the faces `region` keeps, pushed out by `offset`."""
+def garment(name, body, label, region, offset, mats, fmat, color=lambda p, l, t: WHITE, thick=0.003, snap=None):
+    """Cloth cut from the body's own surface: the faces `region` keeps, pushed out by `offset`.
+    `snap` moves the cut's edge vertices onto a clean line (a cuff square to the arm, a level hem)."""
     P, N = body["P"], body["N"]
     keep = []
     for f in body["faces"]:
         c = sum((P[i] for i in f), Vector()) / len(f)
         lab, t = label(c)
         if region(c, lab, t): keep.append((f, c, lab, t))
+    edges = {}
+    for f, _, _, _ in keep:
+        for k in range(len(f)):
+            e = tuple(sorted((f[k], f[(k + 1) % len(f)])))
+            edges[e] = edges.get(e, 0) + 1
+    edge_verts = {i for e, n in edges.items() if n == 1 for i in e}
     b = Builder(); remap = {}
     for f, c, lab, t in keep:
         for i in f:
             if i not in remap:
                 l2, t2 = label(P[i])
-                remap[i] = b.vert(P[i] + N[i] * offset(P[i], l2, t2), color(P[i], l2, t2))
+                p = P[i]
+                if snap is not None and i in edge_verts:
+                    q = snap(p, l2, t2)
+                    if q is not None: p = q
+                remap[i] = b.vert(p + N[i] * offset(P[i], l2, t2), color(P[i], l2, t2))
         b.face([remap[i] for i in f], fmat(c, lab, t))
     ob = b.build(name, mats)
     solidify(ob, thick)
@@ -794,8 +834,21 @@ wrig = make_weight_armature(W, segs)
 heat_weights(body, wrig)
 bP, bN = app_points(body)
 body_d = {"P": bP, "N": bN, "faces": [list(p.vertices) for p in body.data.polygons]}
-donor = Donor(body)
 label = lambda p: nearest_segment(segs, p)
+# Heat weighting lets a hanging hand warm the hip beside it; keep every vertex to its own limb.
+bw = weights_of(body)
+for k, (p, w) in enumerate(zip(bP, bw)):
+    mine = limb_of(label(p)[0])
+    # The trunk keeps its blend into the upper arms (the shoulders must stretch), never the forearms or hands.
+    waist = p.y < 0.16   # below the chest the arms have no say at all
+    kept = {n: x for n, x in w.items() if limb_of(n) == mine or (mine == "trunk" and not waist and not (n.startswith("Forearm") or n.startswith("Hand") or limb_of(n) == "leg"))
+            or (mine == "trunk" and waist and limb_of(n) == "trunk")
+            or (mine == "arm" and n.startswith("Shoulder"))}
+    if not kept: kept = {label(p)[0]: 1.0}
+    bw[k] = waist_rule(p, kept) if mine == "trunk" else kept
+for g in list(body.vertex_groups): body.vertex_groups.remove(g)
+set_weights(body, bw)
+donor = Donor(body, label)
 
 def is_torso(l): return l in ("Hips", "Spine", "Chest") or l.startswith("Shoulder")
 def is_arm(l): return l.startswith("UpperArm") or l.startswith("Forearm")
@@ -808,15 +861,23 @@ def hoodie_region(c, l, t):
     return False
 def hoodie_off(p, l, t):
     if is_arm(l): return 0.011 + 0.006 * max(0, fore_t(l, t))
-    return 0.012 + 0.012 * smooth(0.05, -0.1, p.y) + 0.004 * smooth(0.3, 0.36, p.y)
-def hoodie_mat(c, l, t):
-    if is_arm(l) and fore_t(l, t) > 0.8: return 1
-    if c.y < -0.085 and not is_arm(l): return 1
-    return 0
+    return 0.012 + 0.016 * smooth(0.12, -0.08, p.y) + 0.004 * smooth(0.3, 0.36, p.y)
+def hoodie_mat(c, l, t): return 0
 def hoodie_col(p, l, t):
     pocket = (not is_arm(l)) and p.z > 0.04 and abs(p.x) < 0.07 - 0.25 * (p.y + 0.06) * 0.3 and -0.075 < p.y < 0.02
     return rgb(212, 210, 222) if pocket else WHITE
-hoodie = garment("Outfit.Hoodie", body_d, label, hoodie_region, hoodie_off, [M_HOODIE, M_TRIM], hoodie_mat, hoodie_col)
+def snapper(cuff, hem, neck):
+    def snap(p, l, t):
+        if is_arm(l):
+            a, b = segs[l]
+            ft = fore_t(l, t)
+            if l.startswith("Forearm") and abs(ft - cuff) < 0.12: return p + (b - a) * (cuff - t)
+            return None
+        if abs(p.y - hem) < 0.04: return Vector((p.x, hem, p.z))
+        if abs(p.y - neck) < 0.03 and not (p.z > 0.02 and abs(p.x) < 0.06 and p.y < 0.34): return Vector((p.x, neck, p.z))
+        return None
+    return snap
+hoodie = garment("Outfit.Hoodie", body_d, label, hoodie_region, hoodie_off, [M_HOODIE, M_TRIM], hoodie_mat, hoodie_col, snap=snapper(0.9, -0.11, 0.356))
 hb = Builder()
 hood = []
 for k in range(25):
@@ -839,12 +900,12 @@ def blazer_region(c, l, t):
     return False
 def blazer_off(p, l, t):
     lapel = p.z > 0.02 and p.y > 0.1 and abs(p.x) < 0.04 + 0.05 * smooth(0.03, 0.33, p.y)
-    return (0.009 if is_arm(l) else 0.009 + 0.008 * smooth(0.0, -0.12, p.y)) + (0.003 if lapel else 0)
+    return (0.009 if is_arm(l) else 0.009 + 0.012 * smooth(0.1, -0.1, p.y)) + (0.003 if lapel else 0)
 def blazer_col(p, l, t):
     lapel = (not is_arm(l)) and p.z > 0.02 and p.y > 0.1 and abs(p.x) < 0.04 + 0.05 * smooth(0.03, 0.33, p.y)
     return rgb(200, 200, 210) if lapel else WHITE
 def blazer_mat(c, l, t): return 0
-blazer = garment("Outfit.Blazer", body_d, label, blazer_region, blazer_off, [M_BLAZER, M_TRIM], blazer_mat, blazer_col)
+blazer = garment("Outfit.Blazer", body_d, label, blazer_region, blazer_off, [M_BLAZER, M_TRIM], blazer_mat, blazer_col, snap=snapper(0.92, -0.13, 0.352))
 def shirt_region(c, l, t): return (is_torso(l) or l == "Neck") and 0.0 < c.y < 0.372
 shirt = garment("BlazerShirt", body_d, label, shirt_region, lambda p, l, t: 0.0045 + 0.004 * smooth(0.33, 0.37, p.y), [M_TRIM], lambda c, l, t: 0)
 bb = Builder()
@@ -873,7 +934,7 @@ def jacket_mat(c, l, t):
     if abs(c.x) < 0.006 and c.z > 0: return 1
     if c.y < 0.012: return 1
     return 0
-jacket = garment("Outfit.Jacket", body_d, label, jacket_region, jacket_off, [M_JACKET, M_TRIM], jacket_mat)
+jacket = garment("Outfit.Jacket", body_d, label, jacket_region, jacket_off, [M_JACKET, M_TRIM], jacket_mat, snap=snapper(0.55, -0.01, 0.352))
 jb = Builder()
 ring = [(y, 0.052, 0.05, lambda a: 0.0) for y in (0.40, 0.385, 0.37, 0.355, 0.345)]
 base = lathe(jb, ring, 28, mat=0)
@@ -887,7 +948,7 @@ sb = Builder()
 rings = []
 for k in range(9):
     t = k / 8
-    y = lerp(0.05, -0.31, t)
+    y = lerp(0.05, -0.27, t)
     rx = lerp(0.096, 0.178, smooth(0, 1, t) * 0.6 + t * 0.4)
     rz = lerp(0.078, 0.142, smooth(0, 1, t) * 0.6 + t * 0.4)
     amp = 0.0055 * t
@@ -951,8 +1012,13 @@ def hair_rule(p, tag):
     return {"Head": 1.0}
 rule_weights(hair, hair_rule)
 rule_weights(clip, lambda p, tag: {"HairClip": 1.0})
-for ob in (hoodie, hood_ob, blazer, shirt, blazer_buttons, jacket, jacket_collar, skirt):
-    copy_weights(ob, donor)
+for ob in (hoodie, hood_ob, blazer, shirt, blazer_buttons, jacket, jacket_collar):
+    copy_weights(ob, donor, label)
+copy_weights(skirt, donor, label, only="trunk")
+sw = weights_of(skirt)
+sw = [{n: x for n, x in w.items() if limb_of(n) != "arm" and not n.startswith("Shoulder")} or {"Hips": 1.0} for w in sw]
+for g in list(skirt.vertex_groups): skirt.vertex_groups.remove(g)
+set_weights(skirt, sw)
 def shoe_w(p):
     return {"Foot.L": 1.0} if p.x > 0 else {"Foot.R": 1.0}
 P_, _ = app_points(shoes); set_weights(shoes, [shoe_w(p) for p in P_])

@@ -38,7 +38,7 @@ internal static unsafe class CharacterSheet
         if (vexa is null) return 1;
 
         var face = new Vector3(0, 0.6f, 0);
-        var closeEye = new Vector3(0, 0.62f, 0.62f);
+        var closeEye = new Vector3(0, 0.6f, 1.15f);
         var fullEye = new Vector3(0, 0.05f, 3.5f);
         var fullTarget = new Vector3(0, 0.02f, 0);
         var halfEye = new Vector3(0, 0.35f, 2.2f);

@@ -81,6 +81,16 @@ public sealed class GarmentTests
         Assert.True(failures.Count == 0, $"{failures.Count} of 100 frames cross:\n" + string.Join("\n", failures));
     }
 
+    private static bool Limb(SkinnedMeshNode m, int v)
+    {
+        var w = m.Data.Weights[v];
+        float[] ws = [w.X, w.Y, w.Z, w.W];
+        int top = Array.IndexOf(ws, ws.Max());
+        var joint = m.Joints[m.Data.Joints[v * 4 + top]].Name;
+        return joint.StartsWith("Shoulder", StringComparison.Ordinal) || joint.StartsWith("UpperArm", StringComparison.Ordinal)
+            || joint.StartsWith("Forearm", StringComparison.Ordinal) || joint.StartsWith("Hand", StringComparison.Ordinal);
+    }
+
     /// <summary>Each vertex of <paramref name="outer"/> lying just outside <paramref name="inner"/> at rest, with the nearest vertex beneath it.</summary>
     private static List<Pair> Layers(SkinnedMeshNode[] inner, SkinnedMeshNode[] outer, float reach = Touching)
     {
@@ -111,6 +121,8 @@ public sealed class GarmentTests
                                     if (d < bestD) { bestD = d; best = (m, i); }
                                 }
                 if (best is not { } b) continue;
+                // A sleeve hanging by the skirt at rest is not a layer of it: only the same limb layers.
+                if (Limb(b.M, b.I) != Limb(o, j)) continue;
                 // Only points that are outside at rest are layered; the rest belong to other parts of her.
                 float side = Vector3.Dot(p - b.M.Data.Positions[b.I], Vector3.Normalize(b.M.Data.Normals[b.I]));
                 if (side > Tolerance) pairs.Add(new Pair(b.M, b.I, o, j));
