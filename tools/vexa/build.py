@@ -646,7 +646,10 @@ def segments(W):
 
 def nearest_segment(segs, p):
     best = None
+    # Beside the hips and waist, the hanging hands are nearer than the spine; the trunk still owns it.
+    trunk_only = abs(p.x) < 0.135 and -0.2 < p.y < 0.2
     for name, (a, b) in segs.items():
+        if trunk_only and limb_of(name) == "arm": continue
         ab = b - a; t = max(0.0, min(1.0, (p - a).dot(ab) / ab.length_squared))
         d = (a + ab * t - p).length
         if best is None or d < best[0]: best = (d, name, (p - a).dot(ab) / ab.length_squared)
@@ -720,7 +723,7 @@ def waist_rule(p, w):
     to the spine by height, so the layers move as one when she leans and never cut into each other."""
     m = smooth(0.15, 0.06, p.y)
     if m <= 0: return w
-    a = smooth(-0.1, 0.12, p.y)
+    a = smooth(-0.02, 0.12, p.y)   # none below the top of the legs, which follow the hips
     rule = {"Hips": 1 - a + 1e-6, "Spine": a + 1e-6}
     out = {n: x * (1 - m) for n, x in w.items()}
     for n, x in rule.items(): out[n] = out.get(n, 0) + x * m
@@ -786,8 +789,8 @@ def garment(name, body, label, region, offset, mats, fmat, color=lambda p, l, t:
             if i not in remap:
                 l2, t2 = label(P[i])
                 p = P[i]
-                if snap is not None and i in edge_verts:
-                    q = snap(p, l2, t2)
+                if snap is not None:
+                    q = snap(p, l2, t2, i in edge_verts)
                     if q is not None: p = q
                 remap[i] = b.vert(p + N[i] * offset(P[i], l2, t2), color(P[i], l2, t2))
         b.face([remap[i] for i in f], fmat(c, lab, t))
@@ -840,10 +843,14 @@ bw = weights_of(body)
 for k, (p, w) in enumerate(zip(bP, bw)):
     mine = limb_of(label(p)[0])
     # The trunk keeps its blend into the upper arms (the shoulders must stretch), never the forearms or hands.
-    waist = p.y < 0.16   # below the chest the arms have no say at all
-    kept = {n: x for n, x in w.items() if limb_of(n) == mine or (mine == "trunk" and not waist and not (n.startswith("Forearm") or n.startswith("Hand") or limb_of(n) == "leg"))
-            or (mine == "trunk" and waist and limb_of(n) == "trunk")
+    waist = p.y < 0.2   # below the chest the arms have no say at all
+    kept = {n: x for n, x in w.items() if limb_of(n) == mine
+            or (mine == "trunk" and not waist and not (n.startswith("Forearm") or n.startswith("Hand") or limb_of(n) == "leg"))
             or (mine == "arm" and n.startswith("Shoulder"))}
+    if mine == "trunk":   # and up to the armpit only a little
+        fade = smooth(0.2, 0.29, p.y)
+        kept = {n: (x * fade if limb_of(n) == "arm" else x) for n, x in kept.items()}
+        kept = {n: x for n, x in kept.items() if x > 1e-4}
     if not kept: kept = {label(p)[0]: 1.0}
     bw[k] = waist_rule(p, kept) if mine == "trunk" else kept
 for g in list(body.vertex_groups): body.vertex_groups.remove(g)
@@ -861,20 +868,21 @@ def hoodie_region(c, l, t):
     return False
 def hoodie_off(p, l, t):
     if is_arm(l): return 0.011 + 0.006 * max(0, fore_t(l, t))
-    return 0.012 + 0.016 * smooth(0.12, -0.08, p.y) + 0.004 * smooth(0.3, 0.36, p.y)
+    return 0.014 + 0.019 * smooth(0.12, -0.08, p.y) + 0.004 * smooth(0.3, 0.36, p.y)
 def hoodie_mat(c, l, t): return 0
 def hoodie_col(p, l, t):
     pocket = (not is_arm(l)) and p.z > 0.04 and abs(p.x) < 0.07 - 0.25 * (p.y + 0.06) * 0.3 and -0.075 < p.y < 0.02
     return rgb(212, 210, 222) if pocket else WHITE
 def snapper(cuff, hem, neck):
-    def snap(p, l, t):
+    def snap(p, l, t, edge):
+        # Everything past the cut comes back to it, and the cut's own edge lies on it: a clean line.
         if is_arm(l):
             a, b = segs[l]
             ft = fore_t(l, t)
-            if l.startswith("Forearm") and abs(ft - cuff) < 0.12: return p + (b - a) * (cuff - t)
+            if l.startswith("Forearm") and (ft > cuff or (edge and abs(ft - cuff) < 0.12)): return p + (b - a) * (cuff - t)
             return None
-        if abs(p.y - hem) < 0.04: return Vector((p.x, hem, p.z))
-        if abs(p.y - neck) < 0.03 and not (p.z > 0.02 and abs(p.x) < 0.06 and p.y < 0.34): return Vector((p.x, neck, p.z))
+        if p.y < hem or (edge and abs(p.y - hem) < 0.04): return Vector((p.x, hem, p.z))
+        if edge and abs(p.y - neck) < 0.03 and not (p.z > 0.02 and abs(p.x) < 0.06 and p.y < 0.34): return Vector((p.x, neck, p.z))
         return None
     return snap
 hoodie = garment("Outfit.Hoodie", body_d, label, hoodie_region, hoodie_off, [M_HOODIE, M_TRIM], hoodie_mat, hoodie_col, snap=snapper(0.9, -0.11, 0.356))
@@ -893,20 +901,20 @@ hood_ob = hb.build("HoodieExtras", [M_HOODIE, M_TRIM])
 
 # Blazer: fitted, long, open in a V over a white shirt, lapels, two buttons.
 def v_open(c):
-    return c.z > 0.0 and c.y > 0.03 and abs(c.x) < 0.012 + 0.05 * smooth(0.03, 0.33, c.y)
+    return c.z > 0.0 and c.y > 0.05 and abs(c.x) < 0.012 + 0.05 * smooth(0.05, 0.33, c.y)
 def blazer_region(c, l, t):
     if is_torso(l) or (l == "Neck" and c.y < 0.352): return c.y > -0.13 and c.y < 0.352 and not v_open(c)
     if is_arm(l): return fore_t(l, t) < 0.92
     return False
 def blazer_off(p, l, t):
     lapel = p.z > 0.02 and p.y > 0.1 and abs(p.x) < 0.04 + 0.05 * smooth(0.03, 0.33, p.y)
-    return (0.009 if is_arm(l) else 0.009 + 0.012 * smooth(0.1, -0.1, p.y)) + (0.003 if lapel else 0)
+    return (0.009 if is_arm(l) else 0.011 + 0.012 * smooth(0.1, -0.1, p.y)) + (0.003 if lapel else 0)
 def blazer_col(p, l, t):
     lapel = (not is_arm(l)) and p.z > 0.02 and p.y > 0.1 and abs(p.x) < 0.04 + 0.05 * smooth(0.03, 0.33, p.y)
     return rgb(200, 200, 210) if lapel else WHITE
 def blazer_mat(c, l, t): return 0
 blazer = garment("Outfit.Blazer", body_d, label, blazer_region, blazer_off, [M_BLAZER, M_TRIM], blazer_mat, blazer_col, snap=snapper(0.92, -0.13, 0.352))
-def shirt_region(c, l, t): return (is_torso(l) or l == "Neck") and 0.0 < c.y < 0.372
+def shirt_region(c, l, t): return (is_torso(l) or l == "Neck") and 0.036 < c.y < 0.372
 shirt = garment("BlazerShirt", body_d, label, shirt_region, lambda p, l, t: 0.0045 + 0.004 * smooth(0.33, 0.37, p.y), [M_TRIM], lambda c, l, t: 0)
 bb = Builder()
 for y in (0.03, 0.085):
@@ -921,7 +929,7 @@ def jacket_region(c, l, t):
     if is_torso(l) or (l == "Neck" and c.y < 0.352): return c.y > -0.01 and c.y < 0.352
     if is_arm(l): return fore_t(l, t) < 0.55
     return False
-def jacket_off(p, l, t): return 0.012 if not is_arm(l) else 0.012 + 0.004 * max(0, fore_t(l, t))
+def jacket_off(p, l, t): return 0.013 + 0.003 * smooth(0.05, -0.02, p.y) if not is_arm(l) else 0.012 + 0.004 * max(0, fore_t(l, t))
 def jacket_mat(c, l, t):
     if is_arm(l):
         if fore_t(l, t) > 0.46: return 1
@@ -936,25 +944,38 @@ def jacket_mat(c, l, t):
     return 0
 jacket = garment("Outfit.Jacket", body_d, label, jacket_region, jacket_off, [M_JACKET, M_TRIM], jacket_mat, snap=snapper(0.55, -0.01, 0.352))
 jb = Builder()
-ring = [(y, 0.052, 0.05, lambda a: 0.0) for y in (0.40, 0.385, 0.37, 0.355, 0.345)]
+ring = [(y, 0.056, 0.06, lambda a: 0.0) for y in (0.41, 0.395, 0.38, 0.367, 0.357)]
 base = lathe(jb, ring, 28, mat=0)
 # the collar's rings sit round the neck's base, a little open at the front
-jb.v = [W["Chest"][0] + V(p.x, p.y - W["Chest"][0].y - 0.008, p.z - 0.014) for p in jb.v]
+jb.v = [W["Chest"][0] + V(p.x, p.y - W["Chest"][0].y - 0.008 - 0.024 * max(0.0, p.z / 0.06) * smooth(0.357, 0.41, p.y), p.z - 0.008) for p in jb.v]
+# (the collar dips at the front, clear of her chin when she looks down)
 jacket_collar = jb.build("JacketCollar", [M_JACKET])
 solidify(jacket_collar, 0.003)
 
-# Skirt: pleated, A-line, shared by the outfits.
+# Skirt: pleated, A-line, shared by the outfits. Over the hips it follows the body a few millimetres
+# out (every top sits further out still); below the tops' hems it flares.
+body_bvh = BVHTree.FromPolygons(bP, body_d["faces"])
 sb = Builder()
-rings = []
-for k in range(9):
-    t = k / 8
-    y = lerp(0.05, -0.27, t)
-    rx = lerp(0.096, 0.178, smooth(0, 1, t) * 0.6 + t * 0.4)
-    rz = lerp(0.078, 0.142, smooth(0, 1, t) * 0.6 + t * 0.4)
-    amp = 0.0055 * t
-    rings.append((y, rx, rz, lambda a, amp=amp: amp * abs(math.sin(a * 8))))
-lathe(sb, rings, 48)
-sb.v = [W["Hips"][0] + p for p in sb.v]
+SK_SEGS, SK_RINGS = 48, 11
+widest = [0.0] * SK_SEGS   # going down, the skirt never comes in again (the legs part below the hips)
+for k in range(SK_RINGS):
+    t = k / (SK_RINGS - 1)
+    y = lerp(0.03, -0.27, t)
+    f = smooth(0.55, 1.0, t)
+    for j in range(SK_SEGS):
+        a = 2 * math.pi * j / SK_SEGS
+        d = Vector((math.sin(a), 0, math.cos(a)))
+        o = Vector((0, y, 0)) + W["Hips"][0]
+        hit, _, _, dist = body_bvh.ray_cast(o, d, 0.3)
+        r_body = max(dist if hit is not None else 0.0, widest[j])
+        widest[j] = r_body
+        flare = Vector((0.176 * math.sin(a), 0, 0.138 * math.cos(a))).length
+        r = max(r_body + 0.006, lerp(r_body + 0.006, flare, f)) + 0.0055 * f * abs(math.sin(a * 8))
+        sb.vert(o + d * r, WHITE)
+for i in range(SK_RINGS - 1):
+    for j in range(SK_SEGS):
+        a0 = i * SK_SEGS + j; a1 = i * SK_SEGS + (j + 1) % SK_SEGS
+        sb.face((a0, a1, a1 + SK_SEGS, a0 + SK_SEGS))
 skirt = sb.build("Skirt", [M_BOTTOMS])
 # winding: the lathe faces run top→bottom, which points them inward; flip
 for poly in skirt.data.polygons: poly.flip()

@@ -20,6 +20,9 @@ public sealed class GarmentTests
     /// <summary>Sinking this far below the layer beneath counts as crossing it (skinning rounds a little).</summary>
     private const float Tolerance = 0.0008f;
 
+    /// <summary>Within this of the layer beneath, a point on its inner side already crosses it.</summary>
+    private const float RestContact = 0.006f;
+
     private sealed record Pair(SkinnedMeshNode Inner, int InnerVertex, SkinnedMeshNode Outer, int OuterVertex);
 
     private static readonly (string State, string? Blend, float Value)[] Slots =
@@ -40,8 +43,11 @@ public sealed class GarmentTests
         var skirt = Named("Skirt");
         var outfits = VexaAsset.OutfitMeshes.Select(Named).ToList();
 
+        var atRest = new List<string>();
         var pairsByOutfit = outfits.Select(top =>
-            Layers(body, top).Concat(Layers(face, top, UnderChin)).Concat(Layers(skirt, top)).Concat(Layers(body, skirt)).ToList()).ToList();
+            Layers(body, top, Touching, atRest).Concat(Layers(face, top, UnderChin)).Concat(Layers(skirt, top, Touching, atRest))
+                .Concat(Layers(body, skirt, Touching, atRest)).ToList()).ToList();
+        Assert.True(atRest.Count == 0, $"{atRest.Count} points cross at rest, e.g.\n" + string.Join("\n", atRest.Take(10)));
         Assert.All(pairsByOutfit, p => Assert.True(p.Count > 200, $"only {p.Count} layered points"));
 
         var failures = new List<string>();
@@ -92,7 +98,7 @@ public sealed class GarmentTests
     }
 
     /// <summary>Each vertex of <paramref name="outer"/> lying just outside <paramref name="inner"/> at rest, with the nearest vertex beneath it.</summary>
-    private static List<Pair> Layers(SkinnedMeshNode[] inner, SkinnedMeshNode[] outer, float reach = Touching)
+    private static List<Pair> Layers(SkinnedMeshNode[] inner, SkinnedMeshNode[] outer, float reach = Touching, List<string>? crossingAtRest = null)
     {
         var pairs = new List<Pair>();
         var grid = new Dictionary<(int, int, int), List<(SkinnedMeshNode, int)>>();
@@ -126,6 +132,8 @@ public sealed class GarmentTests
                 // Only points that are outside at rest are layered; the rest belong to other parts of her.
                 float side = Vector3.Dot(p - b.M.Data.Positions[b.I], Vector3.Normalize(b.M.Data.Normals[b.I]));
                 if (side > Tolerance) pairs.Add(new Pair(b.M, b.I, o, j));
+                // Right against the layer beneath yet on its inner side: they cross before she moves at all.
+                else if (bestD < RestContact && side < -Tolerance) crossingAtRest?.Add($"{o.Name} into {b.M.Name} at {p} by {-side * 1000:0.0} mm");
             }
         return pairs;
     }
