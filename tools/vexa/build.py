@@ -863,12 +863,12 @@ def fore_t(l, t): return t if l.startswith("Forearm") else (-1 if l.startswith("
 
 # Hoodie: loose, long sleeves with cuffs, a hem band, a hood rolled behind the neck, drawstrings, a pocket.
 def hoodie_region(c, l, t):
-    if is_torso(l) or (l == "Neck" and c.y < 0.355): return c.y > -0.11 and c.y < 0.356
+    if is_torso(l) or (l == "Neck" and c.y < 0.355): return c.y > -0.07 and c.y < 0.356
     if is_arm(l): return fore_t(l, t) < 0.9
     return False
 def hoodie_off(p, l, t):
     if is_arm(l): return 0.011 + 0.006 * max(0, fore_t(l, t))
-    return 0.014 + 0.019 * smooth(0.12, -0.08, p.y) + 0.004 * smooth(0.3, 0.36, p.y)
+    return 0.014 + 0.012 * smooth(0.12, -0.07, p.y) + 0.004 * smooth(0.3, 0.36, p.y)
 def hoodie_mat(c, l, t): return 0
 def hoodie_col(p, l, t):
     pocket = (not is_arm(l)) and p.z > 0.04 and abs(p.x) < 0.07 - 0.25 * (p.y + 0.06) * 0.3 and -0.075 < p.y < 0.02
@@ -885,7 +885,7 @@ def snapper(cuff, hem, neck):
         if edge and abs(p.y - neck) < 0.03 and not (p.z > 0.02 and abs(p.x) < 0.06 and p.y < 0.34): return Vector((p.x, neck, p.z))
         return None
     return snap
-hoodie = garment("Outfit.Hoodie", body_d, label, hoodie_region, hoodie_off, [M_HOODIE, M_TRIM], hoodie_mat, hoodie_col, snap=snapper(0.9, -0.11, 0.356))
+hoodie = garment("Outfit.Hoodie", body_d, label, hoodie_region, hoodie_off, [M_HOODIE, M_TRIM], hoodie_mat, hoodie_col, snap=snapper(0.9, -0.07, 0.356))
 hb = Builder()
 hood = []
 for k in range(25):
@@ -903,7 +903,7 @@ hood_ob = hb.build("HoodieExtras", [M_HOODIE, M_TRIM])
 def v_open(c):
     return c.z > 0.0 and c.y > 0.05 and abs(c.x) < 0.012 + 0.05 * smooth(0.05, 0.33, c.y)
 def blazer_region(c, l, t):
-    if is_torso(l) or (l == "Neck" and c.y < 0.352): return c.y > -0.13 and c.y < 0.352 and not v_open(c)
+    if is_torso(l) or (l == "Neck" and c.y < 0.352): return c.y > -0.085 and c.y < 0.352 and not v_open(c)
     if is_arm(l): return fore_t(l, t) < 0.92
     return False
 def blazer_off(p, l, t):
@@ -913,7 +913,7 @@ def blazer_col(p, l, t):
     lapel = (not is_arm(l)) and p.z > 0.02 and p.y > 0.1 and abs(p.x) < 0.04 + 0.05 * smooth(0.03, 0.33, p.y)
     return rgb(200, 200, 210) if lapel else WHITE
 def blazer_mat(c, l, t): return 0
-blazer = garment("Outfit.Blazer", body_d, label, blazer_region, blazer_off, [M_BLAZER, M_TRIM], blazer_mat, blazer_col, snap=snapper(0.92, -0.13, 0.352))
+blazer = garment("Outfit.Blazer", body_d, label, blazer_region, blazer_off, [M_BLAZER, M_TRIM], blazer_mat, blazer_col, snap=snapper(0.92, -0.085, 0.352))
 def shirt_region(c, l, t): return (is_torso(l) or l == "Neck") and 0.036 < c.y < 0.372
 shirt = garment("BlazerShirt", body_d, label, shirt_region, lambda p, l, t: 0.0045 + 0.004 * smooth(0.33, 0.37, p.y), [M_TRIM], lambda c, l, t: 0)
 bb = Builder()
