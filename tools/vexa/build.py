@@ -46,6 +46,7 @@ BROW = rgb(66, 52, 128)
 HAIR = rgb(70, 56, 150)
 HAIR_SHINE = rgb(128, 112, 214)
 WHITE = (1.0, 1.0, 1.0)
+LID = rgb(236, 196, 180)
 
 # ---------------------------------------------------------------- joints
 OPEN_LID = 0.0
@@ -335,7 +336,7 @@ def build_face():
             el = edge + t * t * rad(82) + t * rad(8)
             # rows away from the edge sink into the socket, so no rim stands proud of the face
             rr = EYE_R + 0.0011 + (0.0016 if i == 0 else 0.0009 if i == 1 else 0.0) - 0.006 * smooth(0.15, 0.7, t)
-            c = LASH if i <= 2 else SKIN
+            c = LASH if i <= 2 else LID   # a touch deeper than the face, so a shut lid reads as a lid
             p = on_eye(a, el, rr)
             if i == 0 and outer > 0.55:                   # a small flick of lashes at the outer corner
                 p += (rx * side * 0.6 + up * 0.5).normalized() * 0.004 * (outer - 0.55) / 0.45
@@ -867,7 +868,7 @@ def hoodie_region(c, l, t):
     if is_arm(l): return fore_t(l, t) < 0.9
     return False
 def hoodie_off(p, l, t):
-    if is_arm(l): return 0.011 + 0.006 * max(0, fore_t(l, t))
+    if is_arm(l): return 0.010 + 0.003 * max(0, fore_t(l, t))
     return 0.014 + 0.012 * smooth(0.12, -0.07, p.y) + 0.004 * smooth(0.3, 0.36, p.y)
 def hoodie_mat(c, l, t): return 0
 def hoodie_col(p, l, t):
