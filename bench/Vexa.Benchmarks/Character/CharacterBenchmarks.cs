@@ -63,11 +63,21 @@ public class CharacterBenchmarks
     [Benchmark]
     public void FrameWithRecordingPreview() => _withPreview.RunFrames(1);
 
+    /// <summary>The frame and its skeleton's matrices, once for all her meshes as the window does.</summary>
     [Benchmark]
     public void FrameWithSkinning()
     {
         _host.RunFrames(1);
-        foreach (var m in _drawn) m.JointMatrices(_joints.AsSpan(0, m.Joints.Length));
+        _drawn[0].JointMatrices(_joints.AsSpan(0, _drawn[0].Joints.Length));
+    }
+
+    /// <summary>Reading her model file and turning its animations into clips: once per process.</summary>
+    [Benchmark]
+    public int LoadModel()
+    {
+        using var stream = typeof(VexaAsset).Assembly.GetManifestResourceStream(VexaAsset.ResourceName)!;
+        var model = CharacterAsset.Read(stream);
+        return VexaAsset.ClipsOf(model).Count;
     }
 
     [Benchmark]

@@ -182,6 +182,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly List<MeshNode> _visible = [];
     private readonly List<Light3D> _lights = [];
     private readonly Matrix4x4[] _jointMatrices = new Matrix4x4[MaxJoints];
+    private Node3D[]? _jointsFor;
+    private Matrix4x4[]? _bindFor;
 
     public WorldRenderer()
     {
@@ -212,6 +214,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         LastDrawCount = 0;
         LastTriangleCount = 0;
+        _jointsFor = null;
+        _bindFor = null;
         if (_visible.Count == 0) return;
 
         // The view fills the canvas (or the camera's viewport on it), not the letterbox bars.
@@ -271,8 +275,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         var mesh = _meshes.For(m);
         if (mesh is not { } gpu) return;
         SetMaterial(_skinned, m.Material);
-        m.JointMatrices(_jointMatrices.AsSpan(0, m.Joints.Length));
-        for (int i = 0; i < m.Joints.Length; i++) _jointMatrices[i] = Matrix4x4.Transpose(_jointMatrices[i]);
+        // The parts of one character share a skeleton: its matrices are worked out once a frame.
+        if (!ReferenceEquals(_jointsFor, m.Joints) || !ReferenceEquals(_bindFor, m.InverseBind))
+        {
+            m.JointMatrices(_jointMatrices.AsSpan(0, m.Joints.Length));
+            for (int i = 0; i < m.Joints.Length; i++) _jointMatrices[i] = Matrix4x4.Transpose(_jointMatrices[i]);
+            _jointsFor = m.Joints;
+            _bindFor = m.InverseBind;
+        }
         Rlgl.EnableShader(_skinned.Shader.Id);
         fixed (Matrix4x4* joints = _jointMatrices) Rlgl.SetUniformMatrices(_skinned.Joints, joints, m.Joints.Length);
         Raylib.DrawMesh(gpu, _skinned.Material, Matrix4x4.Identity);

@@ -109,10 +109,36 @@ public sealed class SkinnedMeshNode : MeshNode
         MorphVersion++;
     }
 
+    private int[]? _parents;
+
     /// <summary>Each joint's skinning matrix this frame: bind pose to world.</summary>
+    /// <remarks>
+    /// World matrices are built down the skeleton in one pass (a joint listed after its parent reuses
+    /// the parent's), rather than each walking up to the root.
+    /// </remarks>
     public void JointMatrices(Span<Matrix4x4> into)
     {
-        for (int i = 0; i < Joints.Length; i++) into[i] = InverseBind[i] * Joints[i].WorldMatrix;
+        _parents ??= Parents(Joints);
+        for (int i = 0; i < Joints.Length; i++)
+        {
+            var j = Joints[i];
+            int p = _parents[i];
+            into[i] = p >= 0 ? j.LocalMatrix * into[p] : j.WorldMatrix;
+        }
+        // Now world matrices; turn them into skinning matrices (the bind matrices are not needed above).
+        for (int i = 0; i < Joints.Length; i++) into[i] = InverseBind[i] * into[i];
+    }
+
+    private static int[] Parents(Node3D[] joints)
+    {
+        var parents = new int[joints.Length];
+        for (int i = 0; i < joints.Length; i++)
+        {
+            parents[i] = -1;
+            for (int k = 0; k < i; k++)
+                if (ReferenceEquals(joints[i].Parent3D, joints[k])) { parents[i] = k; break; }
+        }
+        return parents;
     }
 
     /// <summary>The rest shape with the current morph weights applied.</summary>
