@@ -122,6 +122,7 @@ internal static unsafe class CharacterSheet
         {
             var px = (byte*)img.Data;
             long n = 0, clipped = 0;
+            int x0 = int.MaxValue, x1 = -1, y0 = int.MaxValue, y1 = -1;
             double r = 0, g = 0, b = 0;
             for (int v = 0; v < pos.Length; v++)
             {
@@ -134,14 +135,25 @@ internal static unsafe class CharacterSheet
                 int x = (int)((clip.X / clip.W * 0.5f + 0.5f) * img.Width), y = (int)((0.5f - clip.Y / clip.W * 0.5f) * img.Height);
                 if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
                 byte* q = px + ((long)y * img.Width + x) * 4;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
                 n++;
                 r += q[0]; g += q[1]; b += q[2];
                 if (q[0] >= 245 && q[1] >= 245 && q[2] >= 245) clipped++;
             }
             if (n == 0) return "not measured (no face pixels found)";
+            // The whole face as framed, eyes and their glints included: from brow to chin, cheek to cheek.
+            y0 = Math.Max(0, y0 - (int)((y1 - y0) * 0.6f));
+            long all = 0, allClipped = 0;
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    byte* q = px + ((long)y * img.Width + x) * 4;
+                    all++;
+                    if (q[0] >= 245 && q[1] >= 245 && q[2] >= 245) allClipped++;
+                }
             var mean = new Vector3((float)(r / n), (float)(g / n), (float)(b / n));
             var designed = new Vector3(skin.R, skin.G, skin.B) * 255f;
-            return $"{n} pixels, {100.0 * clipped / n:0.0} % at or above 245 in every channel, mean rgb({mean.X:0}, {mean.Y:0}, {mean.Z:0}) "
+            return $"skin {n} sampled pixels, {100.0 * clipped / n:0.0} % at or above 245 in every channel; whole face {all} pixels, {100.0 * allClipped / all:0.0} % at or above 245; skin mean rgb({mean.X:0}, {mean.Y:0}, {mean.Z:0}) "
                 + $"against designed rgb({designed.X:0}, {designed.Y:0}, {designed.Z:0}), distance {Vector3.Distance(mean, designed):0.0}";
         }
         finally

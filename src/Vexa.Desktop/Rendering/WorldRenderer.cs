@@ -174,7 +174,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Scales the light before the tone curve; 1 leaves a surface lit by about one unit at its painted colour.</summary>
-    public const float Exposure = 1.45f;
+    public const float Exposure = 1.6f;
 
     private readonly Lit _plain;
     private readonly Lit _skinned;
