@@ -16,6 +16,7 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
         if (options.TourDirectory is not null || options.ScreenshotFile is not null) window.FixedFrameSeconds = 1f / 60;
         if (options.TourDirectory is { } dir) return Tour(dir);
         if (options.InputScript is { } script) return Script(script);
+        if (options.CharacterSheetDirectory is { } sheet) { window.FixedFrameSeconds = 1f / 60; return CharacterSheet.Run(window, host, input, log, sheet); }
         long frames = 0;
         while (!window.ShouldClose && !host.QuitRequested && !stop.Requested)
         {

@@ -23,7 +23,7 @@ public static partial class Theme
     public const float HeaderControlSize = 76;
 
     // The camera's two viewpoints: far while the chat is read, close while typing or with the panel down.
-    public static readonly System.Numerics.Vector3 CameraFar = new(0, 0.58f, 1.85f);
+    public static readonly System.Numerics.Vector3 CameraFar = new(0, 0.56f, 1.68f);
     public static readonly System.Numerics.Vector3 CameraClose = new(0, 0.7f, 1.25f);
     public const float CameraSpeed = 1.4f;
 
