@@ -172,7 +172,6 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
     {
         if (!_registered && !RegisterThroughService()) return false;
         RecoveryScreens();
-        Miss("update-card", "the tour's service accepts this version, so the update card does not show");
         if (hands.Find("EmailBox") is null) return false;
         hands.TypeInto("EmailBox", DemoEmail);
         hands.TypeInto("Passwordbox", DemoPassword);
@@ -334,6 +333,42 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
             return;
         }
         Shot("signed-out");
+        UpdateCard();
+    }
+
+    /// <summary>
+    /// The next start against a service that wants a newer version: a second service of the tour's
+    /// own, to which the app's requests go for this one screen.
+    /// </summary>
+    private void UpdateCard()
+    {
+        if (hands.Gate is not { } gate || TourSetup.Home is not { } home)
+        {
+            Miss("update-card", "the tour has no second service to ask for a newer version");
+            return;
+        }
+        var newer = Vexa.Server.EmbeddedServer.StartAsync(Path.Combine(home, "newer-service"),
+            new Dictionary<string, string?> { ["Vexa:Apps:com.CorvantaTech.VexaAi:MinimumVersion"] = "99.0.0" }).GetAwaiter().GetResult();
+        try
+        {
+            gate.Redirect = (Host.Settings.ApiBaseAddress, newer.ApiBaseAddress);
+            Host.Scenes.LoadSceneAsync(VexaScenes.SignIn);
+            hands.Frames(2);
+            if (hands.WaitFor("updatePanel", 10))
+            {
+                Idle(0.6, 0.15f);
+                Shot("update-card");
+            }
+            else
+            {
+                Miss("update-card", "a service that wants version 99 did not bring the update card up");
+            }
+        }
+        finally
+        {
+            gate.Redirect = null;
+            newer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>The first sign-in opens the tutorial: its first page, the last, then Next once more to close it.</summary>

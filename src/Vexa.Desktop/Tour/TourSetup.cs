@@ -94,8 +94,13 @@ internal sealed class ReplyGate() : DelegatingHandler(new SocketsHttpHandler())
         return t;
     }
 
+    /// <summary>While set, requests to the first address go to the second (another service, for one screen).</summary>
+    public (Uri From, Uri To)? Redirect { get; set; }
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
+        if (Redirect is var (from, to) && request.RequestUri is { } uri && from.IsBaseOf(uri))
+            request.RequestUri = new Uri(to, from.MakeRelativeUri(uri));
         var reply = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         await _open.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
         return reply;
