@@ -36,7 +36,7 @@ public sealed class TourTests(WindowFixture fx) : IClassFixture<WindowFixture>
         }
         // Signed in for real: no refused sign-in, and the answer was read.
         Assert.DoesNotContain("Login Error", r.Output);
-        Assert.Contains("Tour: could not reach:", r.Output);
+        Assert.DoesNotContain("could not reach", r.Output);
 
         var sheet = Load(Path.Combine(dir, "contact-sheet.png"));
         Assert.True(sheet.Width > 540 && sheet.Height >= 320, $"the contact sheet is {sheet.Width}x{sheet.Height}");
