@@ -91,6 +91,8 @@ internal static class ServerApp
         builder.Services.AddScoped<AllowanceService>();
         builder.Services.AddScoped<CompanyDirectory>();
         builder.Services.AddSingleton<Assets>();
+        builder.Services.AddSingleton<TokenCache>();
+        builder.Services.AddSingleton<QuotaReads>();
         builder.Services.AddSingleton<RequireUserFilter>();
         builder.Services.AddProviders();
         builder.Services.AddOpenApi("v1");
@@ -163,12 +165,15 @@ internal static class ServerApp
         if (provider is "postgresql" or "postgres" or "npgsql")
         {
             services.AddDbContextPool<VexaDb>(o => o.UseNpgsql(cs));
+            services.AddSingleton(new HotReads(() => new Npgsql.NpgsqlConnection(cs)));
         }
         else
         {
             if (string.IsNullOrWhiteSpace(cs)) cs = $"Data Source={Path.Combine(dataDir, "vexa.db")}";
             var csb = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(cs) { DefaultTimeout = 30, Pooling = true };
             services.AddDbContextPool<VexaDb>(o => o.UseSqlite(csb.ToString()));
+            var hot = csb.ToString();
+            services.AddSingleton(new HotReads(() => new Microsoft.Data.Sqlite.SqliteConnection(hot)));
         }
     }
 
