@@ -21,14 +21,18 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public static Task<EmbeddedServer> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string?>? extraSettings = null, CancellationToken ct = default) =>
         StartAsync(dataDirectory, extraSettings, null, ct);
 
+    internal static Task<EmbeddedServer> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string?>? extraSettings,
+        Action<IServiceCollection>? configureServices, CancellationToken ct) =>
+        StartAsync(dataDirectory, extraSettings, configureServices, null, ct);
+
     internal static async Task<EmbeddedServer> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string?>? extraSettings,
-        Action<IServiceCollection>? configureServices, CancellationToken ct)
+        Action<IServiceCollection>? configureServices, (System.Net.Sockets.Socket, System.Net.Sockets.Socket)? sockets, CancellationToken ct)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         var settings = new Dictionary<string, string?> { ["Vexa:DataDirectory"] = Path.GetFullPath(dataDirectory) };
         if (extraSettings is not null)
             foreach (var (k, v) in extraSettings) settings[k] = v;
-        var app = ServerApp.Build(new ServerHostOptions { Embedded = true, Settings = settings, ConfigureServices = configureServices });
+        var app = ServerApp.Build(new ServerHostOptions { Embedded = true, Settings = settings, ConfigureServices = configureServices, Sockets = sockets });
         try
         {
             await ServerApp.StartAsync(app, ct);

@@ -22,6 +22,9 @@ internal sealed class ServerHostOptions
     public Action<IServiceCollection>? ConfigureServices { get; init; }
     /// <summary>The ASP.NET Core address list (--urls / ASPNETCORE_URLS), taken out of the arguments by the caller.</summary>
     public string? Urls { get; init; }
+    /// <summary>Loopback sockets bound (and listening) before the service started, so their addresses
+    /// were known at once; embedded only. Kestrel takes them over.</summary>
+    public (System.Net.Sockets.Socket Api, System.Net.Sockets.Socket Files)? Sockets { get; init; }
 }
 
 /// <summary>The actual listening ports, known after start.</summary>
@@ -64,6 +67,18 @@ internal static class ServerApp
             });
         }
         if (host.Settings is not null) builder.Configuration.AddInMemoryCollection(host.Settings);
+        if (host.Sockets is var (apiSocket, filesSocket))
+        {
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Vexa:ApiUrl"] = $"http://127.0.0.1:{((IPEndPoint)apiSocket.LocalEndPoint!).Port}",
+                ["Vexa:FilesUrl"] = $"http://127.0.0.1:{((IPEndPoint)filesSocket.LocalEndPoint!).Port}",
+            });
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
+                endpoint.Equals(apiSocket.LocalEndPoint) ? apiSocket
+                : endpoint.Equals(filesSocket.LocalEndPoint) ? filesSocket
+                : Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
+        }
         if (!host.Embedded) builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
         // The app owns the process: its Ctrl+C and SIGTERM close the window, which then stops this service.
         if (host.Embedded) builder.Services.AddSingleton<IHostLifetime, HostedByApp>();

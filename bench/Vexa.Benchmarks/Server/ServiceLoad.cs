@@ -34,6 +34,14 @@ internal static class ServiceLoad
         using var http = new HttpClient();
         var reg = new { name = "Load", email = "load@example.com", password = "Secret123!", passwordConfirm = "Secret123!", lang = "eng-US", refererId = "" };
         (await http.PostAsync(new Uri(server.ApiBaseAddress, "auth/register"), Body(reg))).EnsureSuccessStatusCode();
+        // sign-ins spread over many accounts: parallel tries at one account would meet its sign-in pause
+        var logins = new List<string>();
+        for (var i = 0; i < 64; i++)
+        {
+            var other = reg with { email = $"load{i}@example.com" };
+            (await http.PostAsync(new Uri(server.ApiBaseAddress, "auth/register"), Body(other))).EnsureSuccessStatusCode();
+            logins.Add(JsonSerializer.Serialize(new { email = other.email, password = other.password }));
+        }
         var loginBody = JsonSerializer.Serialize(new { email = reg.email, password = reg.password });
         var login = await http.PostAsync(new Uri(server.ApiBaseAddress, "auth/login"), new StringContent(loginBody, Encoding.UTF8, "application/json"));
         login.EnsureSuccessStatusCode();
@@ -54,16 +62,19 @@ internal static class ServiceLoad
         var table = new List<(string Name, List<double> Rates)> { ("bare Kestrel", []), ("GET openAi/quotas", []), ("POST auth/login", []) };
         var script = Path.Combine(dir, "login.lua");
         await File.WriteAllTextAsync(script,
-            "wrk.method = \"POST\"\nwrk.headers[\"Content-Type\"] = \"application/json\"\nwrk.body = '" + loginBody + "'\n");
+            "local bodies = {" + string.Join(",", logins.Select(b => "'" + b + "'")) + "}\n" +
+            "local threads = 0\nfunction setup(thread) thread:set(\"id\", threads); threads = threads + 1 end\n" +
+            "function init(args) n = id * 16 end\n" +
+            "function request() n = n + 1; return wrk.format(\"POST\", nil, {[\"Content-Type\"] = \"application/json\"}, bodies[(n % #bodies) + 1]) end\n");
         // warm-up: JIT and pools, not counted
         await Measure(wrk, bareUri, null, null, 2, connections);
         await Measure(wrk, quotas, token, null, 2, connections);
-        await Measure(wrk, loginUri, null, (script, loginBody), 2, connections);
+        await Measure(wrk, loginUri, null, (script, logins), 2, connections);
         for (var r = 0; r < rounds; r++)
         {
             table[0].Rates.Add(await Measure(wrk, bareUri, null, null, seconds, connections));
             table[1].Rates.Add(await Measure(wrk, quotas, token, null, seconds, connections));
-            table[2].Rates.Add(await Measure(wrk, loginUri, null, (script, loginBody), seconds, connections));
+            table[2].Rates.Add(await Measure(wrk, loginUri, null, (script, logins), seconds, connections));
         }
         var bareMedian = Median(table[0].Rates);
         Console.WriteLine();
@@ -91,7 +102,7 @@ internal static class ServiceLoad
         return null;
     }
 
-    private static async Task<double> Measure(string? wrk, Uri uri, string? token, (string Script, string Body)? post, int seconds, int connections)
+    private static async Task<double> Measure(string? wrk, Uri uri, string? token, (string Script, List<string> Bodies)? post, int seconds, int connections)
     {
         if (wrk is not null)
         {
@@ -115,12 +126,13 @@ internal static class ServiceLoad
         var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         long done = 0;
         var start = Stopwatch.GetTimestamp();
+        long sent = 0;
         await Task.WhenAll(Enumerable.Range(0, connections).Select(async _ =>
         {
             while (Stopwatch.GetTimestamp() < end)
             {
                 using var res = post is { } p
-                    ? await http.PostAsync(uri, new StringContent(p.Body, Encoding.UTF8, "application/json"))
+                    ? await http.PostAsync(uri, new StringContent(p.Bodies[(int)(Interlocked.Increment(ref sent) % p.Bodies.Count)], Encoding.UTF8, "application/json"))
                     : await http.GetAsync(uri);
                 if (res.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{uri} answered {(int)res.StatusCode}");
                 await res.Content.ReadAsByteArrayAsync();

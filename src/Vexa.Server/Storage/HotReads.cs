@@ -30,26 +30,29 @@ internal sealed class HotReads(Func<DbConnection> connect) : IDisposable
     private readonly int _keep = Math.Clamp(Environment.ProcessorCount * 2, 4, 64);
     private volatile bool _disposed;
 
-    public async Task<TokenRow?> TokenAsync(string hash, CancellationToken ct) =>
-        await RunAsync(async (l, c) =>
-        {
-            l.TokenHash.Value = hash;
-            await using var r = await l.Token.ExecuteReaderAsync(CommandBehavior.SingleRow, c);
-            return await r.ReadAsync(c) ? new TokenRow(r.GetInt64(0), r.GetString(1), r.GetBoolean(2), r.GetInt64(3)) : null;
-        }, ct);
+    public Task<TokenRow?> TokenAsync(string hash, CancellationToken ct) =>
+        RunAsync(ct, l => { l.TokenHash.Value = hash; return l.Token; },
+            r => new TokenRow(r.GetInt64(0), r.GetString(1), r.GetBoolean(2), r.GetInt64(3)));
 
     /// <summary>Questions left, refill time, whether the user is unlimited and has a charge whose answer
     /// never came; null when the user does not exist.</summary>
-    public async Task<UserQuotaRow?> QuotaAsync(string userId, long nowMs, CancellationToken ct) =>
-        await RunAsync(async (l, c) =>
-        {
-            l.QuotaUser.Value = userId;
-            l.QuotaNow.Value = nowMs;
-            await using var r = await l.Quota.ExecuteReaderAsync(CommandBehavior.SingleRow, c);
-            return await r.ReadAsync(c) ? new UserQuotaRow(r.GetInt32(0), r.GetInt64(1), r.GetBoolean(2), r.GetBoolean(3)) : null;
-        }, ct);
+    public Task<UserQuotaRow?> QuotaAsync(string userId, long nowMs, CancellationToken ct) =>
+        RunAsync(ct, l => { l.QuotaUser.Value = userId; l.QuotaNow.Value = nowMs; return l.Quota; },
+            r => new UserQuotaRow(r.GetInt32(0), r.GetInt64(1), r.GetBoolean(2), r.GetBoolean(3)));
 
-    private async Task<T> RunAsync<T>(Func<Lease, CancellationToken, Task<T>> read, CancellationToken ct)
+    /// <summary>SQLite answers from this thread anyway; its async calls would only add their overhead.</summary>
+    private static async Task<T?> ReadAsync<T>(DbCommand cmd, Func<DbDataReader, T> row, CancellationToken ct) where T : class
+    {
+        if (cmd is Microsoft.Data.Sqlite.SqliteCommand)
+        {
+            using var r = cmd.ExecuteReader(CommandBehavior.SingleRow);
+            return r.Read() ? row(r) : null;
+        }
+        await using var ar = await cmd.ExecuteReaderAsync(CommandBehavior.SingleRow, ct);
+        return await ar.ReadAsync(ct) ? row(ar) : null;
+    }
+
+    private async Task<T?> RunAsync<T>(CancellationToken ct, Func<Lease, DbCommand> bind, Func<DbDataReader, T> row) where T : class
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         for (var attempt = 0; ; attempt++)
@@ -58,7 +61,7 @@ internal sealed class HotReads(Func<DbConnection> connect) : IDisposable
             lease ??= await Lease.OpenAsync(connect(), ct);
             try
             {
-                var result = await read(lease, ct);
+                var result = await ReadAsync(bind(lease), row, ct);
                 if (!_disposed && _idle.Count < _keep) _idle.Add(lease);
                 else lease.Dispose();
                 return result;
