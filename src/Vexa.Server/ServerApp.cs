@@ -338,14 +338,21 @@ internal static class PrivateFiles
 }
 
 /// <summary>One line per request: method, path, status, time. No headers, query strings or bodies.</summary>
-internal sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> log)
+internal sealed partial class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> log)
 {
     public async Task InvokeAsync(HttpContext ctx)
     {
+        if (!log.IsEnabled(LogLevel.Information))
+        {
+            await next(ctx);
+            return;
+        }
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         await next(ctx);
-        if (log.IsEnabled(LogLevel.Information))
-            log.LogInformation("{Method} {Path} {Status} {Ms:0.0} ms", ctx.Request.Method, ctx.Request.Path.Value,
-                ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        Request(log, ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
+
+    // generated: no boxing or argument array on the path every request takes
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Path} {Status} {Ms:0.0} ms")]
+    private static partial void Request(ILogger log, string method, string? path, int status, double ms);
 }

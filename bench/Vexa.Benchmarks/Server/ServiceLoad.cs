@@ -30,6 +30,7 @@ internal static class ServiceLoad
             ["Vexa:Providers:Speech:Kind"] = "silence",
             ["Vexa:Limits:AccountRequestsPerMinute"] = "100000000",
             ["Vexa:Limits:SignInRequestsPerMinute"] = "100000000",
+            ["Vexa:Limits:RegistrationRequestsPerMinute"] = "100000000",
         });
         using var http = new HttpClient();
         var reg = new { name = "Load", email = "load@example.com", password = "Secret123!", passwordConfirm = "Secret123!", lang = "eng-US", refererId = "" };
@@ -59,7 +60,7 @@ internal static class ServiceLoad
 
         var wrk = FindWrk();
         Console.WriteLine($"load generator: {(wrk ?? "C# loader")}, {connections} connections, {seconds} s a round, {rounds} rounds, {Environment.ProcessorCount} processors");
-        var table = new List<(string Name, List<double> Rates)> { ("bare Kestrel", []), ("GET openAi/quotas", []), ("POST auth/login", []) };
+        var table = new List<(string Name, List<double> Rates, List<double> Cpu)> { ("bare Kestrel", [], []), ("GET openAi/quotas", [], []), ("POST auth/login", [], []) };
         var script = Path.Combine(dir, "login.lua");
         await File.WriteAllTextAsync(script,
             "local bodies = {" + string.Join(",", logins.Select(b => "'" + b + "'")) + "}\n" +
@@ -72,18 +73,29 @@ internal static class ServiceLoad
         await Measure(wrk, loginUri, null, (script, logins), 2, connections);
         for (var r = 0; r < rounds; r++)
         {
-            table[0].Rates.Add(await Measure(wrk, bareUri, null, null, seconds, connections));
-            table[1].Rates.Add(await Measure(wrk, quotas, token, null, seconds, connections));
-            table[2].Rates.Add(await Measure(wrk, loginUri, null, (script, logins), seconds, connections));
+            await Round(table[0], () => Measure(wrk, bareUri, null, null, seconds, connections));
+            await Round(table[1], () => Measure(wrk, quotas, token, null, seconds, connections));
+            await Round(table[2], () => Measure(wrk, loginUri, null, (script, logins), seconds, connections));
         }
         var bareMedian = Median(table[0].Rates);
         Console.WriteLine();
-        Console.WriteLine("| what | requests/s (median) | rounds | of bare Kestrel |");
-        Console.WriteLine("|---|---|---|---|");
-        foreach (var (name, rates) in table)
-            Console.WriteLine($"| {name} | {Median(rates):N0} | {string.Join(" / ", rates.Select(x => x.ToString("N0", CultureInfo.InvariantCulture)))} | {Median(rates) / bareMedian:P1} |");
+        Console.WriteLine("| what | requests/s (median) | rounds | of bare Kestrel | service CPU a request |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var (name, rates, cpu) in table)
+            Console.WriteLine($"| {name} | {Median(rates):N0} | {string.Join(" / ", rates.Select(x => x.ToString("N0", CultureInfo.InvariantCulture)))} | {Median(rates) / bareMedian:P1} | {Median(cpu):N1} µs |");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>One measurement, with the CPU time this process (the service; the load generator is
+    /// its own process when it is wrk) spent on each request: steadier than a rate on a busy machine.</summary>
+    private static async Task Round((string Name, List<double> Rates, List<double> Cpu) row, Func<Task<(double Rate, double Seconds)>> measure)
+    {
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var (rate, seconds) = await measure();
+        var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds;
+        row.Rates.Add(rate);
+        row.Cpu.Add(used / Math.Max(1, rate * seconds));
     }
 
     private static StringContent Body(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");
@@ -102,7 +114,7 @@ internal static class ServiceLoad
         return null;
     }
 
-    private static async Task<double> Measure(string? wrk, Uri uri, string? token, (string Script, List<string> Bodies)? post, int seconds, int connections)
+    private static async Task<(double Rate, double Seconds)> Measure(string? wrk, Uri uri, string? token, (string Script, List<string> Bodies)? post, int seconds, int connections)
     {
         if (wrk is not null)
         {
@@ -119,7 +131,7 @@ internal static class ServiceLoad
             foreach (var l in output.Split('\n').Where(l => l.Contains("Non-2xx", StringComparison.Ordinal) || l.Contains("Socket errors", StringComparison.Ordinal)))
                 Console.WriteLine($"{uri.AbsolutePath}: {l.Trim()}");
             var line = output.Split('\n').First(l => l.StartsWith("Requests/sec:", StringComparison.Ordinal));
-            return double.Parse(line["Requests/sec:".Length..].Trim(), CultureInfo.InvariantCulture);
+            return (double.Parse(line["Requests/sec:".Length..].Trim(), CultureInfo.InvariantCulture), seconds);
         }
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections });
         if (token is not null) http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "bearer " + token);
@@ -139,6 +151,7 @@ internal static class ServiceLoad
                 Interlocked.Increment(ref done);
             }
         }));
-        return done / Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        return (done / elapsed, elapsed);
     }
 }

@@ -94,7 +94,7 @@ internal static class ApiEndpoints
             // the usual case in one raw read; a refill or refund due takes the service's own path
             var q = await quotas.TryReadAsync(id, ct) ?? await ctx.RequestServices.GetRequiredService<AllowanceService>().GetAsync(id, ct);
             return Ok(new Root("success", new Data { userOpenAiLimit = q.Left, questionComeBack = Json.Time(q.RefillMs) }));
-        }).WithTags("allowance");
+        }).DisableRateLimiting().WithTags("allowance"); // no bucket: spares the app's polling the limiter's shared lock
 
         me.MapGet("/openAi/addwatch/{amount}", async (string amount, HttpContext ctx, AllowanceService allowance, CancellationToken ct) =>
         {

@@ -90,6 +90,8 @@ internal sealed class BodyLimitMiddleware(RequestDelegate next, Microsoft.Extens
 
     public Task InvokeAsync(HttpContext ctx)
     {
+        // a request that cannot carry a body (a GET without Content-Length) has nothing to limit
+        if (ctx.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == false) return next(ctx);
         var limits = options.Value.Limits;
         var limit = ctx.GetEndpoint()?.Metadata.GetMetadata<LargeBody>() is null ? limits.MaxBodyBytes : limits.MaxTranscriptionBodyBytes;
         var drain = DrainLimit(limits);
