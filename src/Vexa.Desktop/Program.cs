@@ -80,6 +80,8 @@ public static class Program
     {
         string version = Version;
         log.Info($"Vexa {version} starting");
+        // Looked up while the settings are read and the service begins (fontconfig runs as a process).
+        var fontLookup = Task.Run(() => FontLocator.Locate(options.FontFile, options.BoldFontFile));
 
         IConfiguration config;
         ServiceSettings? settings;
@@ -131,7 +133,7 @@ public static class Program
             FontFiles fontFiles;
             try
             {
-                fontFiles = FontLocator.Locate(options.FontFile, options.BoldFontFile);
+                fontFiles = fontLookup.GetAwaiter().GetResult();
             }
             catch (FontNotFoundException ex)
             {
@@ -139,6 +141,8 @@ public static class Program
                 return ExitNoFont;
             }
 
+            // The secret store is asked over D-Bus while the window opens; the first scene needs it only at its start.
+            var vaultChoice = Task.Run(() => CredentialVaultSelector.Choose([() => SecretServiceVault.TryConnect(log)], EncryptedFileCredentialVault.OpenDefault(log), log));
             using var window = DesktopWindow.Open(options.Width, options.Height, fontFiles);
             log.Info($"Font: {Path.GetFileName(fontFiles.Regular)} / {Path.GetFileName(fontFiles.Bold)}");
             // Before any device is opened: the microphone's search prints the same library noise.
@@ -146,7 +150,7 @@ public static class Program
             var audio = SoundFlowAudioOutput.Open(log, options.NoAudio);
             using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
             var prefs = Preferences.OpenDefault(log);
-            var vault = CredentialVaultSelector.Choose([() => SecretServiceVault.TryConnect(log)], EncryptedFileCredentialVault.OpenDefault(log), log);
+            var vault = vaultChoice.GetAwaiter().GetResult();
             var services = new HostServices
             {
                 Log = log,
