@@ -103,4 +103,38 @@ public sealed class TokenCacheTests
         h.Clock.Advance(TimeSpan.FromMinutes(1));
         Harness.AssertFailure(await h.GetAsync("openAi/quotas", token), HttpStatusCode.Unauthorized, "token_expired");
     }
+
+    /// <summary>The raw reads on PostgreSQL, and a sign-out on one instance reaching the other in seconds.</summary>
+    [PostgresFact]
+    public async Task On_PostgreSQL_quotas_are_read_and_a_revocation_on_one_instance_reaches_the_other_within_seconds()
+    {
+        var settings = new Dictionary<string, string?>
+        {
+            ["Vexa:Database:ConnectionString"] = Environment.GetEnvironmentVariable("VEXA_TEST_POSTGRES"),
+            ["Vexa:Auth:TokenCacheLifetime"] = "00:00:01",
+        };
+        await using var a = await Harness.StartAsync(settings);
+        await using var b = await Harness.StartAsync(settings);
+        var (email, password) = await a.RegisterAsync();
+        var login = await a.PostAsync("auth/login", new { email, password });
+        var token = login.Json!["access_token"]!.GetValue<string>();
+        var q = await b.GetAsync("openAi/quotas", token);
+        Assert.True(q.Status == HttpStatusCode.OK, q.Text);
+        Assert.Equal(10, q.Json!["data"]!["userOpenAiLimit"]!.GetValue<int>());
+        Assert.Equal(HttpStatusCode.OK, (await a.PostAsync("openAi/conversations/continue/", new { question = "hi" }, token)).Status);
+        Assert.Equal(9, (await b.GetAsync("openAi/quotas", token)).Json!["data"]!["userOpenAiLimit"]!.GetValue<int>());
+
+        // a refresh on A revokes the access token it replaces
+        Assert.Equal(HttpStatusCode.OK, (await a.PostAsync("auth/refresh", new { refresh_token = login.Json["refresh_token"]!.GetValue<string>() })).Status);
+        Harness.AssertFailure(await a.GetAsync("openAi/quotas", token), HttpStatusCode.Unauthorized);
+        var revokedAt = DateTime.UtcNow;
+        var status = (await b.GetAsync("openAi/quotas", token)).Status;
+        while (status == HttpStatusCode.OK && DateTime.UtcNow - revokedAt < TimeSpan.FromSeconds(10))
+        {
+            await Task.Delay(50);
+            status = (await b.GetAsync("openAi/quotas", token)).Status;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        Assert.True(DateTime.UtcNow - revokedAt < TimeSpan.FromSeconds(3), "the other instance honoured the revocation late");
+    }
 }
