@@ -24,6 +24,8 @@ internal static class ServiceLoad
         var seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         var connections = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 16;
         var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
+        // "quotas" leaves the sign-ins out (for a profile of the quotas path)
+        var withLogin = args.Length <= 3 || args[3] != "quotas";
         var dir = Path.Combine(Path.GetTempPath(), "vexa-load-" + Guid.NewGuid().ToString("N"));
         await using var server = await EmbeddedServer.StartAsync(dir, new Dictionary<string, string?>
         {
@@ -70,18 +72,18 @@ internal static class ServiceLoad
         // warm-up: JIT and pools, not counted
         await Measure(wrk, bareUri, null, null, 2, connections);
         await Measure(wrk, quotas, token, null, 2, connections);
-        await Measure(wrk, loginUri, null, (script, logins), 2, connections);
+        if (withLogin) await Measure(wrk, loginUri, null, (script, logins), 2, connections);
         for (var r = 0; r < rounds; r++)
         {
             await Round(table[0], () => Measure(wrk, bareUri, null, null, seconds, connections));
             await Round(table[1], () => Measure(wrk, quotas, token, null, seconds, connections));
-            await Round(table[2], () => Measure(wrk, loginUri, null, (script, logins), seconds, connections));
+            if (withLogin) await Round(table[2], () => Measure(wrk, loginUri, null, (script, logins), seconds, connections));
         }
         var bareMedian = Median(table[0].Rates);
         Console.WriteLine();
         Console.WriteLine("| what | requests/s (median) | rounds | of bare Kestrel | service CPU a request |");
         Console.WriteLine("|---|---|---|---|---|");
-        foreach (var (name, rates, cpu) in table)
+        foreach (var (name, rates, cpu) in table.Where(t => t.Rates.Count > 0))
             Console.WriteLine($"| {name} | {Median(rates):N0} | {string.Join(" / ", rates.Select(x => x.ToString("N0", CultureInfo.InvariantCulture)))} | {Median(rates) / bareMedian:P1} | {Median(cpu):N1} µs |");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
