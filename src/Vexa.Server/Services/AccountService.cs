@@ -276,7 +276,8 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
     /// <summary>Ends the session the caller signed in with: its access and refresh tokens stop working.</summary>
     public async Task LogoutAsync(long tokenId, CancellationToken ct)
     {
-        await db.Tokens.Where(t => t.Id == tokenId).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct);
+        // Through Sessions, so this instance's token cache forgets the session at once too.
+        await Sessions.RevokeAsync(db, tokenId, ct);
         log.LogInformation("Signed out; the session's tokens revoked");
     }
 
