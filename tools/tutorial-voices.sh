@@ -27,14 +27,14 @@ english=(
 )
 
 turkish=(
-  "Merhaba, VexaAI'ya hoş geldin!|Merhaba, Veksa ey ay'a hoş geldin!"
-  "Yazarak ya da mikrofon simgesine basılı tutarak soru sorabilir ve bilgilendirici yanıtlar alabilirsin."
-  "Vexa'nın özelliklerini bu menü bölümünden dilediğin gibi özelleştir.|Veksa'nın özelliklerini bu menü bölümünden dilediğin gibi özelleştir."
-  "Dili değiştirerek deneyimini kişiselleştir ve sorularını istediğin dilde sor."
-  "Vexa'nın tarzını değiştirerek rehberinin görünümünü eğlenceli bir şekilde özelleştir.|Veksa'nın tarzını değiştirerek rehberinin görünümünü eğlenceli bir şekilde özelleştir."
-  "Yanıtın sesini kapatıp yalnızca yazılı yanıt alarak daha sessiz bir deneyim yaşayabilirsin. Sesli yanıtları istediğin zaman geri açabilirsin."
-  "Hesap bilgilerini görebilir; davet etme, çıkış yapma ve hesabı silme işlevlerine buradan ulaşabilirsin."
-  "Harika! Artık bilgi, yaratıcılık ve eğlence dolu bir deneyime hazırsın. Vexa'ya soru sorarak maceraya başla!|Harika! Artık bilgi, yaratıcılık ve eğlence dolu bir deneyime hazırsın. Veksa'ya soru sorarak maceraya başla!"
+  "Merhaba, VexaAI'ya hoş geldiniz!|Merhaba, Veksa ey ay'a hoş geldiniz!"
+  "Yazarak ya da mikrofon simgesine basılı tutarak soru sorabilir ve bilgilendirici yanıtlar alabilirsiniz."
+  "Vexa'nın özelliklerini bu menü bölümünden dilediğiniz gibi özelleştirin.|Veksa'nın özelliklerini bu menü bölümünden dilediğiniz gibi özelleştirin."
+  "Dili değiştirerek deneyiminizi kişiselleştirin ve sorularınızı istediğiniz dilde sorun."
+  "Vexa'nın tarzını değiştirerek rehberinizin görünümünü eğlenceli bir şekilde özelleştirin.|Veksa'nın tarzını değiştirerek rehberinizin görünümünü eğlenceli bir şekilde özelleştirin."
+  "Yanıtın sesini kapatıp yalnızca yazılı yanıt alarak daha sessiz bir deneyim yaşayabilirsiniz. Sesli yanıtları istediğiniz zaman geri açabilirsiniz."
+  "Hesap bilgilerinizi görebilir; davet etme, çıkış yapma ve hesabı silme işlevlerine buradan ulaşabilirsiniz."
+  "Harika! Artık bilgi, yaratıcılık ve eğlence dolu bir deneyime hazırsınız. Vexa'ya soru sorarak maceranıza başlayın!|Harika! Artık bilgi, yaratıcılık ve eğlence dolu bir deneyime hazırsınız. Veksa'ya soru sorarak maceranıza başlayın!"
 )
 
 speak() {

@@ -81,6 +81,8 @@ public static class Program
     {
         string version = Version;
         log.Info($"Vexa {version} starting");
+        // Looked up while the settings are read and the service begins (fontconfig runs as a process).
+        var fontLookup = Task.Run(() => FontLocator.Locate(options.FontFile, options.BoldFontFile));
 
         IConfiguration config;
         ServiceSettings? settings;
@@ -100,31 +102,27 @@ public static class Program
             return ExitBadOptions;
         }
 
-        FontFiles fontFiles;
-        try
-        {
-            fontFiles = FontLocator.Locate(options.FontFile, options.BoldFontFile);
-        }
-        catch (FontNotFoundException ex)
-        {
-            log.Error(ex.Message);
-            return ExitNoFont;
-        }
-
+        // The embedded service starts beside the window: its ports are bound first, so its addresses are
+        // known now and the first requests wait for it; the sign-in screen's first frame needs no reply.
         EmbeddedService? embedded = null;
         if (settings is null)
         {
             try
             {
-                embedded = EmbeddedService.StartAsync(Path.Combine(AppPaths.DataDirectory, "service"), CancellationToken.None).GetAwaiter().GetResult();
+                embedded = EmbeddedService.Begin(Path.Combine(AppPaths.DataDirectory, "service"));
                 settings = embedded.Settings;
                 log.Info($"Service: embedded on {settings.ApiBaseAddress}");
             }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
             {
-                log.Error($"The built-in Vexa service could not start ({ex.Message}). Start the app with --api URL to use another service.");
+                log.Error(NoService(ex));
                 return ExitNoService;
             }
+            embedded.Ready.ContinueWith(t =>
+            {
+                log.Error(NoService(t.Exception!.GetBaseException()));
+                stop.Request("no service", ExitNoService);
+            }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         }
         else
         {
@@ -133,6 +131,19 @@ public static class Program
 
         try
         {
+            FontFiles fontFiles;
+            try
+            {
+                fontFiles = fontLookup.GetAwaiter().GetResult();
+            }
+            catch (FontNotFoundException ex)
+            {
+                log.Error(ex.Message);
+                return ExitNoFont;
+            }
+
+            // The secret store is asked over D-Bus while the window opens; the first scene needs it only at its start.
+            var vaultChoice = Task.Run(() => CredentialVaultSelector.Choose([() => SecretServiceVault.TryConnect(log)], EncryptedFileCredentialVault.OpenDefault(log), log));
             using var window = DesktopWindow.Open(options.Width, options.Height, fontFiles);
             log.Info($"Font: {Path.GetFileName(fontFiles.Regular)} / {Path.GetFileName(fontFiles.Bold)}");
             // Before any device is opened: the microphone's search prints the same library noise.
@@ -140,7 +151,7 @@ public static class Program
             var audio = SoundFlowAudioOutput.Open(log, options.NoAudio);
             using var http = Tour.TourSetup.Gate is { } gate ? new HttpClient(gate) { Timeout = Timeout.InfiniteTimeSpan } : new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
             var prefs = Preferences.OpenDefault(log);
-            var vault = CredentialVaultSelector.Choose([() => SecretServiceVault.TryConnect(log)], EncryptedFileCredentialVault.OpenDefault(log), log);
+            var vault = vaultChoice.GetAwaiter().GetResult();
             var services = new HostServices
             {
                 Log = log,
@@ -186,6 +197,9 @@ public static class Program
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    private static string NoService(Exception ex) =>
+        $"The built-in Vexa service could not start ({ex.Message}). Start the app with --api URL to use another service.";
 }
 
 /// <summary>

@@ -21,14 +21,18 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public static Task<EmbeddedServer> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string?>? extraSettings = null, CancellationToken ct = default) =>
         StartAsync(dataDirectory, extraSettings, null, ct);
 
+    internal static Task<EmbeddedServer> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string?>? extraSettings,
+        Action<IServiceCollection>? configureServices, CancellationToken ct) =>
+        StartAsync(dataDirectory, extraSettings, configureServices, null, ct);
+
     internal static async Task<EmbeddedServer> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string?>? extraSettings,
-        Action<IServiceCollection>? configureServices, CancellationToken ct)
+        Action<IServiceCollection>? configureServices, (System.Net.Sockets.Socket, System.Net.Sockets.Socket)? sockets, CancellationToken ct)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         var settings = new Dictionary<string, string?> { ["Vexa:DataDirectory"] = Path.GetFullPath(dataDirectory) };
         if (extraSettings is not null)
             foreach (var (k, v) in extraSettings) settings[k] = v;
-        var app = ServerApp.Build(new ServerHostOptions { Embedded = true, Settings = settings, ConfigureServices = configureServices });
+        var app = ServerApp.Build(new ServerHostOptions { Embedded = true, Settings = settings, ConfigureServices = configureServices, Sockets = sockets });
         try
         {
             await ServerApp.StartAsync(app, ct);
@@ -43,6 +47,23 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <summary>Where the service writes its mail instead of sending it; null when it sends over SMTP.</summary>
     public string? MailOutboxDirectory => Providers.ProviderRegistration.OutboxFolder(_app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<VexaOptions>>().Value);
+
+    /// <summary>
+    /// The outbox an embedded service on this data directory will use, known before it has started:
+    /// the mail settings are read from the same sources the service reads (appsettings.json beside
+    /// the program, the environment, the overrides).
+    /// </summary>
+    public static string? MailOutboxFor(string dataDirectory, IReadOnlyDictionary<string, string?>? extraSettings)
+    {
+        var config = new Microsoft.Extensions.Configuration.ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddEnvironmentVariables()
+            .AddInMemoryCollection(extraSettings ?? new Dictionary<string, string?>())
+            .Build();
+        var options = config.GetSection("Vexa").Get<VexaOptions>() ?? new VexaOptions();
+        options.DataDirectory = Path.GetFullPath(dataDirectory);
+        return Providers.ProviderRegistration.OutboxFolder(options);
+    }
 
     /// <summary>Ends with "/api/".</summary>
     public Uri ApiBaseAddress { get; }

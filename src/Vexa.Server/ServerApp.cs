@@ -22,6 +22,9 @@ internal sealed class ServerHostOptions
     public Action<IServiceCollection>? ConfigureServices { get; init; }
     /// <summary>The ASP.NET Core address list (--urls / ASPNETCORE_URLS), taken out of the arguments by the caller.</summary>
     public string? Urls { get; init; }
+    /// <summary>Loopback sockets bound (and listening) before the service started, so their addresses
+    /// were known at once; embedded only. Kestrel takes them over.</summary>
+    public (System.Net.Sockets.Socket Api, System.Net.Sockets.Socket Files)? Sockets { get; init; }
 }
 
 /// <summary>The actual listening ports, known after start.</summary>
@@ -64,6 +67,18 @@ internal static class ServerApp
             });
         }
         if (host.Settings is not null) builder.Configuration.AddInMemoryCollection(host.Settings);
+        if (host.Sockets is var (apiSocket, filesSocket))
+        {
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Vexa:ApiUrl"] = $"http://127.0.0.1:{((IPEndPoint)apiSocket.LocalEndPoint!).Port}",
+                ["Vexa:FilesUrl"] = $"http://127.0.0.1:{((IPEndPoint)filesSocket.LocalEndPoint!).Port}",
+            });
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
+                endpoint.Equals(apiSocket.LocalEndPoint) ? apiSocket
+                : endpoint.Equals(filesSocket.LocalEndPoint) ? filesSocket
+                : Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
+        }
         if (!host.Embedded) builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
         // The app owns the process: its Ctrl+C and SIGTERM close the window, which then stops this service.
         if (host.Embedded) builder.Services.AddSingleton<IHostLifetime, HostedByApp>();
@@ -92,6 +107,8 @@ internal static class ServerApp
         builder.Services.AddScoped<AdService>();
         builder.Services.AddScoped<CompanyDirectory>();
         builder.Services.AddSingleton<Assets>();
+        builder.Services.AddSingleton<TokenCache>();
+        builder.Services.AddSingleton<QuotaReads>();
         builder.Services.AddSingleton<RequireUserFilter>();
         builder.Services.AddProviders();
         builder.Services.AddOpenApi("v1");
@@ -164,12 +181,15 @@ internal static class ServerApp
         if (provider is "postgresql" or "postgres" or "npgsql")
         {
             services.AddDbContextPool<VexaDb>(o => o.UseNpgsql(cs));
+            services.AddSingleton(new HotReads(() => new Npgsql.NpgsqlConnection(cs)));
         }
         else
         {
             if (string.IsNullOrWhiteSpace(cs)) cs = $"Data Source={Path.Combine(dataDir, "vexa.db")}";
             var csb = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(cs) { DefaultTimeout = 30, Pooling = true };
             services.AddDbContextPool<VexaDb>(o => o.UseSqlite(csb.ToString()));
+            var hot = csb.ToString();
+            services.AddSingleton(new HotReads(() => new Microsoft.Data.Sqlite.SqliteConnection(hot)));
         }
     }
 
@@ -321,14 +341,21 @@ internal static class PrivateFiles
 }
 
 /// <summary>One line per request: method, path, status, time. No headers, query strings or bodies.</summary>
-internal sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> log)
+internal sealed partial class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> log)
 {
     public async Task InvokeAsync(HttpContext ctx)
     {
+        if (!log.IsEnabled(LogLevel.Information))
+        {
+            await next(ctx);
+            return;
+        }
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         await next(ctx);
-        if (log.IsEnabled(LogLevel.Information))
-            log.LogInformation("{Method} {Path} {Status} {Ms:0.0} ms", ctx.Request.Method, ctx.Request.Path.Value,
-                ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        Request(log, ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
+
+    // generated: no boxing or argument array on the path every request takes
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Path} {Status} {Ms:0.0} ms")]
+    private static partial void Request(ILogger log, string method, string? path, int status, double ms);
 }

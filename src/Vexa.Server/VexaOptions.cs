@@ -42,6 +42,9 @@ public sealed class AuthOptions
     public bool RequireEmailConfirmation { get; set; } = true;
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromDays(7);
     public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(60);
+    /// <summary>How long an instance trusts a token it has read as valid; a revocation made by another
+    /// instance is honoured after at most this long (on this instance at once). Zero: read every time.</summary>
+    public TimeSpan TokenCacheLifetime { get; set; } = TimeSpan.FromSeconds(2);
     public TimeSpan ResetCodeLifetime { get; set; } = TimeSpan.FromMinutes(15);
     public int ResetCodeMaxAttempts { get; set; } = 5;
     public TimeSpan ConfirmationLifetime { get; set; } = TimeSpan.FromDays(2);

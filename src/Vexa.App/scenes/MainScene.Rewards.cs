@@ -85,6 +85,9 @@ public static partial class MainScene
         tile.Icon = null;
         var mini = UiKit.Button(tile, "MiniWheel", "", Color.Clear, tile.IconColor, tile.CornerRadius, icon: "wheel").Stretch(8, 8, 8, 8);
         mini.RaycastTarget = false;
+        // The brand colour now belongs to the turning icon; the tile keeps its light face.
+        mini.Tag = tile.Tag;
+        tile.Tag = "";
         var body = mini.AddComponent<RigidBody2D>();
         body.world = world;
         body.position = new Vector2(100, 0);

@@ -9,9 +9,9 @@ namespace Vexa.Desktop.Service;
 /// </summary>
 public sealed class EmbeddedService : IAsyncDisposable
 {
-    private readonly EmbeddedServer _server;
+    private readonly EmbeddedServerStart _server;
 
-    private EmbeddedService(EmbeddedServer server)
+    private EmbeddedService(EmbeddedServerStart server)
     {
         _server = server;
         Settings = new ServiceSettings(server.ApiBaseAddress, server.FilesBaseAddress, server.PictureBaseAddress);
@@ -27,11 +27,15 @@ public sealed class EmbeddedService : IAsyncDisposable
     public IEnumerable<KeyValuePair<string, string?>> AppSettings =>
         MailOutboxDirectory is { } outbox ? [new(Vexa.App.Account.LocalMailbox.FolderKey, outbox)] : [];
 
-    public static async Task<EmbeddedService> StartAsync(string dataDirectory, CancellationToken ct)
+    /// <summary>Completes when the service answers; faults when it could not start.</summary>
+    public Task Ready => _server.Ready;
+
+    /// <summary>Binds the service's ports and starts it in the background: the addresses are known at
+    /// once and requests sent meanwhile wait for it, so the window need not.</summary>
+    public static EmbeddedService Begin(string dataDirectory)
     {
         Directory.CreateDirectory(dataDirectory);
-        var server = await EmbeddedServer.StartAsync(dataDirectory, null, ct).ConfigureAwait(false);
-        return new EmbeddedService(server);
+        return new EmbeddedService(EmbeddedServerStart.Begin(dataDirectory));
     }
 
     public ValueTask DisposeAsync() => _server.DisposeAsync();

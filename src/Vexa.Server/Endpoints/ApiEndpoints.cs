@@ -94,11 +94,13 @@ internal static class ApiEndpoints
         }).WithTags("companies");
 
         // ------------------------------------------------------------- allowance
-        me.MapGet("/openAi/quotas", async (HttpContext ctx, AllowanceService allowance, CancellationToken ct) =>
+        me.MapGet("/openAi/quotas", async (HttpContext ctx, QuotaReads quotas, CancellationToken ct) =>
         {
-            var q = await allowance.GetAsync(ctx.CurrentUser().Id, ct);
+            var id = ctx.CurrentUser().Id;
+            // the usual case in one raw read; a refill or refund due takes the service's own path
+            var q = await quotas.TryReadAsync(id, ct) ?? await ctx.RequestServices.GetRequiredService<AllowanceService>().GetAsync(id, ct);
             return Ok(new Root("success", new Data { userOpenAiLimit = q.Left, questionComeBack = Json.Time(q.RefillMs) }));
-        }).WithTags("allowance");
+        }).DisableRateLimiting().WithTags("allowance"); // no bucket: spares the app's polling the limiter's shared lock
 
         me.MapGet("/openAi/addwatch/{amount}", async (string amount, HttpContext ctx, AdService ads, CancellationToken ct) =>
         {

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.EntityFrameworkCore;
+using Vexa.Server.Services;
 using Vexa.Server.Storage;
 
 namespace Vexa.Server.Infrastructure;
@@ -89,6 +90,8 @@ internal sealed class BodyLimitMiddleware(RequestDelegate next, Microsoft.Extens
 
     public Task InvokeAsync(HttpContext ctx)
     {
+        // a request that cannot carry a body (a GET without Content-Length) has nothing to limit
+        if (ctx.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == false) return next(ctx);
         var limits = options.Value.Limits;
         var limit = ctx.GetEndpoint()?.Metadata.GetMetadata<LargeBody>() is null ? limits.MaxBodyBytes : limits.MaxTranscriptionBodyBytes;
         var drain = DrainLimit(limits);
@@ -147,7 +150,25 @@ internal static class Body
 
 internal static class Hashing
 {
-    public static string Sha256(string value) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(value)));
+    public static string Sha256(string value) => Sha256(value.AsSpan());
+
+    public static string Sha256(ReadOnlySpan<char> value)
+    {
+        var max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        var rented = max <= 512 ? null : System.Buffers.ArrayPool<byte>.Shared.Rent(max);
+        Span<byte> bytes = rented ?? stackalloc byte[512];
+        try
+        {
+            var n = Encoding.UTF8.GetBytes(value, bytes);
+            Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(bytes[..n], digest);
+            return Convert.ToHexString(digest);
+        }
+        finally
+        {
+            if (rented is not null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
 
     public static string NewToken(int bytes = 32) => Base64Url(RandomNumberGenerator.GetBytes(bytes));
 
@@ -158,7 +179,7 @@ internal static class Hashing
 internal sealed record CurrentUser(string Id, long TokenId);
 
 /// <summary>Requires "Authorization: bearer TOKEN" (either case) naming an unexpired, unrevoked token.</summary>
-internal sealed class RequireUserFilter(TimeProvider clock) : IEndpointFilter
+internal sealed class RequireUserFilter(TimeProvider clock, TokenCache cache, HotReads reads) : IEndpointFilter
 {
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
@@ -167,19 +188,20 @@ internal sealed class RequireUserFilter(TimeProvider clock) : IEndpointFilter
         const string scheme = "bearer ";
         if (header.Length <= scheme.Length || !header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
             return Errors.Reply(401, "unauthorized", "You are not signed in. Sign in again to continue.");
-        var token = header[scheme.Length..].Trim();
-        var hash = Hashing.Sha256(token);
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var db = http.RequestServices.GetRequiredService<VexaDb>();
-        var row = await db.Tokens.AsNoTracking()
-            .Where(t => t.AccessHash == hash)
-            .Select(t => new { t.Id, t.UserId, t.Revoked, t.AccessExpiresMs })
-            .FirstOrDefaultAsync(http.RequestAborted);
-        if (row is null || row.Revoked)
-            return Errors.Reply(401, "unauthorized", "Your session is not valid. Sign in again to continue.");
-        if (row.AccessExpiresMs <= now)
+        var hash = Hashing.Sha256(header.AsSpan(scheme.Length).Trim());
+        if (!cache.TryGet(hash, out var entry))
+        {
+            var generation = cache.Generation;
+            var row = await reads.TokenAsync(hash, http.RequestAborted);
+            if (row is null || row.Revoked)
+                return Errors.Reply(401, "unauthorized", "Your session is not valid. Sign in again to continue.");
+            cache.Add(hash, row.Id, row.UserId, row.AccessExpiresMs, generation);
+            entry = new TokenCache.Entry(row.Id, row.UserId, row.AccessExpiresMs, 0);
+        }
+        // expiry against the clock on every request, cached or not
+        if (entry.AccessExpiresMs <= clock.GetUtcNow().ToUnixTimeMilliseconds())
             return Errors.Reply(401, "token_expired", "Your session has expired. Sign in again to continue.");
-        http.Items[typeof(CurrentUser)] = new CurrentUser(row.UserId, row.Id);
+        http.Items[typeof(CurrentUser)] = new CurrentUser(entry.UserId, entry.TokenId);
         return await next(context);
     }
 }

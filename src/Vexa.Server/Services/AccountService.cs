@@ -169,7 +169,7 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         if (row is null || row.Revoked || row.RefreshExpiresMs <= now)
             throw new ApiException(401, "invalid_refresh_token", "Your session has ended. Sign in again.");
         // single use: only the request that revokes it gets new tokens
-        var revoked = await db.Tokens.Where(t => t.Id == row.Id && !t.Revoked).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct);
+        var revoked = await Sessions.RevokeAsync(db, row.Id, ct);
         if (revoked != 1) throw new ApiException(401, "invalid_refresh_token", "Your session has ended. Sign in again.");
         return await IssueAsync(row.UserId, ct);
     }
@@ -276,14 +276,15 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
     /// <summary>Ends the session the caller signed in with: its access and refresh tokens stop working.</summary>
     public async Task LogoutAsync(long tokenId, CancellationToken ct)
     {
-        await db.Tokens.Where(t => t.Id == tokenId).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct);
+        // Through Sessions, so this instance's token cache forgets the session at once too.
+        await Sessions.RevokeAsync(db, tokenId, ct);
         log.LogInformation("Signed out; the session's tokens revoked");
     }
 
     public async Task DeleteAsync(string userId, CancellationToken ct)
     {
         var conversations = db.Conversations.Where(c => c.UserId == userId).Select(c => c.Id);
-        await db.Tokens.Where(t => t.UserId == userId).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct);
+        await Sessions.RevokeAllAsync(db, userId, ct);
         await db.Turns.Where(t => conversations.Contains(t.ConversationId)).ExecuteDeleteAsync(ct);
         await db.Conversations.Where(c => c.UserId == userId).ExecuteDeleteAsync(ct);
         await db.Pictures.Where(p => p.UserId == userId).ExecuteDeleteAsync(ct);

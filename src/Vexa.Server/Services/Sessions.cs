@@ -3,14 +3,22 @@ using Vexa.Server.Storage;
 
 namespace Vexa.Server.Services;
 
-/// <summary>Ending sessions: one (a sign-out) or all of a user's (a new password, a lost device).</summary>
+/// <summary>Ending sessions: one (a sign-out) or all of a user's (a new password, a lost device).
+/// Revoke through here: this instance's <see cref="TokenCache"/> forgets the tokens at once.</summary>
 internal static class Sessions
 {
     /// <summary>Revokes the access and refresh token of one session, the one <c>CurrentUser.TokenId</c> names.</summary>
-    public static Task<int> RevokeAsync(VexaDb db, long tokenId, CancellationToken ct) =>
-        db.Tokens.Where(t => t.Id == tokenId && !t.Revoked).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct);
+    public static async Task<int> RevokeAsync(VexaDb db, long tokenId, CancellationToken ct)
+    {
+        // forgotten even when the update fails half-way: forgetting a valid token only costs one read
+        try { return await db.Tokens.Where(t => t.Id == tokenId && !t.Revoked).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct); }
+        finally { TokenCache.Of(db)?.Revoked(e => e.TokenId == tokenId); }
+    }
 
     /// <summary>Revokes every session of the user.</summary>
-    public static Task<int> RevokeAllAsync(VexaDb db, string userId, CancellationToken ct) =>
-        db.Tokens.Where(t => t.UserId == userId && !t.Revoked).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct);
+    public static async Task<int> RevokeAllAsync(VexaDb db, string userId, CancellationToken ct)
+    {
+        try { return await db.Tokens.Where(t => t.UserId == userId && !t.Revoked).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct); }
+        finally { TokenCache.Of(db)?.Revoked(e => e.UserId == userId); }
+    }
 }

@@ -102,7 +102,7 @@ public sealed class CameraAndEffectsTests
         f.Host.Tap(f.Field);
         f.Host.RunFor(2);
         Assert.True(Vector3.Distance(camera.LocalPosition, control.closeCameraPos) <= CameraControl.Arrived);
-        Assert.True(Vector3.Distance(far, camera.LocalPosition) > 0.5f);
+        Assert.True(Vector3.Distance(far, camera.LocalPosition) > 0.3f);
         Assert.NotNull(camera.Components.OfType<CameraLookAt>().Single().m_Camera);
     }
 

@@ -44,7 +44,7 @@ public sealed class LanguageTests
 
     [Theory]
     [InlineData("eng", "en-US", 0, "Language", "questions left")]
-    [InlineData("tr", "tr-Tr", 1, "Dil", "soru kaldı")]
+    [InlineData("tr", "tr-Tr", 1, "Dil", "soru hakkı kaldı")]
     public void The_language_list_sets_preference_transcription_markers_and_texts(string code, string tag, int marker, string label, string caption)
     {
         using var m = new MenuScene(language: code == "eng" ? "tr-Tr" : "en-US");
@@ -76,7 +76,7 @@ public sealed class LanguageTests
         Assert.Equal("tr-Tr", m.Host.Preferences.GetString(Texts.LanguageKey));
         Assert.Equal("tr-Tr", m.Controller.TranscribeLanguage);
         Assert.True(m.Menu.LanguageButtons[1].Active);
-        Assert.Equal("soru kaldı", m.Find<Text>("AllowanceCaption").Content);
+        Assert.Equal("soru hakkı kaldı", m.Find<Text>("AllowanceCaption").Content);
         m.OpenMenu();
         Assert.Equal("Hesabım", Label(m, "AccountEntry").Content);
     }

@@ -123,6 +123,8 @@ public sealed class MenuTierTests
         var primary = m.Scene.FindWithTag(SceneTags.BrandPrimary).Select(n => n.Name).ToArray();
         Assert.Contains(MainScene.MenuButtonName, primary);
         Assert.Contains("Twitter", primary);
-        Assert.True(primary.Count(n => n == "Icon") >= 6, "the entries' icons are painted with the brand colour");
+        Assert.True(primary.Count(n => n == "Icon") >= 5, "the entries' icons are painted with the brand colour");
+        // The wheel entry's icon is the small turning wheel, and it takes the colour instead of its tile.
+        Assert.Contains("MiniWheel", primary);
     }
 }

@@ -110,7 +110,7 @@ public sealed class OutOfQuestionsTests
         f.Main.Ask("merhaba");
         f.Host.RunFrames(2);
         var card = f.OutOfQuestions.Card!;
-        Assert.StartsWith("Yeni sorular 00:59:5", Label(card, "Refill").Content);
+        Assert.StartsWith("Yeni soru hakları 00:59:5", Label(card, "Refill").Content);
         Assert.Equal("Reklam izle +3", ((Text)Control(card, "WatchAd").Find("Label")!).Content);
         Assert.Equal("Çarkı çevir", ((Text)Control(card, "SpinWheel").Find("Label")!).Content);
     }

@@ -10,7 +10,7 @@ public static partial class Texts
         "Password must be longer than 8 characters", "Şifre en az 8 karakter olmalıdır");
     public static readonly Phrase WeakPassword = new("account.password_weak", "Weak Password!", "Zayıf şifre!");
     public static readonly Phrase PasswordTooLong = new("account.password_long", "Password is too long!", "Şifre çok uzun!");
-    public static readonly Phrase PasswordNotSame = new("account.password_not_same", "Password is not the same!", "Şifreler aynı değil!");
+    public static readonly Phrase PasswordNotSame = new("account.password_not_same", "Password is not the same!", "Şifreler eşleşmiyor!");
 
     // What the service's state means when its reply carries no message.
     public static readonly Phrase Unreachable = new("account.unreachable",
@@ -18,30 +18,30 @@ public static partial class Texts
     public static readonly Phrase ServiceDown = new("account.service_down",
         "The service is not available right now. Please try again later.", "Hizmet şu anda kullanılamıyor. Lütfen daha sonra tekrar deneyin.");
     public static readonly Phrase SignInRefused = new("account.signin_refused",
-        "Sign-in was refused. Check your e-mail and password.", "Giriş reddedildi. E-posta adresinizi ve şifrenizi kontrol edin.");
+        "Sign-in was refused. Check your e-mail and password.", "Giriş yapılamadı. E-posta adresinizi ve şifrenizi kontrol edin.");
     public static readonly Phrase RegistrationRefused = new("account.register_refused",
-        "The service did not accept the registration. Check the form and try again.", "Hizmet kaydı kabul etmedi. Formu kontrol edip tekrar deneyin.");
+        "The service did not accept the registration. Check the form and try again.", "Kaydınız kabul edilmedi. Formu kontrol edip tekrar deneyin.");
     public static readonly Phrase RequestRefused = new("account.request_refused",
-        "The service did not accept the request. Check the form and try again.", "Hizmet isteği kabul etmedi. Formu kontrol edip tekrar deneyin.");
+        "The service did not accept the request. Check the form and try again.", "İsteğiniz kabul edilmedi. Formu kontrol edip tekrar deneyin.");
     public static readonly Phrase UnreadableReply = new("account.unreadable",
-        "The service sent a reply Vexa cannot read. Please try again.", "Hizmet, Vexa'nın okuyamadığı bir yanıt gönderdi. Lütfen tekrar deneyin.");
+        "The service sent a reply Vexa cannot read. Please try again.", "Hizmetten Vexa'nın okuyamadığı bir yanıt geldi. Lütfen tekrar deneyin.");
     public static readonly Phrase AccountNotLoaded = new("account.not_loaded",
         "Your account could not be loaded. Please try again.", "Hesabınız yüklenemedi. Lütfen tekrar deneyin.");
-    public static readonly Phrase RegistrationSoon = new("account.registration_soon", "Registration opens soon.", "Kayıt yakında açılıyor.");
+    public static readonly Phrase RegistrationSoon = new("account.registration_soon", "Registration opens soon.", "Kayıtlar yakında açılacak.");
 
     // The sign-in card.
     public static readonly Phrase Tagline = new("account.tagline", "Your friendly AI assistant", "Güler yüzlü yapay zekâ asistanınız");
     public static readonly Phrase WelcomeBack = new("account.welcome_back", "Welcome back", "Tekrar hoş geldiniz");
     public static readonly Phrase SignInSubtitle = new("account.signin_subtitle", "Sign in to talk with Vexa.", "Vexa ile konuşmak için giriş yapın.");
     public static readonly Phrase EmailLabel = new("account.email_label", "E-mail", "E-posta");
-    public static readonly Phrase EmailPlaceholder = new("account.email_placeholder", "you@example.com", "siz@ornek.com");
+    public static readonly Phrase EmailPlaceholder = new("account.email_placeholder", "you@example.com", "adiniz@ornek.com");
     public static readonly Phrase PasswordLabel = new("account.password_label", "Password", "Şifre");
     public static readonly Phrase PasswordPlaceholder = new("account.password_placeholder", "Your password", "Şifreniz");
     public static readonly Phrase RememberMe = new("account.remember_me", "Remember me", "Beni hatırla");
     public static readonly Phrase ForgotPasswordLink = new("account.forgot_link", "Forgot password?", "Şifrenizi mi unuttunuz?");
     public static readonly Phrase SignIn = new("account.sign_in", "Sign in", "Giriş yap");
     public static readonly Phrase SigningIn = new("account.signing_in", "Signing in…", "Giriş yapılıyor…");
-    public static readonly Phrase SigningYouIn = new("account.signing_you_in", "Signing you in…", "Oturumunuz açılıyor…");
+    public static readonly Phrase SigningYouIn = new("account.signing_you_in", "Signing you in…", "Giriş yapılıyor…");
     public static readonly Phrase GetStarted = new("account.get_started", "Get started", "Hemen başla");
     public static readonly Phrase TermsOfUse = new("account.terms", "Terms of use", "Kullanım koşulları");
     public static readonly Phrase PrivacyPolicy = new("account.privacy", "Privacy policy", "Gizlilik politikası");
@@ -59,17 +59,17 @@ public static partial class Texts
     public static readonly Phrase CreateAccountTitle = new("account.create_title", "Create your account", "Hesabınızı oluşturun");
     public static readonly Phrase ReferralSubtitle = new("account.referral_subtitle",
         "Did a friend invite you? Their Reference ID earns you extra questions.",
-        "Bir arkadaşınız mı davet etti? Onun Referans ID'si size ekstra soru kazandırır.");
+        "Sizi bir arkadaşınız mı davet etti? Arkadaşınızın referans kodu size ekstra soru hakkı kazandırır.");
     public static readonly Phrase HaveCode = new("account.have_code", "I have a code", "Kodum var");
     public static readonly Phrase NoCode = new("account.no_code", "I don't have one", "Kodum yok");
-    public static readonly Phrase ReferencePlaceholder = new("account.reference_placeholder", "Reference ID", "Referans ID");
+    public static readonly Phrase ReferencePlaceholder = new("account.reference_placeholder", "Reference ID", "Referans kodu");
     public static readonly Phrase Next = new("account.next", "Next", "İleri");
     public static readonly Phrase HaveAccount = new("account.have_account", "Already have an account? Sign in", "Zaten hesabınız var mı? Giriş yapın");
 
     // The registration form and the page after it.
     public static readonly Phrase DetailsTitle = new("account.details_title", "Your details", "Bilgileriniz");
     public static readonly Phrase DetailsSubtitle = new("account.details_subtitle",
-        "A few details and you are ready to talk with Vexa.", "Birkaç bilgi daha, ardından Vexa ile konuşmaya hazırsınız.");
+        "A few details and you are ready to talk with Vexa.", "Birkaç bilgiden sonra Vexa ile konuşmaya hazırsınız.");
     public static readonly Phrase NamePlaceholder = new("account.name_placeholder", "Your name", "Adınız");
     public static readonly Phrase NewPasswordPlaceholder = new("account.new_password_placeholder", "Password (8–32 characters)", "Şifre (8–32 karakter)");
     public static readonly Phrase RepeatPasswordPlaceholder = new("account.repeat_placeholder", "Repeat the password", "Şifreyi tekrar girin");
@@ -78,17 +78,17 @@ public static partial class Texts
     public static readonly Phrase WelcomeTitle = new("account.welcome_title", "Welcome to Vexa!", "Vexa'ya hoş geldiniz!");
     public static readonly Phrase AccountReady = new("account.ready", "Your account is ready. You can sign in now.", "Hesabınız hazır. Artık giriş yapabilirsiniz.");
     public static readonly Phrase ResendLink = new("account.resend_link",
-        "No confirmation mail? Send it again", "Onay e-postası gelmedi mi? Tekrar gönderin");
+        "No confirmation mail? Send it again", "Onay e-postası gelmedi mi? Tekrar gönder");
 
     // The resend page.
     public static readonly Phrase ResendTitle = new("account.resend_title", "Send the mail again", "E-postayı tekrar gönder");
     public static readonly Phrase ResendSubtitle = new("account.resend_subtitle",
         "Enter the address you registered with and we will send the confirmation mail again.",
-        "Kayıt olduğunuz adresi girin, onay e-postasını tekrar gönderelim.");
+        "Kayıt olduğunuz e-posta adresini girin, onay e-postasını tekrar gönderelim.");
     public static readonly Phrase SendAgain = new("account.send_again", "Send again", "Tekrar gönder");
     public static readonly Phrase Sending = new("account.sending", "Sending…", "Gönderiliyor…");
     public static readonly Phrase MailOnItsWay = new("account.mail_on_its_way",
-        "If an account is waiting for confirmation, the mail is on its way.", "Onay bekleyen bir hesap varsa e-posta yola çıktı.");
+        "If an account is waiting for confirmation, the mail is on its way.", "Onay bekleyen bir hesabınız varsa e-posta yola çıktı.");
 
     // The forgot and update pages.
     public static readonly Phrase ForgotTitle = new("account.forgot_title", "Forgot your password?", "Şifrenizi mi unuttunuz?");

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Vexa.Server;
+
+namespace Vexa.Benchmarks.Server;
+
+/// <summary>Requests per second of GET openAi/quotas and POST auth/login beside a bare Kestrel endpoint
+/// answering constant JSON, in one run, under a real load generator: wrk when it is installed (Debian
+/// package "wrk"), else a C# loader with the same number of connections. Run with
+/// <c>dotnet run -c Release --project bench/Vexa.Benchmarks -- service-load [seconds] [connections] [rounds]</c>
+/// (tools/service-load.sh does the same). The service is the embedded composition on SQLite, with the
+/// rate limits raised so that the load measures the work and not the limiter.</summary>
+internal static class ServiceLoad
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        var connections = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 16;
+        var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
+        // "quotas" leaves the sign-ins out (for a profile of the quotas path)
+        var withLogin = args.Length <= 3 || args[3] != "quotas";
+        var dir = Path.Combine(Path.GetTempPath(), "vexa-load-" + Guid.NewGuid().ToString("N"));
+        await using var server = await EmbeddedServer.StartAsync(dir, new Dictionary<string, string?>
+        {
+            ["Vexa:Providers:Speech:Kind"] = "silence",
+            ["Vexa:Limits:AccountRequestsPerMinute"] = "100000000",
+            ["Vexa:Limits:SignInRequestsPerMinute"] = "100000000",
+            ["Vexa:Limits:RegistrationRequestsPerMinute"] = "100000000",
+        });
+        using var http = new HttpClient();
+        var reg = new { name = "Load", email = "load@example.com", password = "Secret123!", passwordConfirm = "Secret123!", lang = "eng-US", refererId = "" };
+        (await http.PostAsync(new Uri(server.ApiBaseAddress, "auth/register"), Body(reg))).EnsureSuccessStatusCode();
+        // sign-ins spread over many accounts: parallel tries at one account would meet its sign-in pause
+        var logins = new List<string>();
+        for (var i = 0; i < 64; i++)
+        {
+            var other = reg with { email = $"load{i}@example.com" };
+            (await http.PostAsync(new Uri(server.ApiBaseAddress, "auth/register"), Body(other))).EnsureSuccessStatusCode();
+            logins.Add(JsonSerializer.Serialize(new { email = other.email, password = other.password }));
+        }
+        var loginBody = JsonSerializer.Serialize(new { email = reg.email, password = reg.password });
+        var login = await http.PostAsync(new Uri(server.ApiBaseAddress, "auth/login"), new StringContent(loginBody, Encoding.UTF8, "application/json"));
+        login.EnsureSuccessStatusCode();
+        var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        await using var bare = builder.Build();
+        bare.MapGet("/", () => Results.Text("{\"status\":\"success\",\"data\":{\"userOpenAiLimit\":10}}", "application/json"));
+        await bare.StartAsync();
+        var bareUri = new Uri(bare.Urls.First());
+        var quotas = new Uri(server.ApiBaseAddress, "openAi/quotas");
+        var loginUri = new Uri(server.ApiBaseAddress, "auth/login");
+
+        var wrk = FindWrk();
+        Console.WriteLine($"load generator: {(wrk ?? "C# loader")}, {connections} connections, {seconds} s a round, {rounds} rounds, {Environment.ProcessorCount} processors");
+        var table = new List<(string Name, List<double> Rates, List<double> Cpu)> { ("bare Kestrel", [], []), ("GET openAi/quotas", [], []), ("POST auth/login", [], []) };
+        var script = Path.Combine(dir, "login.lua");
+        await File.WriteAllTextAsync(script,
+            "local bodies = {" + string.Join(",", logins.Select(b => "'" + b + "'")) + "}\n" +
+            "local threads = 0\nfunction setup(thread) thread:set(\"id\", threads); threads = threads + 1 end\n" +
+            "function init(args) n = id * 16 end\n" +
+            "function request() n = n + 1; return wrk.format(\"POST\", nil, {[\"Content-Type\"] = \"application/json\"}, bodies[(n % #bodies) + 1]) end\n");
+        // warm-up: JIT and pools, not counted
+        await Measure(wrk, bareUri, null, null, 2, connections);
+        await Measure(wrk, quotas, token, null, 2, connections);
+        if (withLogin) await Measure(wrk, loginUri, null, (script, logins), 2, connections);
+        for (var r = 0; r < rounds; r++)
+        {
+            await Round(table[0], () => Measure(wrk, bareUri, null, null, seconds, connections));
+            await Round(table[1], () => Measure(wrk, quotas, token, null, seconds, connections));
+            if (withLogin) await Round(table[2], () => Measure(wrk, loginUri, null, (script, logins), seconds, connections));
+        }
+        var bareMedian = Median(table[0].Rates);
+        Console.WriteLine();
+        Console.WriteLine("| what | requests/s (median) | rounds | of bare Kestrel | service CPU a request |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var (name, rates, cpu) in table.Where(t => t.Rates.Count > 0))
+            Console.WriteLine($"| {name} | {Median(rates):N0} | {string.Join(" / ", rates.Select(x => x.ToString("N0", CultureInfo.InvariantCulture)))} | {Median(rates) / bareMedian:P1} | {Median(cpu):N1} µs |");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>One measurement, with the CPU time this process (the service; the load generator is
+    /// its own process when it is wrk) spent on each request: steadier than a rate on a busy machine.</summary>
+    private static async Task Round((string Name, List<double> Rates, List<double> Cpu) row, Func<Task<(double Rate, double Seconds)>> measure)
+    {
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var (rate, seconds) = await measure();
+        var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds;
+        row.Rates.Add(rate);
+        row.Cpu.Add(used / Math.Max(1, rate * seconds));
+    }
+
+    private static StringContent Body(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToList();
+        return s.Count == 0 ? 0 : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    private static string? FindWrk()
+    {
+        if (Environment.GetEnvironmentVariable("VEXA_LOADER") == "csharp") return null;
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (d.Length > 0 && File.Exists(Path.Combine(d, "wrk"))) return Path.Combine(d, "wrk");
+        return null;
+    }
+
+    private static async Task<(double Rate, double Seconds)> Measure(string? wrk, Uri uri, string? token, (string Script, List<string> Bodies)? post, int seconds, int connections)
+    {
+        if (wrk is not null)
+        {
+            var psi = new ProcessStartInfo(wrk) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-t", Math.Min(4, connections).ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture), "-d", seconds + "s", "--timeout", "30s" })
+                psi.ArgumentList.Add(a);
+            if (token is not null) { psi.ArgumentList.Add("-H"); psi.ArgumentList.Add("Authorization: bearer " + token); }
+            if (post is { } p) { psi.ArgumentList.Add("-s"); psi.ArgumentList.Add(p.Script); }
+            psi.ArgumentList.Add(uri.ToString());
+            using var proc = Process.Start(psi)!;
+            var output = await proc.StandardOutput.ReadToEndAsync();
+            await proc.WaitForExitAsync();
+            // a refusal under load is a finding, not a rate: shown beside the figure
+            foreach (var l in output.Split('\n').Where(l => l.Contains("Non-2xx", StringComparison.Ordinal) || l.Contains("Socket errors", StringComparison.Ordinal)))
+                Console.WriteLine($"{uri.AbsolutePath}: {l.Trim()}");
+            var line = output.Split('\n').First(l => l.StartsWith("Requests/sec:", StringComparison.Ordinal));
+            return (double.Parse(line["Requests/sec:".Length..].Trim(), CultureInfo.InvariantCulture), seconds);
+        }
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections });
+        if (token is not null) http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "bearer " + token);
+        var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        long done = 0;
+        var start = Stopwatch.GetTimestamp();
+        long sent = 0;
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(async _ =>
+        {
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                using var res = post is { } p
+                    ? await http.PostAsync(uri, new StringContent(p.Bodies[(int)(Interlocked.Increment(ref sent) % p.Bodies.Count)], Encoding.UTF8, "application/json"))
+                    : await http.GetAsync(uri);
+                if (res.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{uri} answered {(int)res.StatusCode}");
+                await res.Content.ReadAsByteArrayAsync();
+                Interlocked.Increment(ref done);
+            }
+        }));
+        var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        return (done / elapsed, elapsed);
+    }
+}

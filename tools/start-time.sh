@@ -1,0 +1,50 @@
+#!/bin/sh
+# Wall time and peak memory from launching the desktop executable to its first frame of the sign-in
+# scene (--screenshot --frames 1, embedded service), beside a bare Raylib-cs window (bench/BareWindow:
+# 540x960, one frame, a screenshot), alternating, ROUNDS each; prints the medians.
+# Needs a display (DISPLAY=:N, e.g. Xvfb) and /usr/bin/time. Usage:
+#   tools/start-time.sh [ROUNDS] [VEXA_EXECUTABLE...]   (default: the Release build; give several to compare)
+# FRESH=1 starts every round with an empty data folder (the first start ever: schema and company images).
+set -e
+cd "$(dirname "$0")/.."
+rounds="${1:-7}"; [ $# -gt 0 ] && shift
+[ $# -eq 0 ] && set -- src/Vexa.Desktop/bin/Release/net10.0/Vexa.Desktop
+[ -n "$DISPLAY" ] || { echo "set DISPLAY (for example: Xvfb :71 & DISPLAY=:71 $0)"; exit 2; }
+dotnet build -c Release bench/BareWindow -v q -nologo >/dev/null
+for exe in "$@"; do [ -x "$exe" ] || { echo "$exe is not built (dotnet build -c Release src/Vexa.Desktop)"; exit 2; }; done
+bare=bench/BareWindow/bin/Release/net10.0/BareWindow
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+measure() { # name, picture, command...: appends "to-exit kilobytes to-first-frame" (seconds) to $work/name
+  name=$1; shot=$2; shift 2
+  rm -f "$shot"
+  t0=$(date +%s.%N)
+  /usr/bin/time -f "%e %M" -o "$work/one" "$@" >"$work/out" 2>&1 || { echo "$name failed:"; cat "$work/out"; exit 1; }
+  # the picture is written during the first frame, before its buffers swap
+  echo "$(cat "$work/one") $(echo "$(date +%s.%N -r "$shot") $t0" | awk '{print $1-$2}')" >>"$work/$name"
+}
+i=0
+for exe in "$@"; do VEXA_HOME="$work/home$i" "$exe" --screenshot "$work/warm.png" --frames 1 --no-audio --no-microphone >/dev/null 2>&1; i=$((i+1)); done
+r=0
+while [ $r -lt "$rounds" ]; do
+  measure bare "$work/bare.png" "$bare" "$work/bare.png"
+  i=0
+  for exe in "$@"; do
+    [ "$FRESH" = 1 ] && rm -rf "$work/home$i"
+    VEXA_HOME="$work/home$i" measure "vexa$i" "$work/vexa$i.png" "$exe" --screenshot "$work/vexa$i.png" --frames 1 --no-audio --no-microphone
+    i=$((i+1))
+  done
+  r=$((r+1))
+done
+median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
+col() { cut -d' ' -f"$1" "$2" | median; }
+mb() { echo $(( $(col 2 "$1" | cut -d. -f1) / 1024 )); }
+bf=$(col 3 "$work/bare"); bw=$(col 1 "$work/bare")
+printf '| what | first frame (median of %s) | to exit | peak memory | first frame / bare |\n|---|---|---|---|---|\n' "$rounds"
+printf '| bare Raylib-cs window | %.2f s | %.2f s | %d MB | 1.0 x |\n' "$bf" "$bw" "$(mb "$work/bare")"
+i=0
+for exe in "$@"; do
+  f=$(col 3 "$work/vexa$i"); w=$(col 1 "$work/vexa$i")
+  printf '| %s | %.2f s | %.2f s | %d MB | %.1f x |\n' "$exe" "$f" "$w" "$(mb "$work/vexa$i")" "$(echo "$f $bf" | awk '{print $1/$2}')"
+  i=$((i+1))
+done
