@@ -49,7 +49,7 @@ public sealed class DesktopOptions
         ("--scene N", "open scene N directly (development); N is one of: " + SceneList()),
         ("--screenshot FILE", "render --frames frames, save the window as a PNG and exit"),
         ("--frames N", "frames to render before --screenshot (default 60)"),
-        ("--tour DIR", "drive the window through the main screens and save a PNG of each into DIR"),
+        ("--tour DIR", "walk a demo user through every screen on a fresh built-in service; a PNG of each, a contact sheet and the list into DIR"),
         ("--microphone-file FILE.wav", "use a WAV file as the microphone"),
         ("--no-microphone", "run without a microphone"),
         ("--no-audio", "run without an audio output device"),

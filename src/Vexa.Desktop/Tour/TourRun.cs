@@ -53,7 +53,10 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
     }
 
     private static readonly string[] MainScreenNames =
-        ["main-idle", "vexa-reading", "thinking", "conversation", "vexa-speaking", "copy-panel", "recording", "recording-preview", "vexa-bored", "outfits"];
+    [
+        "tutorial", "main-idle", "vexa-reading", "thinking", "vexa-speaking", "copy-panel", "conversation", "recording", "vexa-bored", "outfits",
+        "out-of-questions", "house-ad", "sliding panel", "menu", "wheel", "turkish", "account-panel", "delete-confirmation", "signed-out", "update-card",
+    ];
 
     // ---- pictures ----
 
