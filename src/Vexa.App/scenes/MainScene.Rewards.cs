@@ -51,7 +51,7 @@ public static partial class MainScene
     }
 
     /// <summary>
-    /// The small wheel on the menu's wheel entry, and beside the chat card's allowance pill the watch
+    /// The small wheel on the menu's wheel entry, and beside the header's allowance pill the watch
     /// control that shows while the refill countdown runs.
     /// </summary>
     private static void BuildHeaderControls(Scene scene, Node rewards, PhysicsWorld2D world, ChatGPT controller, GoogleAdsProcess ads, WheelPanel panel)
@@ -59,7 +59,8 @@ public static partial class MainScene
         BuildMiniWheel(scene, rewards, world);
         var pills = scene.FindWithTag(SceneTags.AllowancePill).OfType<UIElement>().ToList();
         if (pills.Count == 0) return;
-        var pill = pills[^1];
+        // The header has room beside its pill; the chat panel's header is full with its title and controls.
+        var pill = pills[0];
         var parent = pill.ParentElement!;
         float size = pill.Rect.SizeDelta.Y;
         var left = new Vector2(pill.Rect.AnchoredPosition.X - pill.Rect.SizeDelta.X * pill.Rect.Pivot.X - Theme.Gap / 2 - 4, pill.Rect.AnchoredPosition.Y);
