@@ -5,7 +5,8 @@ namespace Vexa.Benchmarks.Frames;
 
 /// <summary>
 /// One whole frame of the main scene, headless: fixed steps, every component (Vexa's animation,
-/// blinking, mouth, the chat), routines, layout twice and the mixer, with a chat of 60 bubbles.
+/// blinking, mouth, the chat), routines, layout and the mixer, with chats of different lengths.
+/// A frame should cost what is on screen, so the long chats should cost about what the short one does.
 /// Drawing is the window's and is not part of it.
 /// </summary>
 [MemoryDiagnoser]
@@ -13,8 +14,11 @@ public class MainSceneFrameBenchmark
 {
     private HeadlessHost _host = null!;
 
+    [Params(10, 1000, 5000)]
+    public int Messages { get; set; }
+
     [GlobalSetup]
-    public void Setup() => _host = MainSceneWithChat.Open(60, i => i % 2 == 0
+    public void Setup() => _host = MainSceneWithChat.Open(Messages, i => i % 2 == 0
         ? "What is " + i + " times seven?"
         : "That is " + i * 7 + ". Anything else I can work out for you?");
 

@@ -12,6 +12,7 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool DestroyedFlag;
+    internal Scene? RegisteredIn;
     internal List<RoutineHandle> Routines = [];
 
     public Node Node { get; internal set; } = null!;
@@ -49,6 +50,7 @@ public abstract class Component
         copy.Awoken = false;
         copy.Started = false;
         copy.DestroyedFlag = false;
+        copy.RegisteredIn = null;
         copy.Routines = [];
         return copy;
     }
