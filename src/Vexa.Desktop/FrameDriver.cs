@@ -25,15 +25,16 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
             frames++;
             // The chat's templates are bound on the scene's first frames.
             if (frames == 3 && options.FillChat > 0) FillChat(options.FillChat);
-            if (options.Fps && options.FramesGiven && options.ScreenshotFile is null && frames > options.Frames) return 0;
+            if (options.Fps && options.FramesGiven && options.ScreenshotFile is null && frames > options.Frames) break;
             string? shot = options.ScreenshotFile is not null && frames >= options.Frames ? options.ScreenshotFile : null;
             window.Frame(host, input, shot is null ? null : () => Screenshot.Save(shot));
             if (shot is not null)
             {
                 log.Info($"Screenshot saved to {shot}");
-                return 0;
+                break;
             }
         }
+        window.Stats?.LogTotal();
         return 0;
     }
 

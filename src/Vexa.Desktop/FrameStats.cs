@@ -12,7 +12,8 @@ internal sealed class FrameStats(AppLog log, double periodSeconds = 3)
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _periodStart, _update, _draw, _swap, _slowest;
-    private int _frames;
+    private int _frames, _allFrames;
+    private double _allUpdate, _allDraw, _allSwap;
     private long _frameStart, _updated, _drawn;
 
     /// <summary>The last period's figures, for the overlay ("" until the first period ends).</summary>
@@ -36,6 +37,10 @@ internal sealed class FrameStats(AppLog log, double periodSeconds = 3)
         _swap += swap;
         _slowest = Math.Max(_slowest, update + draw + swap);
         _frames++;
+        _allFrames++;
+        _allUpdate += update;
+        _allDraw += draw;
+        _allSwap += swap;
         double now = _clock.Elapsed.TotalSeconds, span = now - _periodStart;
         if (span < periodSeconds) return;
         Fps = _frames / span;
@@ -45,6 +50,15 @@ internal sealed class FrameStats(AppLog log, double periodSeconds = 3)
         _periodStart = now;
         _frames = 0;
         _update = _draw = _swap = _slowest = 0;
+    }
+
+    /// <summary>Logs the whole run's figures (a run shorter than a period logs nothing else).</summary>
+    public void LogTotal()
+    {
+        if (_allFrames == 0) return;
+        double seconds = _clock.Elapsed.TotalSeconds;
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Frame rate over {_allFrames} frames: {_allFrames / seconds:0.0} fps (update {_allUpdate / _allFrames:0.00} ms, draw {_allDraw / _allFrames:0.00} ms, swap {_allSwap / _allFrames:0.00} ms)"));
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

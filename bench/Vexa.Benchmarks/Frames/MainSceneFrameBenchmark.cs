@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Vexa.Platform.Hosting;
+using Vexa.Platform.UI;
 
 namespace Vexa.Benchmarks.Frames;
 
@@ -17,13 +18,29 @@ public class MainSceneFrameBenchmark
     [Params(10, 1000, 5000)]
     public int Messages { get; set; }
 
+    private ScrollView _messages = null!;
+    private int _step;
+
     [GlobalSetup]
-    public void Setup() => _host = MainSceneWithChat.Open(Messages, i => i % 2 == 0
-        ? "What is " + i + " times seven?"
-        : "That is " + i * 7 + ". Anything else I can work out for you?");
+    public void Setup()
+    {
+        _host = MainSceneWithChat.Open(Messages, i => i % 2 == 0
+            ? "What is " + i + " times seven?"
+            : "That is " + i * 7 + ". Anything else I can work out for you?");
+        _messages = _host.ActiveScene!.Canvas.SelfAndDescendants().OfType<ScrollView>().First(v => v.Content.Name == "MessageList");
+    }
 
     [Benchmark]
     public void Frame() => _host.RunFrames(1);
+
+    /// <summary>A frame while the user scrolls: the list moves a little every frame, up through the history and back.</summary>
+    [Benchmark]
+    public void ScrollingFrame()
+    {
+        float t = (_step++ % 120) / 60f;
+        _messages.VerticalNormalizedPosition = t <= 1 ? t : 2 - t;
+        _host.RunFrames(1);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
