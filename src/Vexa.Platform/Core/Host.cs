@@ -88,8 +88,9 @@ public class Host
         Time.SinceStart += deltaSeconds;
         var scene = Scenes.Active;
 
-        // Changes made between frames (a test's, a window resize) are placed before input is routed.
-        scene?.Canvas.Layout(TextMeasurer);
+        // Changes made between frames (a test's, a window resize) are placed before input is routed;
+        // most frames have none, and the layout at the end of the last frame still holds.
+        scene?.Canvas.LayoutIfChanged(TextMeasurer);
         Input.ProcessQueued();
 
         _fixedAccumulator += deltaSeconds;

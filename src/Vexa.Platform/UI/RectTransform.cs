@@ -42,8 +42,25 @@ public sealed class RectTransform
         set { if (_anchorMax != value) { _anchorMax = value; Owner?.InvalidateLayout(); } }
     }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
+    private Vector2 _pivot = new(0.5f, 0.5f), _anchoredPosition;
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set { if (_pivot != value) { _pivot = value; Moved(); } }
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set { if (_anchoredPosition != value) { _anchoredPosition = value; Moved(); } }
+    }
+
+    // A move changes no measured size, so it only tells the canvas that a layout is due.
+    private void Moved()
+    {
+        if (Owner?.Scene?.Canvas is { } canvas) canvas.LayoutStamp++;
+    }
     public Vector2 SizeDelta
     {
         get => _sizeDelta;

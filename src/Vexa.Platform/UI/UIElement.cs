@@ -19,7 +19,13 @@ public class UIElement : Node
     public bool RaycastTarget { get; set; }
 
     /// <summary>Clips the drawing and the hit testing of the children to this rectangle.</summary>
-    public bool ClipChildren { get; set; }
+    public bool ClipChildren
+    {
+        get => _clipChildren;
+        set { if (_clipChildren != value) { _clipChildren = value; InvalidateLayout(); } }
+    }
+
+    private bool _clipChildren;
 
     /// <summary>Multiplies the opacity of the element and everything under it.</summary>
     public float Alpha { get; set; } = 1f;
@@ -208,11 +214,27 @@ public sealed class Canvas : UIElement
         Rect.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(ReferenceWidth, ReferenceHeight));
     }
 
+    private int _laidOutStamp = -1, _laidOutGeneration;
+    private ITextMeasurer? _laidOutWith;
+
     /// <summary>Lays out the whole tree; the host calls it before input and before drawing.</summary>
     public void Layout(ITextMeasurer measurer)
     {
         Rect.World = new Rect(0, 0, ReferenceWidth, ReferenceHeight);
         LayoutChildren(measurer);
+        _laidOutStamp = LayoutStamp;
+        _laidOutWith = measurer;
+        _laidOutGeneration = measurer.Generation;
+    }
+
+    /// <summary>
+    /// Lays out the tree unless nothing that layout reads has changed since the last pass: every
+    /// change of size, place, activity, order, text or scroll position moves the canvas's stamp.
+    /// </summary>
+    public void LayoutIfChanged(ITextMeasurer measurer)
+    {
+        if (_laidOutStamp == LayoutStamp && ReferenceEquals(_laidOutWith, measurer) && _laidOutGeneration == measurer.Generation) return;
+        Layout(measurer);
     }
 
     public void TickAll(float dt) => Tick(dt);

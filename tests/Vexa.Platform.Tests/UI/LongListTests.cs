@@ -144,4 +144,43 @@ public class LongListTests
         Assert.Equal((1, 2), (hidden.starts, hidden.updates));
         Assert.Equal(3, busy.updates);
     }
+
+    public enum Change { Move, Grow, Scroll, Pivot }
+
+    /// <summary>The frame lays out again before input only when something changed; a change made between frames must still count.</summary>
+    [Theory]
+    [InlineData(Change.Move)]
+    [InlineData(Change.Grow)]
+    [InlineData(Change.Scroll)]
+    [InlineData(Change.Pivot)]
+    public void A_change_between_frames_is_placed_before_the_next_tap(Change change)
+    {
+        var (host, view, rows) = Open(30);
+        using var _ = host;
+        var button = host.ActiveScene!.Canvas.Add(new Button("Target") { RaycastTarget = true });
+        button.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 1500), new Vector2(200, 100));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        host.RunFrames(2);
+
+        // Where the target will be once the change is placed; nothing is there before it.
+        Vector2 at;
+        UIElement expected = button;
+        switch (change)
+        {
+            case Change.Move: button.Rect.AnchoredPosition = new Vector2(600, 1500); at = new Vector2(700, 1550); break;
+            case Change.Grow: button.Rect.SizeDelta = new Vector2(500, 100); at = new Vector2(450, 1550); break;
+            case Change.Pivot: button.Rect.Pivot = new Vector2(-1, 0); at = new Vector2(300, 1520); break;
+            default:
+                view.VerticalNormalizedPosition = 0;
+                at = new Vector2(500, 1150);
+                expected = rows[29];
+                break;
+        }
+        Assert.NotSame(expected, host.Input.HitTest(at));
+        host.TapAt(at);
+
+        Assert.Same(expected, host.Input.HitTest(at));
+        if (expected == button) Assert.Equal(1, clicks);
+    }
 }
