@@ -127,14 +127,15 @@ public sealed class DesktopWindow : IDisposable
         _ui.Begin(view, dt);
         var children = scene.Canvas.ChildElements.ToList();
         int i = 0;
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        bool smooth = _smoothing.Available && scene.World.Children.Count > 0;
-        if (smooth) _smoothing.Begin(w, h, Letterbox);
         while (i < children.Count && IsBackdrop(children[i])) _ui.Draw(children[i++]);
         _shapes.EndBatch();
-        // The window's own size: after an offscreen pass rlgl's framebuffer size can still be the last render texture's.
-        _world.Draw(scene, view, w, h);
-        if (smooth) _smoothing.End(view.CanvasPixels);
+        if (scene.World.Children.Count > 0)
+        {
+            var (stageView, w, h) = _smoothing.Begin(view, StageSmoothing.StageArea(scene, view));
+            _world.Draw(scene, stageView, w, h);
+            _smoothing.End();
+            _ui.RestoreClip();
+        }
         for (; i < children.Count; i++) _ui.Draw(children[i]);
         _ui.End();
         _shapes.EndBatch();

@@ -37,6 +37,12 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
 
     public void End() => PopClip();
 
+    /// <summary>Sets the clip again after a pass that drew elsewhere (the stage's texture).</summary>
+    public void RestoreClip()
+    {
+        if (_clips.Count > 0) Apply(_clips[^1]);
+    }
+
     /// <summary>Draws an element and everything under it.</summary>
     public void Draw(UIElement e, float parentAlpha = 1f)
     {
