@@ -169,9 +169,9 @@ public partial class ChatGPT
         if (ReferenceEquals(myaudioclip, userVoiceClip) && microphoneRecording && HasWrapped(microphoneTimer, myaudioclip)
             && Host.Microphone.IsRecording(deviceName))
             start = Host.Microphone.GetPosition(deviceName);
-        var body = TranscribeBody(TranscribeLanguage, TranscribeSampleRate, myaudioclip, start);
+        var content = Convert.ToBase64String(RecordingToWav(myaudioclip, start));
         Host.Log.Info("Sending Voice with " + TranscribeLanguage + " language");
-        StartRoutine(Transcribe(body));
+        StartRoutine(Transcribe(TranscribeLanguage, TranscribeSampleRate, content));
     }
 
     /// <summary>The whole buffer as a 16-bit PCM WAV, read from <paramref name="startFrame"/> round to the frame before it.</summary>
@@ -183,9 +183,14 @@ public partial class ChatGPT
         return WavCodec.WritePcm16(samples, clip.channels, clip.frequency);
     }
 
-    /// <param name="body">The request's body, from <see cref="TranscribeBody"/>.</param>
-    public IEnumerator Transcribe(byte[] body)
+    public IEnumerator Transcribe(string language, int sampleRate, string content)
     {
+        var body = ServiceJson.Utf8(ServiceJson.WriteFields(new TranscribesAudio
+        {
+            languageCode = language,
+            sampleRateHertz = sampleRate,
+            audioContent = content,
+        }));
         using var request = ServiceRequest.Create(Host, RequestKind.AnonymousJsonPost, "openAi/transcribe", null, null, body);
         yield return request.Send();
         if (!request.Succeeded)
