@@ -25,6 +25,7 @@ public sealed class DesktopOptions
     public string? TourDirectory { get; private set; }
     public bool Gallery { get; private set; }
     public bool TestObject { get; private set; }
+    public string? CharacterSheetDirectory { get; private set; }
     public string? MicrophoneFile { get; private set; }
     public bool NoMicrophone { get; private set; }
     public bool NoAudio { get; private set; }
@@ -62,6 +63,7 @@ public sealed class DesktopOptions
         ("--no-audio", "run without an audio output device"),
         ("--gallery", "open the gallery of controls, text and icons (development)"),
         ("--test-object", "add a lit test object to the 3D pass (a shiny sphere on a disc)"),
+        ("--character-sheet DIR", "save pictures of Vexa (face, states, outfits) into DIR, measure her face's colour, and exit"),
     ];
 
     /// <summary>The scenes --scene can open: the app's own (every public constant of VexaScenes) and the development ones.</summary>
@@ -122,6 +124,7 @@ public sealed class DesktopOptions
                 case "--tour": o.TourDirectory = Next(); break;
                 case "--gallery": o.Gallery = true; break;
                 case "--test-object": o.TestObject = true; break;
+                case "--character-sheet": o.CharacterSheetDirectory = Next(); break;
                 case "--microphone-file": o.MicrophoneFile = Next(); break;
                 case "--no-microphone": o.NoMicrophone = true; break;
                 case "--no-audio": o.NoAudio = true; break;

@@ -17,6 +17,7 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
     {
         if (options.TourDirectory is not null || options.ScreenshotFile is not null) window.FixedFrameSeconds = 1f / 60;
         if (options.TourDirectory is { } dir) return Tour(dir);
+        if (options.CharacterSheetDirectory is { } sheet) { window.FixedFrameSeconds = 1f / 60; return CharacterSheet.Run(window, host, input, log, sheet); }
         if (options.Fps) window.Stats = new FrameStats(log);
         window.Uncapped = options.Uncapped;
         long frames = 0;

@@ -157,7 +157,9 @@ public static class Program
                 AppVersion = version,
                 AppSettings = config.AsEnumerable()
                     .Where(kv => kv.Value is not null && !kv.Key.StartsWith(ServiceSettings.Section + ":", StringComparison.OrdinalIgnoreCase))
-                    .ToDictionary(kv => kv.Key, kv => kv.Value!),
+                    .Concat(embedded?.AppSettings ?? [])
+                    .GroupBy(kv => kv.Key, StringComparer.OrdinalIgnoreCase)
+                    .ToDictionary(g => g.Key, g => g.Last().Value!),
             };
             var host = new Host(services);
             VexaScenes.Register(host.Scenes);

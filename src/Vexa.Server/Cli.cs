@@ -30,6 +30,13 @@ internal static partial class Cli
               company is the one its users talk to.
           user set-membership --email EMAIL --membership basic|premium
               Sets a user's membership. Premium users have unlimited questions.
+          ad add --company DOMAIN --title TEXT --text TEXT --image FILE.png [--target URL]
+              Adds a house advertisement (a card shown full screen with a countdown, after which
+              the user earns questions). Use --company default for the Default Company's cards.
+          ad list
+              Lists the house advertisements by company.
+          ad remove --id ID
+              Removes a house advertisement.
           seed FILE.json
               Applies a file of companies, bots and memberships:
               {"companies":[{"name":"Acme","domain":"acme.com","enterprise":true,
@@ -43,7 +50,7 @@ internal static partial class Cli
         and --Vexa:Key=value arguments; see src/Vexa.Server/README.md.
         """;
 
-    private static bool IsCommand(string a) => a is "company" or "bot" or "user" or "seed" or "help" or "--help" or "-h" or "-?";
+    private static bool IsCommand(string a) => a is "company" or "bot" or "user" or "ad" or "seed" or "help" or "--help" or "-h" or "-?";
 
     private static async Task<int> RunCommandAsync(string[] args)
     {
@@ -97,6 +104,8 @@ internal static partial class Cli
                     await SetMembershipAsync(db, Need(o, "email"), Need(o, "membership"), ct);
                     return 0;
                 }
+                case ("ad", _):
+                    return await RunAdCommandAsync(scope.ServiceProvider.GetRequiredService<AdService>(), db, words, ct);
                 case ("seed", { } file):
                     await SeedAsync(dir, db, file, ct);
                     return 0;

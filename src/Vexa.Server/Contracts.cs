@@ -35,6 +35,8 @@ public sealed class Data
     public Price? price { get; set; }
     /// <summary>addwatch: how many questions this call credited (the client's amount is capped).</summary>
     public int? credited { get; set; }
+    /// <summary>addwatch: why nothing (or less than asked) was credited.</summary>
+    public string? reason { get; set; }
 }
 
 public sealed record AiResponse(string id, [property: JsonPropertyName("object")] string @object, long created, string model, List<Choice> choices, Usage usage);

@@ -41,6 +41,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return new EmbeddedServer(app, app.Services.GetRequiredService<Listeners>());
     }
 
+    /// <summary>Where the service writes its mail instead of sending it; null when it sends over SMTP.</summary>
+    public string? MailOutboxDirectory => Providers.ProviderRegistration.OutboxFolder(_app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<VexaOptions>>().Value);
+
     /// <summary>Ends with "/api/".</summary>
     public Uri ApiBaseAddress { get; }
 

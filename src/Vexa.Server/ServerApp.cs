@@ -89,26 +89,13 @@ internal static class ServerApp
         builder.Services.AddSingleton<Listeners>();
         builder.Services.AddScoped<AccountService>();
         builder.Services.AddScoped<AllowanceService>();
+        builder.Services.AddScoped<AdService>();
         builder.Services.AddScoped<CompanyDirectory>();
         builder.Services.AddSingleton<Assets>();
         builder.Services.AddSingleton<RequireUserFilter>();
         builder.Services.AddProviders();
         builder.Services.AddOpenApi("v1");
-        builder.Services.AddRateLimiter(o =>
-        {
-            o.RejectionStatusCode = 429;
-            o.OnRejected = async (ctx, ct) =>
-            {
-                ctx.HttpContext.Response.Headers.RetryAfter = "60";
-                await Errors.Write(ctx.HttpContext, 429, "rate_limited", "Too many attempts from your address. Please wait a minute and try again.");
-            };
-            o.AddPolicy("account", ctx =>
-            {
-                var limit = ctx.RequestServices.GetRequiredService<IOptions<VexaOptions>>().Value.Limits.AccountRequestsPerMinute;
-                return RateLimitPartition.GetFixedWindowLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                    _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, limit), Window = TimeSpan.FromMinutes(1), QueueLimit = 0 });
-            });
-        });
+        builder.Services.AddVexaRateLimits();
         host.ConfigureServices?.Invoke(builder.Services);
 
         builder.WebHost.ConfigureKestrel((ctx, k) =>
@@ -191,6 +178,7 @@ internal static class ServerApp
         var app = CreateBuilder(host).Build();
         var listeners = app.Services.GetRequiredService<Listeners>();
 
+        app.UseTrustedProxies();
         app.UseMiddleware<ErrorMiddleware>();
         app.UseMiddleware<RequestLogMiddleware>();
         // Each listener serves its own paths: the API on one port, files and pictures on the other.
@@ -210,6 +198,7 @@ internal static class ServerApp
 
         app.MapOpenApi("/api/openapi/{documentName}.json");
         ApiEndpoints.Map(app);
+        AdEndpoints.Map(app);
         FileEndpoints.Map(app);
         return app;
     }
@@ -233,12 +222,15 @@ internal static class ServerApp
     {
         using var scope = services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<VexaDb>();
-        await db.Database.EnsureCreatedAsync(ct);
+        await SchemaUpgrade.EnsureAsync(db, ct);
         if (db.Database.IsSqlite())
         {
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
         }
         await scope.ServiceProvider.GetRequiredService<CompanyDirectory>().EnsureDefaultsAsync(ct);
+        await scope.ServiceProvider.GetRequiredService<AdService>().EnsureDefaultsAsync(ct);
+        // questions charged by an instance that died before answering
+        await scope.ServiceProvider.GetRequiredService<AllowanceService>().RefundExpiredAsync(null, ct);
     }
 }
 

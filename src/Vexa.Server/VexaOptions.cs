@@ -18,6 +18,7 @@ public sealed class VexaOptions
     public AuthOptions Auth { get; set; } = new();
     public AllowanceOptions Allowance { get; set; } = new();
     public WheelOptions Wheel { get; set; } = new();
+    public AdsOptions Ads { get; set; } = new();
     public LimitsOptions Limits { get; set; } = new();
     public ProvidersOptions Providers { get; set; } = new();
     public ConversationOptions Conversations { get; set; } = new();
@@ -57,6 +58,9 @@ public sealed class AllowanceOptions
     public TimeSpan RefillPeriod { get; set; } = TimeSpan.FromHours(24);
     /// <summary>What "openAi/quotas" reports for premium and enterprise users, who are never metered.</summary>
     public int UnlimitedValue { get; set; } = 9999;
+    /// <summary>Extra questions an account registered with a valid referral code starts with, once.
+    /// The referrer gets nothing.</summary>
+    public int ReferralBonusQuestions { get; set; } = 10;
     /// <summary>Most questions one rewarded advertisement may credit.</summary>
     public int MaxAdCreditPerCall { get; set; } = 5;
     /// <summary>Most questions rewarded advertisements may credit per user per UTC day.</summary>
@@ -73,7 +77,7 @@ public sealed class WheelOptions
     };
 }
 
-public sealed class LimitsOptions
+public sealed partial class LimitsOptions
 {
     /// <summary>Account operations (auth/*) per client address per minute.</summary>
     public int AccountRequestsPerMinute { get; set; } = 600;

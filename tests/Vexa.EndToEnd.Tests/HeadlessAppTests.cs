@@ -109,4 +109,38 @@ public sealed class HeadlessAppTests : IAsyncLifetime
         voice.clip.GetData(samples, 0);
         Assert.Contains(samples, v => Math.Abs(v) > 0.01f);
     }
+
+    [Fact]
+    public async Task Signing_out_from_the_menu_ends_the_session_at_the_service()
+    {
+        const string email = "omer@example.com", password = "secret123";
+        await Register(email, password);
+        using var host = HeadlessHost.CreateForService(Settings);
+        VexaScenes.Register(host.Scenes);
+        host.Start(VexaScenes.SignIn);
+        var emailBox = (InputField)host.ActiveScene!.Canvas.FindDeep("EmailBox")!;
+        RunUntil(host, () => emailBox.ActiveInHierarchy && emailBox.Interactable, "the sign-in form");
+        host.Tap(emailBox);
+        host.Type(email);
+        host.Tap((InputField)host.ActiveScene.Canvas.FindDeep("Passwordbox")!);
+        host.Type(password);
+        host.Tap((Button)host.ActiveScene.Canvas.FindDeep("LoginButton")!);
+        RunUntil(host, () => host.ActiveScene!.Index == VexaScenes.Main, "the main scene");
+        var controller = host.ActiveScene!.FindComponent<Vexa.App.Assistant.ChatGPT>()!;
+        RunUntil(host, () => controller.m_Access_Token is not null, "the main scene's own sign-in");
+        var tokens = new[] { controller.m_Access_Token!, Login.static_access_token! };
+
+        host.ActiveScene.FindComponent<Vexa.App.Shell.MenuControl>()!.LogOut();
+        RunUntil(host, () => host.ActiveScene!.Index == VexaScenes.SignIn, "the sign-in scene");
+
+        using var http = new HttpClient();
+        foreach (var token in tokens)
+        {
+            using var me = new HttpRequestMessage(HttpMethod.Get, new Uri(_server.ApiBaseAddress, "users/me"));
+            me.Headers.TryAddWithoutValidation("Authorization", "bearer " + token);
+            var r = await http.SendAsync(me);
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, r.StatusCode);
+        }
+        Assert.False(host.Credentials.HasKey("password"));
+    }
 }

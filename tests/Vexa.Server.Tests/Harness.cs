@@ -38,6 +38,11 @@ public sealed class Harness : IAsyncDisposable
         {
             ["Vexa:Providers:Speech:Kind"] = "silence",
             ["Vexa:Providers:Transcription:Kind"] = "none",
+            // many tests share one address; the tests of the per-address limits set their own
+            ["Vexa:Limits:SignInRequestsPerMinute"] = "100000",
+            ["Vexa:Limits:RegistrationRequestsPerMinute"] = "100000",
+            ["Vexa:Limits:RecoveryRequestsPerMinute"] = "100000",
+            ["Vexa:Limits:ConversationRequestsPerMinute"] = "100000",
         };
         if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
         var clock = new ManualClock();
@@ -100,8 +105,11 @@ public sealed class Harness : IAsyncDisposable
         if (code is not null) Assert.Equal(code, r.Json["errorCode"]!.GetValue<string>());
     }
 
+    /// <summary>The mails written so far, once the mail work queued before the call is done.</summary>
     public string[] Outbox() =>
-        Directory.Exists(Path.Combine(DataDirectory, "outbox"))
+        !Services.GetRequiredService<Vexa.Server.Providers.MailQueue>().WaitIdleAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult()
+            ? throw new TimeoutException("The mail queue did not empty")
+            : Directory.Exists(Path.Combine(DataDirectory, "outbox"))
             ? Directory.GetFiles(Path.Combine(DataDirectory, "outbox"), "*.eml").OrderBy(f => f).Select(f => MimeKit.MimeMessage.Load(f).TextBody ?? "").ToArray()
             : [];
 

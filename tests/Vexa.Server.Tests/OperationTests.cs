@@ -19,6 +19,7 @@ public sealed class OperationTests(SharedServer s)
         { "POST", "openAi/conversations/continue/x" }, { "POST", "openAi/conversations/continue/" },
         { "POST", "openAi/conversations/draw/x" }, { "GET", "openAi/quotas" }, { "GET", "openAi/addwatch/5" },
         { "GET", "wheel/" }, { "GET", "wheel/turn" },
+        { "GET", "ads/house" }, { "POST", "ads/showings/house-1" },
     };
 
     [Theory]
@@ -151,7 +152,7 @@ public sealed class OperationTests(SharedServer s)
     }
 
     [Fact]
-    public async Task Quotas_shape_and_addwatch_caps()
+    public async Task Quotas_shape_and_addwatch_amounts()
     {
         var token = await H.NewUserTokenAsync();
         var q = await H.GetAsync("openAi/quotas", token);
@@ -159,15 +160,11 @@ public sealed class OperationTests(SharedServer s)
         Assert.Equal(10, q.Json!["data"]!["userOpenAiLimit"]!.GetValue<int>());
         Assert.True(DateTimeOffset.TryParse(q.Json["data"]!["questionComeBack"]!.GetValue<string>(), out _));
 
-        var a = await H.GetAsync("openAi/addwatch/1000", token);
+        // Credits are bound to advertisements shown (AdTests); without one the call credits nothing.
+        var a = await H.GetAsync("openAi/addwatch/5", token);
         Assert.Equal(HttpStatusCode.OK, a.Status);
-        Assert.Equal(5, a.Json!["data"]!["credited"]!.GetValue<int>());
-        Assert.Equal(15, a.Json["data"]!["userOpenAiLimit"]!.GetValue<int>());
-        Assert.Equal(2, (await H.GetAsync("openAi/addwatch/2", token)).Json!["data"]!["credited"]!.GetValue<int>());
-        for (var i = 0; i < 5; i++) await H.GetAsync("openAi/addwatch/5", token);
-        var capped = await H.GetAsync("openAi/addwatch/5", token);
-        Assert.Equal(0, capped.Json!["data"]!["credited"]!.GetValue<int>());
-        Assert.Equal(30, capped.Json["data"]!["userOpenAiLimit"]!.GetValue<int>()); // 10 + 20 per day
+        Assert.Equal(0, a.Json!["data"]!["credited"]!.GetValue<int>());
+        Assert.Equal(10, a.Json["data"]!["userOpenAiLimit"]!.GetValue<int>());
         Assert.Equal(HttpStatusCode.OK, (await H.GetAsync("openAi/addwatch/0", token)).Status);
         Harness.AssertFailure(await H.GetAsync("openAi/addwatch/-3", token), HttpStatusCode.BadRequest, "amount_invalid");
         Harness.AssertFailure(await H.GetAsync("openAi/addwatch/lots", token), HttpStatusCode.BadRequest, "amount_invalid");

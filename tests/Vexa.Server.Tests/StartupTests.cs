@@ -141,6 +141,9 @@ public sealed partial class StartupTests
 
         Assert.Empty(Directory.GetFileSystemEntries(server.WorkingDirectory));
         var outbox = Path.Combine(server.DataDirectory, "outbox");
+        // The mail is written off the request path, soon after the reply.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!(Directory.Exists(outbox) && Directory.GetFiles(outbox, "*.eml").Length > 0) && DateTime.UtcNow < deadline) await Task.Delay(50);
         var mail = Assert.Single(Directory.GetFiles(outbox, "*.eml"));
         if (OperatingSystem.IsWindows()) return;
         Assert.Equal(OwnerFolder, File.GetUnixFileMode(server.DataDirectory));

@@ -1,25 +1,36 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vexa.App.Character;
 using Vexa.Platform.Hosting;
+using Vexa.Platform.World;
 
 namespace Vexa.Benchmarks.Character;
 
 /// <summary>
-/// What Vexa costs: building her (meshes are generated in code), and one 60 fps frame of her
-/// animation (animator, pose blend, blinking, mouth) with and without the recording preview's bars.
+/// What Vexa costs: building her (instancing her model: joints, skinned meshes, clips), one 60 fps
+/// frame of her animation (animator, pose blend, blinking, mouth, hair) with and without the recording
+/// preview's bars, that frame with the skinning work the window does on the CPU (each joint's matrix for
+/// each mesh drawn; the vertices are skinned on the GPU), and skinning every vertex on the CPU as the
+/// headless checks do.
 /// </summary>
 [MemoryDiagnoser]
 public class CharacterBenchmarks
 {
     private HeadlessHost _host = null!;
     private HeadlessHost _withPreview = null!;
+    private SkinnedMeshNode[] _drawn = [];
+    private readonly Matrix4x4[] _joints = new Matrix4x4[64];
+    private Vector3[][] _positions = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = HeadlessHost.Create(null, o => o.Scene(1, "Main", s => VexaCharacter.Build(s).ForceState(VexaMoves.Speaking)));
+        VexaCharacter.Handle? vexa = null;
+        _host = HeadlessHost.Create(null, o => o.Scene(1, "Main", s => (vexa = VexaCharacter.Build(s)).ForceState(VexaMoves.Speaking)));
         _host.Start(1);
         _host.RunFrames(2);
+        _drawn = vexa!.Root.SelfAndDescendants().OfType<SkinnedMeshNode>().Where(m => m.ActiveInHierarchy).ToArray();
+        _positions = _drawn.Select(m => new Vector3[m.Data.Positions.Length]).ToArray();
 
         _withPreview = HeadlessHost.Create(null, o => o.Scene(1, "Main", s =>
         {
@@ -51,6 +62,29 @@ public class CharacterBenchmarks
 
     [Benchmark]
     public void FrameWithRecordingPreview() => _withPreview.RunFrames(1);
+
+    /// <summary>The frame and its skeleton's matrices, once for all her meshes as the window does.</summary>
+    [Benchmark]
+    public void FrameWithSkinning()
+    {
+        _host.RunFrames(1);
+        _drawn[0].JointMatrices(_joints.AsSpan(0, _drawn[0].Joints.Length));
+    }
+
+    /// <summary>Reading her model file and turning its animations into clips: once per process.</summary>
+    [Benchmark]
+    public int LoadModel()
+    {
+        using var stream = typeof(VexaAsset).Assembly.GetManifestResourceStream(VexaAsset.ResourceName)!;
+        var model = CharacterAsset.Read(stream);
+        return VexaAsset.ClipsOf(model).Count;
+    }
+
+    [Benchmark]
+    public void SkinEveryVertexOnCpu()
+    {
+        for (int i = 0; i < _drawn.Length; i++) _drawn[i].Skin(_positions[i]);
+    }
 
     [Benchmark]
     public int Build()

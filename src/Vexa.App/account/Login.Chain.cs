@@ -1,5 +1,6 @@
 using System.Collections;
 using Vexa.App.Service;
+using Vexa.App.Shell;
 using Vexa.Platform;
 using Vexa.Platform.Web;
 
@@ -34,12 +35,12 @@ public partial class Login
         }
         catch (ServiceReplyException e)
         {
-            StopChain(e.Message, UnreadableReply);
+            StopChain(e.Message, Texts.UnreadableReply);
             yield break;
         }
         if (string.IsNullOrEmpty(reply.access_token))
         {
-            StopChain("The sign-in reply carries no access token", UnreadableReply);
+            StopChain("The sign-in reply carries no access token", Texts.UnreadableReply);
             yield break;
         }
 
@@ -69,7 +70,7 @@ public partial class Login
         // Only an answer about the credentials themselves is a refusal; a dead line or a failing
         // service says nothing about them, so remembered credentials survive it.
         bool refused = r.StatusCode is >= 400 and < 500 and not 408 and not 429;
-        string shown = message ?? (r.StatusCode == 0 ? Unreachable : refused ? Refused : ServiceDown);
+        string shown = message ?? (r.StatusCode == 0 ? Texts.Unreachable : refused ? Texts.SignInRefused : Texts.ServiceDown).In(Host);
 
         if (which == ModeAutomatic && refused)
         {
@@ -84,8 +85,8 @@ public partial class Login
         StartRoutine(ShowLogText(shown));
     }
 
-    /// <summary>The "message" of the account error envelope, or null when the body holds none.</summary>
-    private static string? ReadEnvelopeMessage(string text)
+    /// <summary>The "message" of the account reply envelope, or null when the body holds none.</summary>
+    internal static string? ReadEnvelopeMessage(string? text)
     {
         try
         {
@@ -107,7 +108,7 @@ public partial class Login
         var user = info.data?.user;
         if (string.IsNullOrEmpty(user?.id))
         {
-            StopChain("The reply of users/me lacks data.user.id", AccountNotLoaded);
+            StopChain("The reply of users/me lacks data.user.id", Texts.AccountNotLoaded);
             yield break;
         }
 
@@ -127,7 +128,7 @@ public partial class Login
         var profile = company?.profile;
         if (company is null || profile is null)
         {
-            StopChain("The reply of companies/me lacks data.company.profile", AccountNotLoaded);
+            StopChain("The reply of companies/me lacks data.company.profile", Texts.AccountNotLoaded);
             yield break;
         }
 
@@ -152,7 +153,7 @@ public partial class Login
         var bots = info.data?.company?.aibots;
         if (bots is not { Count: > 0 } || bots[0] is not { } bot)
         {
-            StopChain("The reply of companies/me names no bot", AccountNotLoaded);
+            StopChain("The reply of companies/me names no bot", Texts.AccountNotLoaded);
             yield break;
         }
 
@@ -172,7 +173,7 @@ public partial class Login
         var membership = info.data?.membership;
         if (membership is null)
         {
-            StopChain("The reply of users/membership lacks data.membership", AccountNotLoaded);
+            StopChain("The reply of users/membership lacks data.membership", Texts.AccountNotLoaded);
             yield break;
         }
 
@@ -210,7 +211,7 @@ public partial class Login
 
     private IEnumerator LoadSceneAsync(int sceneID)
     {
-        ShowLoading(SigningIn);
+        ShowLoading(Texts.SigningYouIn.In(Host));
         var operation = Host.Scenes.LoadSceneAsync(sceneID);
         while (!operation.IsDone) yield return null;
     }
@@ -224,7 +225,7 @@ public partial class Login
         info = null!;
         if (!r.Succeeded)
         {
-            StopChain(r.Error ?? "Request failed", r.StatusCode == 0 ? Unreachable : AccountNotLoaded);
+            StopChain(r.Error ?? "Request failed", r.StatusCode == 0 ? Texts.Unreachable : Texts.AccountNotLoaded);
             return false;
         }
         try
@@ -234,16 +235,16 @@ public partial class Login
         }
         catch (ServiceReplyException e)
         {
-            StopChain(e.Message, AccountNotLoaded);
+            StopChain(e.Message, Texts.AccountNotLoaded);
             return false;
         }
     }
 
     /// <summary>A step could not go on: say why in the log, tell the user, and give the form back.</summary>
-    private void StopChain(string logLine, string userMessage)
+    private void StopChain(string logLine, Phrase userMessage)
     {
         Host.Log.Info(logLine);
         EnterManualState();
-        StartRoutine(ShowLogText(userMessage));
+        StartRoutine(ShowLogText(userMessage.In(Host)));
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Vexa.App.Service;
+using Vexa.App.Shell;
 using Vexa.Platform;
 using Vexa.Platform.UI;
 using Vexa.Platform.Web;
@@ -14,17 +15,6 @@ public partial class Login : Component
 {
     public const string ModeManual = "inside";
     public const string ModeAutomatic = "outher";
-
-    public const string FillAllBoxes = "Please fill up all the boxes!";
-    public const string Unreachable = "Cannot reach the service. Check your connection.";
-    public const string ServiceDown = "The service is not available right now. Please try again later.";
-    public const string Refused = "Sign-in was refused. Check your e-mail and password.";
-    public const string UnreadableReply = "The service sent a reply Vexa cannot read. Please try again.";
-    public const string AccountNotLoaded = "Your account could not be loaded. Please try again.";
-    public const string RegistrationSoon = "Registration opens soon.";
-    public const string SigningIn = "Signing you in…";
-    public const string SignInLabel = "Sign in";
-    public const string SignInBusyLabel = "Signing in…";
 
     /// <summary>How long a message stays in the label.</summary>
     public const double MessageSeconds = 4;
@@ -58,8 +48,11 @@ public partial class Login : Component
     /// <summary>The caption under the loading image, when the scene has one.</summary>
     public Text? LoadingCaption;
 
-    /// <summary>Opens the registration pages; until they exist, "Get started" says they open soon.</summary>
+    /// <summary>Opens the registration pages; without them, "Get started" says they open soon.</summary>
     public Action? OpenRegistration;
+
+    /// <summary>Opens the password recovery pages from the "Forgot password?" link.</summary>
+    public Action? OpenRecovery;
 
     // A manual sign-in is in flight from the tap until the chain loads the main scene or stops.
     private bool _manualInFlight;
@@ -92,7 +85,7 @@ public partial class Login : Component
         GetStartedButton.Interactable = false;
         LoginButton.Interactable = false;
         Menu.SetActive(false);
-        ShowLoading(SigningIn);
+        ShowLoading(Texts.SigningYouIn.In(Host));
         LoginClicked(ModeAutomatic);
     }
 
@@ -100,7 +93,7 @@ public partial class Login : Component
     {
         if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password))
         {
-            StartRoutine(ShowLogText(FillAllBoxes));
+            StartRoutine(ShowLogText(Texts.FillAllBoxes.In(Host)));
             // An automatic sign-in with half-remembered credentials has nothing to wait for.
             if (which == ModeAutomatic) EnterManualState();
             return;
@@ -144,12 +137,15 @@ public partial class Login : Component
         PrivacyPolicy.SetActive(PrivacyPolicyBool);
     }
 
-    /// <summary>"Get started": the registration pages when a later part of the app provides them.</summary>
+    /// <summary>"Get started": the registration pages when the scene provides them.</summary>
     public void GetStarted()
     {
         if (OpenRegistration is { } open) open();
-        else StartRoutine(ShowLogText(RegistrationSoon));
+        else StartRoutine(ShowLogText(Texts.RegistrationSoon.In(Host)));
     }
+
+    /// <summary>"Forgot password?": the recovery pages, which start from the address typed here.</summary>
+    public void ForgotPassword() => OpenRecovery?.Invoke();
 
     public void LoadScene(int sceneID) => StartRoutine(LoadSceneAsync(sceneID));
 
@@ -158,6 +154,24 @@ public partial class Login : Component
         LogText.Content = LogMessage;
         yield return Wait.Seconds(MessageSeconds);
         LogText.Content = "";
+    }
+
+    /// <summary>The colour of good news in the message label (the scene sets it; errors keep the label's own).</summary>
+    public Color? NoticeColor;
+
+    /// <summary>Like <see cref="ShowLogText"/>, for good news such as an updated password.</summary>
+    public IEnumerator ShowNotice(string message)
+    {
+        var usual = LogText.Color;
+        if (NoticeColor is { } notice) LogText.Color = notice;
+        try
+        {
+            yield return ShowLogText(message);
+        }
+        finally
+        {
+            LogText.Color = usual;
+        }
     }
 
     protected override void FixedUpdate()
@@ -187,7 +201,15 @@ public partial class Login : Component
     {
         if (LoginButton is null) return;
         LoginButton.Interactable = !busy;
-        if (LoginButton.Find("Label") is Text label) label.Content = busy ? SignInBusyLabel : SignInLabel;
+        if (LoginButton.Find("Label") is Text label) label.Content = (busy ? Texts.SigningIn : Texts.SignIn).In(Host);
+    }
+
+    /// <summary>Deletes the remembered sign-in (all three keys), as after a password update.</summary>
+    public void ForgetRememberedSignIn()
+    {
+        Host.Credentials.DeleteKey(CredentialKeys.RememberMe);
+        Host.Credentials.DeleteKey(CredentialKeys.Email);
+        Host.Credentials.DeleteKey(CredentialKeys.Password);
     }
 
     /// <summary>The three keys of the remembered sign-in; always written and deleted together.</summary>

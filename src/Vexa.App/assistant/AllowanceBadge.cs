@@ -1,3 +1,4 @@
+using Vexa.App.Shell;
 using Vexa.Platform;
 using Vexa.Platform.UI;
 
@@ -13,6 +14,7 @@ public class AllowanceBadge : Component
     {
         if (label is null || caption is null) return;
         var shown = label.Content;
-        caption.Content = shown.Contains(':') ? "until refill" : shown == "1" ? "question left" : "questions left";
+        var phrase = shown.Contains(':') ? Texts.ChatUntilRefill : shown == "1" ? Texts.ChatQuestionLeft : Texts.ChatQuestionsLeft;
+        caption.Content = phrase.In(Host);
     }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
 using Vexa.App.Account;
 using Vexa.App.Service;
+using Vexa.App.Shell;
+using Vexa.Platform.UI;
 using Vexa.Platform.Web;
 
 namespace Vexa.App.Assistant;
@@ -10,18 +12,30 @@ public partial class ChatGPT
     /// <summary>After this many questions the service's conversation is replaced by a fresh one.</summary>
     public const int ConversationLimit = 6;
 
-    public IEnumerator OpenAiStartConversation(string? botid)
+    public IEnumerator OpenAiStartConversation(string? botid) => StartConversation(botid, noteOnFailure: true);
+
+    /// <summary>
+    /// A start that should greet (after the re-login or a reset) says so in the chat when it fails,
+    /// with a retry; the quiet start after a conversation's last question only logs.
+    /// </summary>
+    private IEnumerator StartConversation(string? botid, bool noteOnFailure)
     {
         using var request = ServiceRequest.Create(Host, RequestKind.AuthorisedRead, "openAi/conversations/start/", botid, m_Access_Token);
         yield return request.Send();
+        bool greets = noteOnFailure && isFirstEnter;
         if (!request.Succeeded)
         {
             Host.Log.Info(request.Error ?? "");
+            if (greets) StartFailed(FailureOf(request, Texts.ChatFailedStart), botid);
             yield break;
         }
         Host.Log.Info("Basarili");
         var data = ReadData(request.Text, "conversation start");
-        if (data is null) yield break;
+        if (data is null)
+        {
+            if (greets) StartFailed(Texts.ChatFailedStart, botid);
+            yield break;
+        }
         continurConversationId = data.conversationId;
         if (!isFirstEnter) yield break;
 
@@ -31,31 +45,36 @@ public partial class ChatGPT
             Host.Log.Info("The conversation start reply carries no greeting.");
             yield break;
         }
+        RemoveStartNote();
         chat?.VexaSendMessage(greeting);
         isFirstEnter = false;
         StartRoutine(GetQuota(true));
     }
 
-    public IEnumerator OpenAiContinueConversation(string? sendquestion, string? conversationid)
+    public IEnumerator OpenAiContinueConversation(string? sendquestion, string? conversationid) =>
+        OpenAiContinueConversation(sendquestion, conversationid, null);
+
+    /// <param name="bubble">The question's bubble, under which a failure is told.</param>
+    public IEnumerator OpenAiContinueConversation(string? sendquestion, string? conversationid, UIElement? bubble)
     {
         var body = ServiceJson.Utf8(ServiceJson.WriteGeneral(new ConversationJsonToString { question = sendquestion }));
         using var request = ServiceRequest.Create(Host, RequestKind.AuthorisedJsonPost, "openAi/conversations/continue/", conversationid, m_Access_Token, body);
         yield return request.Send();
         if (!request.Succeeded)
         {
-            chat?.RemoveOldestThinking();
             Host.Log.Info(request.Error ?? "");
+            QuestionFailed(FailureOf(request, Texts.ChatFailedServer), sendquestion, bubble);
             yield break;
         }
         // A reply that cannot be read ends the question as a failure would, so its indicator goes.
         var data = ReadData(request.Text, "answer");
         if (data is null)
         {
-            chat?.RemoveOldestThinking();
+            QuestionFailed(Texts.ChatFailedUnreadable, sendquestion, bubble);
             yield break;
         }
         continurConversationId = data.conversationId;
-        if (data.conversationQuestionNumber == ConversationLimit) StartRoutine(OpenAiStartConversation(Login.static_botID));
+        if (data.conversationQuestionNumber == ConversationLimit) StartRoutine(StartConversation(Login.static_botID, noteOnFailure: false));
         StartRoutine(GetQuota(true));
 
         StartTalking(data.audioContent?.audioContent);
@@ -63,13 +82,16 @@ public partial class ChatGPT
         if (answer is null)
         {
             Host.Log.Info("The answer reply carries no answer text.");
-            chat?.RemoveOldestThinking();
+            QuestionFailed(Texts.ChatFailedUnreadable, sendquestion, bubble);
             yield break;
         }
         chat?.VexaSendMessage(answer);
     }
 
-    public IEnumerator OpenAiConversationDraw(string? sendrequest)
+    public IEnumerator OpenAiConversationDraw(string? sendrequest) => OpenAiConversationDraw(sendrequest, null, null);
+
+    /// <param name="question">The question as asked ("/draw …"), which a retry asks again.</param>
+    public IEnumerator OpenAiConversationDraw(string? sendrequest, string? question, UIElement? bubble)
     {
         var body = ServiceJson.Utf8(ServiceJson.WriteGeneral(new DrawRequestJsonToString { prompt = sendrequest }));
         using var request = ServiceRequest.Create(Host, RequestKind.AuthorisedJsonPost, "openAi/conversations/draw/", continurConversationId, m_Access_Token, body);
@@ -77,13 +99,13 @@ public partial class ChatGPT
         if (!request.Succeeded)
         {
             Host.Log.Info(request.Error ?? "");
-            chat?.RemoveOldestThinking();
+            QuestionFailed(FailureOf(request, Texts.ChatFailedServer), question, bubble);
             yield break;
         }
         var data = ReadData(request.Text, "drawing");
         if (data is null)
         {
-            chat?.RemoveOldestThinking();
+            QuestionFailed(Texts.ChatFailedUnreadable, question, bubble);
             yield break;
         }
         Host.Log.Info("Inside Conservation Draw");
@@ -91,19 +113,40 @@ public partial class ChatGPT
 
         StartTalking(data.audioContent?.audioContent);
         var caption = FirstChoiceText(data);
-        if (caption is null)
+        bool hasPicture = !string.IsNullOrEmpty(data.drawing?.download_id);
+        // A picture with no caption is still worth showing; only a reply with neither is a failure.
+        if (string.IsNullOrEmpty(caption) && !hasPicture)
         {
             Host.Log.Info("The drawing reply carries no caption.");
-            chat?.RemoveOldestThinking();
+            QuestionFailed(Texts.ChatFailedUnreadable, question, bubble);
             yield break;
         }
-        if (string.IsNullOrEmpty(data.drawing?.download_id))
+        if (!hasPicture)
         {
             chat?.VexaSendMessage(caption);
             Host.Log.Info("Send Image Error = " + (data.drawing is null ? "the reply carries no drawing" : "the drawing has no download id"));
             yield break;
         }
-        chat?.VexaSendImage(caption, data.drawing.download_id, data.drawing.time);
+        chat?.VexaSendImage(caption, data.drawing!.download_id, data.drawing.time);
+    }
+
+    private UIElement? _startNote;
+
+    private void StartFailed(Phrase reason, string? botid)
+    {
+        RemoveStartNote();
+        _startNote = chat?.ShowFailure(reason.In(Host), () =>
+        {
+            _startNote = null;
+            // Without a token the start cannot succeed: sign in again first.
+            StartRoutine(m_Access_Token is null ? GirisYap_Post() : OpenAiStartConversation(botid));
+        });
+    }
+
+    private void RemoveStartNote()
+    {
+        chat?.RemoveNote(_startNote);
+        _startNote = null;
     }
 
     /// <summary>The reply's data, or null (logged) when the reply does not read as one.</summary>

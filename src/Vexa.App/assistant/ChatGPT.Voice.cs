@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vexa.App.Service;
+using Vexa.App.Shell;
 using Vexa.Platform;
 using Vexa.Platform.Audio;
 using Vexa.Platform.UI;
@@ -21,8 +22,8 @@ public partial class ChatGPT
     public const int RecordingRate = 44100;
     public const int TranscribeSampleRate = 44100;
     public const float MicrophoneNoticeSeconds = 4;
-    public const string NoMicrophoneMessage = "No microphone found. Connect one and try again.";
-    public const string MicrophoneRefusedMessage = "Vexa could not open the microphone. Check that it may be used and try again.";
+    public static readonly string NoMicrophoneMessage = Texts.ChatNoMicrophone.English;
+    public static readonly string MicrophoneRefusedMessage = Texts.ChatMicrophoneRefused.English;
 
     /// <summary>The bar strip's place in the recording panel while recording and at rest; the scene sets both for its layout.</summary>
     public Vector2 audiovisRecordingPosition = new(118, -98.99998f);
@@ -53,7 +54,7 @@ public partial class ChatGPT
         var devices = Host.Microphone.devices;
         if (devices.Length == 0)
         {
-            ShowMicrophoneNotice(NoMicrophoneMessage);
+            ShowMicrophoneNotice(Texts.ChatNoMicrophone);
             return;
         }
         // The device is opened before anything else changes, so a refusal leaves the scene as it was.
@@ -66,7 +67,7 @@ public partial class ChatGPT
         catch (Exception e) when (e is InvalidOperationException or UnauthorizedAccessException or IOException)
         {
             Host.Log.Info("The microphone could not be opened: " + e.Message);
-            ShowMicrophoneNotice(MicrophoneRefusedMessage);
+            ShowMicrophoneNotice(Texts.ChatMicrophoneRefused);
             return;
         }
 
@@ -83,6 +84,8 @@ public partial class ChatGPT
         m_AnimationControl?.BoringAnimationControl2();
 
         microphoneRecording = true;
+        // The recording panel takes the chat's place at the ends of the panel's scroll.
+        if (chat is not null) chat.activechat = false;
         microphoneTimer = 0;
         microphoneTimerGO?.SetActive(true);
         if (microphoneTimerText is not null)
@@ -158,6 +161,7 @@ public partial class ChatGPT
         if (TrashButton is not null) TrashButton.Interactable = true;
         HideMicrophoneNotice();
         microphoneTimerGO?.SetActive(false);
+        if (chat is not null) chat.activechat = true;
     }
 
     /// <summary>Encodes the recording and sends it for transcription. The audio itself never goes to the log.</summary>
@@ -185,6 +189,20 @@ public partial class ChatGPT
 
     public IEnumerator Transcribe(string language, int sampleRate, string content)
     {
+        // Until the transcript or a failure is in, the chat says the recording is being transcribed.
+        var transcribing = chat?.ShowTranscribing();
+        try
+        {
+            yield return TranscribeRequest(language, sampleRate, content);
+        }
+        finally
+        {
+            chat?.RemoveNote(transcribing);
+        }
+    }
+
+    private IEnumerator TranscribeRequest(string language, int sampleRate, string content)
+    {
         var body = ServiceJson.Utf8(ServiceJson.WriteFields(new TranscribesAudio
         {
             languageCode = language,
@@ -197,14 +215,16 @@ public partial class ChatGPT
         {
             Host.Log.Info(request.Error ?? "");
             // No bubble was posted for the recording, so the oldest indicator is another question's:
-            // it stays, and the user is told the recording did not get through.
-            ShowMicrophoneNotice(TranscriptionFailedMessage);
+            // it stays, and the user is told the recording did not get through, or why it cannot be.
+            var refusal = LanguageRefusal(request.Text);
+            if (refusal is not null) ShowMicrophoneNotice(refusal);
+            else ShowMicrophoneNotice(Texts.VoiceTranscriptionFailed);
             yield break;
         }
         var data = ReadData(request.Text, "transcription");
         if (data is null)
         {
-            ShowMicrophoneNotice(TranscriptionFailedMessage);
+            ShowMicrophoneNotice(Texts.VoiceTranscriptionFailed);
             yield break;
         }
         var results = data.transcription?.results;
@@ -219,8 +239,8 @@ public partial class ChatGPT
         {
             userInput = transcript;
             _pendingWithoutIndicator = false;
-            StartRoutine(GetQuota(false));
             chat?.SendMessages(transcript, true);
+            StartRoutine(GetQuota(false, transcript, chat?.LastUserBubble));
         }
         Host.Log.Info(transcript);
     }
@@ -273,9 +293,37 @@ public partial class ChatGPT
         if (audiovis is not null) audiovis.Rect.AnchoredPosition = position;
     }
 
+    /// <summary>The service's own words when it cannot recognise speech in the language asked for.</summary>
+    private static string? LanguageRefusal(string text)
+    {
+        try
+        {
+            var reply = ServiceJson.ReadFields<RegisterRoot>(text);
+            return reply.errorCode == LanguageNotSupported && !string.IsNullOrWhiteSpace(reply.message) ? reply.message : null;
+        }
+        catch (ServiceReplyException)
+        {
+            return null;
+        }
+    }
+
+    public const string LanguageNotSupported = "language_not_supported";
+
+    /// <summary>The log keeps the English wording; the notice speaks the display language.</summary>
+    private void ShowMicrophoneNotice(Phrase message)
+    {
+        Host.Log.Info(message.English);
+        ShowNoticeText(message.In(Host));
+    }
+
     private void ShowMicrophoneNotice(string message)
     {
         Host.Log.Info(message);
+        ShowNoticeText(message);
+    }
+
+    private void ShowNoticeText(string message)
+    {
         if (microphoneNoticeText is not null) microphoneNoticeText.Content = message;
         microphoneNotice?.SetActive(true);
         microphoneTimerGO?.SetActive(true);

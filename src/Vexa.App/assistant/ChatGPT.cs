@@ -4,6 +4,7 @@ using Vexa.App.Account;
 using Vexa.App.Character;
 using Vexa.App.Chat;
 using Vexa.App.Service;
+using Vexa.App.Shell;
 using Vexa.Platform;
 using Vexa.Platform.Audio;
 using Vexa.Platform.UI;
@@ -70,7 +71,8 @@ public partial class ChatGPT : Component
 
     protected override void Start()
     {
-        Host.Preferences.SetString(LanguageKey, SceneLanguage);
+        // A first start gets English; a language the user chose in the menu is kept.
+        if (!Host.Preferences.HasKey(LanguageKey)) Host.Preferences.SetString(LanguageKey, SceneLanguage);
         Time.TargetFrameRate = SceneFrameRate;
         GetAccessTokenFirstEnter(Login.static_email, Login.static_password);
         PermissionCheck();
@@ -128,6 +130,18 @@ public partial class ChatGPT : Component
 
     public IEnumerator GirisYap_Post()
     {
+        yield return SignInAgain();
+        if (m_Access_Token is null)
+        {
+            chat?.ShowFailure(Texts.ChatFailedSignIn.In(Host), () => StartRoutine(GirisYap_Post()));
+            yield break;
+        }
+        StartRoutine(OpenAiStartConversation(Login.static_botID));
+    }
+
+    /// <summary>The re-login itself: on success the token is set, on failure the error is logged and the token is left as it was.</summary>
+    private IEnumerator SignInAgain()
+    {
         var body = ServiceJson.Utf8(ServiceJson.WriteFields(new JsonConvertLogin(m_Email, m_Password)));
         using var request = ServiceRequest.Create(Host, RequestKind.AnonymousJsonPost, "auth/login", null, null, body);
         yield return request.Send();
@@ -144,7 +158,6 @@ public partial class ChatGPT : Component
             yield break;
         }
         m_Access_Token = reply.access_token;
-        StartRoutine(OpenAiStartConversation(Login.static_botID));
     }
 
     /// <summary>Takes the typed question; the chat has already posted it from the same field.</summary>
@@ -155,11 +168,17 @@ public partial class ChatGPT : Component
         _pendingWithoutIndicator = false;
         Host.Log.Info(userInput);
         inputField.Text = "";
-        StartRoutine(GetQuota(false));
+        StartRoutine(GetQuota(false, userInput, chat?.LastUserBubble));
     }
 
-    /// <summary>With false, the gate of a question; with true, a refresh of the two labels.</summary>
-    public IEnumerator GetQuota(bool _isFirstEnter)
+    /// <summary>With false, the gate of the pending question; with true, a refresh of the two labels.</summary>
+    public IEnumerator GetQuota(bool _isFirstEnter) => GetQuota(_isFirstEnter, _isFirstEnter ? null : userInput, null);
+
+    /// <summary>
+    /// The gate of one question, which keeps its own text from the moment it was asked: a later
+    /// question cannot take its place while its allowance reply is on the way.
+    /// </summary>
+    public IEnumerator GetQuota(bool _isFirstEnter, string? question, UIElement? bubble)
     {
         using var request = ServiceRequest.Create(Host, RequestKind.AuthorisedRead, "openAi/quotas", null, m_Access_Token);
         yield return request.Send();
@@ -167,7 +186,7 @@ public partial class ChatGPT : Component
         {
             Host.Log.Info(request.Error ?? "");
             // Only a question's own gate ends that question; a failed refresh leaves waiting answers alone.
-            if (!_isFirstEnter) chat?.RemoveOldestThinking();
+            if (!_isFirstEnter) QuestionFailed(FailureOf(request, Texts.ChatFailedAllowance), question, bubble);
             yield break;
         }
         Data? data;
@@ -175,13 +194,13 @@ public partial class ChatGPT : Component
         catch (ServiceReplyException e)
         {
             Host.Log.Info(e.Message);
-            if (!_isFirstEnter) chat?.RemoveOldestThinking();
+            if (!_isFirstEnter) QuestionFailed(Texts.ChatFailedUnreadable, question, bubble);
             yield break;
         }
         if (data is null)
         {
             Host.Log.Info("The allowance reply carries no data.");
-            if (!_isFirstEnter) chat?.RemoveOldestThinking();
+            if (!_isFirstEnter) QuestionFailed(Texts.ChatFailedUnreadable, question, bubble);
             yield break;
         }
 
@@ -194,20 +213,28 @@ public partial class ChatGPT : Component
             Host.Log.Info(shown);
             if (totalQuestionNumber is not null) totalQuestionNumber.Content = shown;
             if (totalQuestionNumber2 is not null) totalQuestionNumber2.Content = shown;
+            RaiseQuestionsArrived(allowance, _isFirstEnter);
 
-            if (!string.IsNullOrEmpty(userInput) && userInput.StartsWith(DrawPrefix, StringComparison.Ordinal))
+            if (!_isFirstEnter && question is not null)
             {
-                SendPendingDrawing();
+                if (question.StartsWith(DrawPrefix, StringComparison.Ordinal))
+                {
+                    // The pending text keeps only the prompt, so no refresh sends the drawing again.
+                    if (userInput == question) userInput = question.Length <= DrawPrefix.Length + 1 ? "" : question[(DrawPrefix.Length + 1)..];
+                    SendDrawing(question, hadNoIndicator: false, bubble);
+                    yield break;
+                }
+                StartRoutine(OpenAiContinueConversation(question, continurConversationId, bubble));
                 yield break;
             }
-            if (!_isFirstEnter) StartRoutine(OpenAiContinueConversation(userInput, continurConversationId));
+            if (!string.IsNullOrEmpty(userInput) && userInput.StartsWith(DrawPrefix, StringComparison.Ordinal)) SendPendingDrawing();
             yield break;
         }
 
         if (!TryReadRefillTime(data.questionComeBack, out var refill))
         {
             Host.Log.Info("The allowance refill time could not be read: \"" + data.questionComeBack + "\"");
-            if (!_isFirstEnter) chat?.RemoveOldestThinking();
+            if (!_isFirstEnter) QuestionFailed(Texts.ChatFailedUnreadable, question, bubble);
             yield break;
         }
         endDate = refill;
@@ -218,26 +245,33 @@ public partial class ChatGPT : Component
         {
             chat?.RemoveOldestThinking();
             _pendingWithoutIndicator = true;
+            RaiseOutOfQuestions(refill);
         }
     }
 
+    /// <summary>A drawing that waited for the allowance to come back.</summary>
     private void SendPendingDrawing()
     {
         var pending = userInput!;
         bool hadNoIndicator = _pendingWithoutIndicator;
         _pendingWithoutIndicator = false;
-        if (pending.Length <= DrawPrefix.Length + 1)
+        userInput = pending.Length <= DrawPrefix.Length + 1 ? "" : pending[(DrawPrefix.Length + 1)..];
+        SendDrawing(pending, hadNoIndicator, null);
+    }
+
+    private void SendDrawing(string question, bool hadNoIndicator, UIElement? bubble)
+    {
+        if (question.Length <= DrawPrefix.Length + 1)
         {
             // Nothing to draw: drop the question rather than send an empty prompt.
-            userInput = "";
             Host.Log.Info("A drawing needs a prompt after \"/draw\"; the question was dropped.");
             if (!hadNoIndicator) chat?.RemoveOldestThinking();
             return;
         }
-        userInput = pending[(DrawPrefix.Length + 1)..];
-        Host.Log.Info("Requesting Image = " + userInput);
+        var prompt = question[(DrawPrefix.Length + 1)..];
+        Host.Log.Info("Requesting Image = " + prompt);
         if (hadNoIndicator) chat?.AddThinking();
-        StartRoutine(OpenAiConversationDraw(userInput));
+        StartRoutine(OpenAiConversationDraw(prompt, question, bubble));
     }
 
     /// <summary>A zone designator in the text is honoured; the result is local time.</summary>
@@ -262,6 +296,45 @@ public partial class ChatGPT : Component
             _refillAskInFlight = false;
         }
     }
+
+    /// <summary>
+    /// Ends a question without its answer: its indicator goes and a note under it says why, with a
+    /// retry that asks the same text again (signing in and opening a conversation first when those failed).
+    /// </summary>
+    internal void QuestionFailed(Phrase reason, string? question, UIElement? bubble)
+    {
+        chat?.RemoveOldestThinking();
+        if (chat is null) return;
+        Action? retry = question is null ? null : () => StartRoutine(AskAgain(question, bubble));
+        chat.ShowFailure(reason.In(Host), retry, bubble);
+    }
+
+    private IEnumerator AskAgain(string question, UIElement? bubble)
+    {
+        chat?.AddThinking(bubble);
+        if (m_Access_Token is null) yield return SignInAgain();
+        if (m_Access_Token is null)
+        {
+            QuestionFailed(Texts.ChatFailedSignIn, question, bubble);
+            yield break;
+        }
+        if (continurConversationId is null) yield return StartConversation(Login.static_botID, noteOnFailure: false);
+        if (continurConversationId is null)
+        {
+            QuestionFailed(Texts.ChatFailedStart, question, bubble);
+            yield break;
+        }
+        userInput = question;
+        yield return GetQuota(false, question, bubble);
+    }
+
+    /// <summary>Why a request failed, in the user's words: no connection, the service's fault, or the fallback.</summary>
+    internal static Phrase FailureOf(ServiceRequest request, Phrase otherwise) => request.StatusCode switch
+    {
+        0 => Texts.ChatFailedOffline,
+        >= 500 => Texts.ChatFailedServer,
+        _ => otherwise,
+    };
 
     public void ResetChatBox()
     {

@@ -32,6 +32,9 @@ public sealed class Blinker : Component
 
     public List<Node3D> lids = [];
 
+    /// <summary>The face whose "Blink" shape key closes the lids over the eyes.</summary>
+    public SkinnedMeshNode? face;
+
     /// <summary>How many blinks have begun, for tests and for the window's idle checks.</summary>
     public int BlinkCount { get; private set; }
 
@@ -73,6 +76,7 @@ public sealed class Blinker : Component
         Closure = ClosureAt(_inBlink);
         var angle = OpenAngle + (ClosedAngle - OpenAngle) * Closure;
         foreach (var lid in lids) lid.SetEuler(angle, 0, 0);
+        face?.SetMorph("Blink", Closure);
     }
 
     private void Begin()

@@ -37,6 +37,18 @@ public sealed class CharacterRig
         return j;
     }
 
+    /// <summary>Adds a joint under a parent at its rest position and rotation (from a model file).</summary>
+    public Node3D Joint(string name, Node3D parent, Vector3 position, Quaternion rotation, bool posed = true)
+    {
+        var j = Joint(name, parent, position, posed: posed);
+        j.LocalRotation = rotation;
+        _rest[name] = (position, rotation);
+        return j;
+    }
+
+    /// <summary>Where a joint rests in its parent: position and rotation.</summary>
+    public (Vector3 Position, Quaternion Rotation) Rest(string name) => _rest[name];
+
     /// <summary>Sets a joint to its rest pose turned and moved by an offset.</summary>
     public void Apply(string name, JointOffset offset)
     {

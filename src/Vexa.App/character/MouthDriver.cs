@@ -20,6 +20,9 @@ public sealed class MouthDriver : Component
     public Node3D? mouth;
     public Node3D? jaw;
 
+    /// <summary>The face whose mouth shape keys ("MouthOpen", "MouthO", "MouthE") open with the voice.</summary>
+    public SkinnedMeshNode? face;
+
     /// <summary>Loudness below this counts as silence (breath noise, the tail of a word).</summary>
     public float noiseFloor = 0.008f;
 
@@ -30,6 +33,7 @@ public sealed class MouthDriver : Component
     public float attack = 22f, release = 12f;
 
     private Quaternion? _jawRest;
+    private float _phase;
 
     /// <summary>0 shut, 1 wide open.</summary>
     public float Openness { get; private set; }
@@ -45,6 +49,16 @@ public sealed class MouthDriver : Component
         float rate = target > Openness ? attack : release;
         Openness += (target - Openness) * (1 - MathF.Exp(-rate * Time.DeltaTime));
         if (mouth is not null) mouth.LocalScale = mouth.LocalScale with { Y = ClosedScale + (1 - ClosedScale) * Openness };
+        if (face is not null)
+        {
+            // Loudness sets how far the mouth opens; a drift between rounder and wider vowels while it
+            // is open keeps the words from all looking alike. Shut, it is the resting smile.
+            _phase += Time.DeltaTime * (3f + 5f * Openness);
+            float round = 0.5f + 0.5f * MathF.Sin(_phase * 2.3f), wide = 0.5f + 0.5f * MathF.Sin(_phase * 1.7f + 2f);
+            face.SetMorph("MouthOpen", Openness * (0.75f - 0.3f * round));
+            face.SetMorph("MouthO", Openness * 0.55f * round);
+            face.SetMorph("MouthE", Openness * 0.4f * wide * (1 - round));
+        }
         if (jaw is not null)
         {
             _jawRest ??= jaw.LocalRotation;

@@ -81,8 +81,7 @@ public sealed class PoseClip
 
         time = Loop ? Wrap(time, Length) : Math.Clamp(time, 0, Length);
         // The segment that holds the time, from key i to key i+1 (wrapping for loops).
-        int i = -1;
-        for (int k = 0; k < n; k++) if (_keys[k].Time <= time) i = k;
+        int i = LastKeyAtOrBefore(time);
         float t0, t1;
         int i1;
         if (i < 0)
@@ -120,6 +119,19 @@ public sealed class PoseClip
             var o = Sample(j, time) * weight;
             sum[j] = sum.TryGetValue(j, out var s) ? s + o : o;
         }
+    }
+
+    // Binary search: clips read from the model carry a key every frame.
+    private int LastKeyAtOrBefore(float time)
+    {
+        int lo = 0, hi = _keys.Count - 1, found = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_keys[mid].Time <= time) { found = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return found;
     }
 
     private JointOffset Offset(int key, string joint) => _keys[key].Key.Joints.GetValueOrDefault(joint);

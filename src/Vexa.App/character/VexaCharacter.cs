@@ -68,11 +68,11 @@ public static class VexaCharacter
         var root = new Node3D("Vexa");
         var rig = new CharacterRig(root);
         var outfits = VexaLook.Outfits();
-        var parts = VexaFigure.Build(rig, outfits[0]);
+        var parts = VexaFigure.Build(rig, outfits);
         rig.ResetToRest();
 
         var bored = new BoredControl();
-        var animator = new Animator(VexaMoves.Controller(bored), scene.Host.Log);
+        var animator = new Animator(VexaMoves.Controller(bored, VexaAsset.Clips), scene.Host.Log);
 
         // The blender first, so the other components see this frame's state.
         var blender = root.AddComponent(new PoseBlender { Animator = animator, Rig = rig });
@@ -81,10 +81,11 @@ public static class VexaCharacter
         {
             vexaMaterials = outfits,
             vexaOutfit = parts.Torso,
-            vexaOutfitParts = parts.OutfitParts,
+            vexaOutfitShapes = parts.Outfits,
         });
-        var blinker = root.AddComponent(new Blinker(seed) { lids = [rig["Lid.L"], rig["Lid.R"]] });
-        var mouth = root.AddComponent(new MouthDriver { mouth = rig["Mouth"], jaw = rig["Jaw"] });
+        var blinker = root.AddComponent(new Blinker(seed) { lids = [rig["Lid.L"], rig["Lid.R"]], face = parts.Face });
+        var mouth = root.AddComponent(new MouthDriver { mouth = rig["Mouth"], jaw = rig["Jaw"], face = parts.Face });
+        root.AddComponent(new HairSway { head = rig["Head"], strands = [rig["Strand.L"], rig["Strand.R"]] });
 
         var camera = new Camera3D("VexaCamera")
         {
@@ -93,12 +94,14 @@ public static class VexaCharacter
             FieldOfView = 32,
             Viewport = viewport ?? DefaultViewport,
         };
+        // Key, fill and ambient add up to about one on a face turned to the key, so the renderer's
+        // tone curve keeps skin at its designed colour; the rim only grazes her outline from behind.
         Light3D[] lights =
         [
-            new("Key", LightKind.Directional, Color.FromRgb(255, 240, 222), 1.0f) { Direction = new Vector3(0.5f, -0.55f, -0.68f) },
-            new("Fill", LightKind.Directional, Color.FromRgb(178, 214, 255), 0.45f) { Direction = new Vector3(-0.7f, -0.15f, -0.55f) },
-            new("Rim", LightKind.Directional, Color.FromRgb(150, 240, 236), 0.5f) { Direction = new Vector3(0.2f, -0.3f, 0.93f) },
-            new("Ambient", LightKind.Ambient, Color.FromRgb(150, 140, 190), 0.5f),
+            new("Key", LightKind.Directional, Color.FromRgb(255, 244, 232), 0.72f) { Direction = new Vector3(0.45f, -0.5f, -0.74f) },
+            new("Fill", LightKind.Directional, Color.FromRgb(196, 218, 255), 0.26f) { Direction = new Vector3(-0.7f, -0.2f, -0.6f) },
+            new("Rim", LightKind.Directional, Color.FromRgb(160, 236, 232), 0.45f) { Direction = new Vector3(0.25f, -0.35f, 0.9f) },
+            new("Ambient", LightKind.Ambient, Color.FromRgb(210, 204, 232), 0.3f),
         ];
 
         scene.World.Add(root);

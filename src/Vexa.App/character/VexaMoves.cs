@@ -127,25 +127,35 @@ public static class VexaMoves
         .Rot("Hips", 0, 0, 1.5f)
         .Both("UpperArm", 24, 0, -6).Both("Forearm", -42, -30, 0).Both("Hand", 0, -20, 0);
 
+    /// <summary>Every clip as authored here, which tools/vexa bakes into her model as actions.</summary>
+    public static IReadOnlyList<PoseClip> AuthoredClips() =>
+        [IdleBreathe(), IdleShift(), ReadingClip(), ThinkingClip(), SpeakingClip(), BoredStretch(), BoredLookAround()];
+
     /// <summary>
     /// The controller: "Base idle" blends two idles by "idleThreshold", "Bored" blends two bored clips by
     /// "boringThreshold" and carries <paramref name="bored"/>; "reading", "thinking" and "speaking" each
     /// hold a state of their own, speaking over everything.
     /// </summary>
-    public static AnimatorController Controller(StateMachineBehaviour bored)
+    public static AnimatorController Controller(StateMachineBehaviour bored, IReadOnlyDictionary<string, PoseClip>? clips = null)
     {
+        // The clips come from her model file when it has them, else straight from the keys above.
+        PoseClip Clip(Func<PoseClip> authored)
+        {
+            var a = authored();
+            return clips is not null && clips.TryGetValue(a.Name, out var c) ? c : a;
+        }
         var c = new AnimatorController("Vexa");
         c.AddBool("reading").AddBool("boring").AddBool("thinking").AddBool("speaking")
             .AddFloat("idleThreshold").AddFloat("boringThreshold");
         var layer = c.BaseLayer;
         var idle = layer.AddState(BaseIdle, new BlendTree1D("idleThreshold")
-            .Add(IdleBreathe().ToAnimationClip(), 0).Add(IdleShift().ToAnimationClip(), 1));
+            .Add(Clip(IdleBreathe).ToAnimationClip(), 0).Add(Clip(IdleShift).ToAnimationClip(), 1));
         var boredState = layer.AddState(Bored, new BlendTree1D("boringThreshold")
-            .Add(BoredStretch().ToAnimationClip(), 0).Add(BoredLookAround().ToAnimationClip(), 1));
+            .Add(Clip(BoredStretch).ToAnimationClip(), 0).Add(Clip(BoredLookAround).ToAnimationClip(), 1));
         boredState.AddBehaviour(bored);
-        var reading = layer.AddState(Reading, ReadingClip().ToAnimationClip());
-        var thinking = layer.AddState(Thinking, ThinkingClip().ToAnimationClip());
-        var speaking = layer.AddState(Speaking, SpeakingClip().ToAnimationClip());
+        var reading = layer.AddState(Reading, Clip(ReadingClip).ToAnimationClip());
+        var thinking = layer.AddState(Thinking, Clip(ThinkingClip).ToAnimationClip());
+        var speaking = layer.AddState(Speaking, Clip(SpeakingClip).ToAnimationClip());
         layer.DefaultState = idle;
 
         layer.AddAnyStateTransition(speaking).When("speaking").WithDuration(0.3f);

@@ -31,6 +31,14 @@ public partial class Chat
         if (!request.Succeeded)
         {
             Host.Log.Info("AI Draw Download Error = " + request.Error);
+            // The picture's indicator goes; its caption stays readable, and the note offers the download again.
+            RemoveOldestThinking();
+            if (text.Length > 0) PostAssistantText(text);
+            ShowFailure(Shell.Texts.ChatPictureFailed.In(Host), () =>
+            {
+                AddThinking();
+                StartRoutine(OpenAiConversationDownloadImage("", download_id, time));
+            });
             yield break;
         }
 
@@ -39,7 +47,12 @@ public partial class Chat
         if (container is null || imageobjectmiddle is null) yield break;
         var copy = Host.Instantiate(imageobjectmiddle, container);
         drawing.textobject = FirstTextField(copy);
-        if (drawing.textobject is not null) drawing.textobject.Content = text;
+        if (drawing.textobject is not null)
+        {
+            drawing.textobject.Content = text;
+            // A picture without a caption shows no empty line under it.
+            drawing.textobject.SetActive(text.Length > 0);
+        }
         totalMessageGO.Add(copy);
         drawing.rawimage = copy.SelfAndDescendants().OfType<RawImage>().FirstOrDefault();
         if (drawing.rawimage is not null) drawing.rawimage.Texture = request.TakeTexture();

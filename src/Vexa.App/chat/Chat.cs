@@ -51,12 +51,15 @@ public partial class Chat : Component
         SendMessages(text, false);
     }
 
-    /// <summary>Starts the download of a drawn picture; <paramref name="url"/> carries its download id.</summary>
+    /// <summary>
+    /// Starts the download of a drawn picture; <paramref name="url"/> carries its download id. A
+    /// picture without a caption is still a picture: only a reply with neither posts nothing.
+    /// </summary>
     public void VexaSendImage(string? text, string? url, float time)
     {
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrEmpty(text) && string.IsNullOrEmpty(url)) return;
         Host.Log.Info("Sending Image Values");
-        StartRoutine(OpenAiConversationDownloadImage(text, url ?? "", time));
+        StartRoutine(OpenAiConversationDownloadImage(text ?? "", url ?? "", time));
     }
 
     public void SendMessages(string text, bool User)
@@ -69,6 +72,7 @@ public partial class Chat : Component
             if (textobjectsag is null) return;
             copy = Host.Instantiate(textobjectsag, container);
             Fill(copy, message);
+            LastUserBubble = copy;
             var indicator = thinkingobject is null ? null : Host.Instantiate(thinkingobject, container);
             if (indicator is not null)
             {
@@ -83,8 +87,20 @@ public partial class Chat : Component
             copy = Host.Instantiate(textobjectsol, container);
             Fill(copy, message);
         }
+        // The clipboard gets what the reader sees, without the answer's markup.
         var trigger = copy.GetComponent<CopyPasteTrigger>();
-        if (trigger is not null) trigger.messagesInGO = text;
+        if (trigger is not null) trigger.messagesInGO = RichText.Strip(text);
+        StartRoutine(NewMessagePosted());
+    }
+
+    /// <summary>An assistant bubble that answers no question of its own, so no indicator goes with it.</summary>
+    internal void PostAssistantText(string text)
+    {
+        if (container is null || textobjectsol is null) return;
+        var copy = Host.Instantiate(textobjectsol, container);
+        Fill(copy, new Message { text = text });
+        var trigger = copy.GetComponent<CopyPasteTrigger>();
+        if (trigger is not null) trigger.messagesInGO = RichText.Strip(text);
         StartRoutine(NewMessagePosted());
     }
 
@@ -123,8 +139,11 @@ public partial class Chat : Component
     {
         foreach (var m in totalMessageGO) Host.Destroy(m);
         foreach (var t in thinkinglist) Host.Destroy(t);
+        foreach (var n in notelist) Host.Destroy(n);
         totalMessageGO.Clear();
         thinkinglist.Clear();
+        notelist.Clear();
+        LastUserBubble = null;
     }
 
     /// <summary>Waits a frame so the layout has placed the new element, then shows the newest message.</summary>

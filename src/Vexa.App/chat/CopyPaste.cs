@@ -35,6 +35,7 @@ public class CopyPasteTrigger : Component
         if (copypastecontrol is null) yield break;
         copypastecontrol.CopyPanelOpenClose();
         copypastecontrol.SetMessages(messagesInGO);
+        if (Node is UIElement row) copypastecontrol.PlaceNear(row);
     }
 }
 
@@ -62,20 +63,65 @@ public class CopyPasteControl : Component
 
     private RoutineHandle? _toast;
 
+    /// <summary>The outline the pressed bubble wears while the panel is open for it.</summary>
+    public Color highlight = Color.FromRgb(255, 196, 0);
+    public float highlightWidth = 5;
+
+    /// <summary>Space kept between the panel and the bubble, and to the canvas's edges.</summary>
+    public float gap = 20;
+
+    private Image? _highlighted;
+    private Color _oldOutline;
+    private float _oldOutlineWidth;
+
     public void CopyPanelOpenClose()
     {
         CopyPanelStatus = !CopyPanelStatus;
         CopyCancelPanel?.SetActive(CopyPanelStatus);
-        if (!CopyPanelStatus) messages = "";
+        if (!CopyPanelStatus)
+        {
+            messages = "";
+            Unhighlight();
+        }
     }
 
+    /// <summary>Copies, then closes: the user is done with the panel once the text is on the clipboard.</summary>
     public void CopyTextToClipboard()
     {
         if (messages.Length == 0) return;
         Host.Clipboard.SetText(messages);
+        if (CopyPanelStatus) CopyPanelOpenClose();
         if (copiedToast is null) return;
         StopRoutine(_toast);
         _toast = StartRoutine(FadeToast(copiedToast));
+    }
+
+    /// <summary>Opens the panel beside the pressed bubble (above it, or below when there is no room) and outlines the bubble.</summary>
+    public void PlaceNear(UIElement row)
+    {
+        Unhighlight();
+        if (!CopyPanelStatus || CopyCancelPanel is null) return;
+        var bubble = row.FindDeep("Bubble") as Image ?? row as Image;
+        var target = (bubble ?? row).Rect.World;
+        var size = CopyCancelPanel.Rect.SizeDelta;
+        float y = target.Y - gap - size.Y;
+        if (y < Canvas.ReferenceHeight * 0.1f) y = Math.Min(target.Bottom + gap, Canvas.ReferenceHeight - size.Y - gap);
+        float x = Math.Clamp(target.Center.X - size.X / 2, gap, Canvas.ReferenceWidth - size.X - gap);
+        CopyCancelPanel.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(x, y), size);
+        if (bubble is null) return;
+        _highlighted = bubble;
+        _oldOutline = bubble.OutlineColor;
+        _oldOutlineWidth = bubble.OutlineWidth;
+        bubble.OutlineColor = highlight;
+        bubble.OutlineWidth = highlightWidth;
+    }
+
+    private void Unhighlight()
+    {
+        if (_highlighted is null) return;
+        _highlighted.OutlineColor = _oldOutline;
+        _highlighted.OutlineWidth = _oldOutlineWidth;
+        _highlighted = null;
     }
 
     public void SetMessages(string messages) => this.messages = messages ?? "";

@@ -6,6 +6,7 @@ using Vexa.App.Shell;
 using Vexa.Platform;
 using Vexa.Platform.Audio;
 using Vexa.Platform.UI;
+using Vexa.Platform.World;
 
 namespace Vexa.App.Scenes;
 
@@ -20,23 +21,21 @@ public static partial class MainScene
     {
         var canvas = scene.Canvas;
         new Gradient("Background") { From = Theme.Background, To = Theme.BackgroundDeep }.Under(canvas).Stretch();
-        // Vexa is drawn from the 3D world into this area; it holds only her stage controls.
-        var stage = new UIElement(StageName) { Tag = SceneTags.TutorialArea(0) }.Under(canvas).TopLeft(0, Theme.HeaderHeight, Canvas.ReferenceWidth, Theme.StageBottom - Theme.HeaderHeight);
+        // Vexa is drawn from the 3D world into this area; it holds only her stage controls and grows
+        // as the chat panel slides down.
+        var stage = new UIElement(StageName) { Tag = SceneTags.TutorialArea(0) }.Under(canvas)
+            .TopLeft(0, Theme.HeaderHeight, Canvas.ReferenceWidth, Theme.StageBottom - Theme.HeaderHeight);
 
         var controllerNode = scene.CreateController(ControllerName);
         var controller = controllerNode.AddComponent<ChatGPT>();
         var chat = controllerNode.AddComponent<Chat.Chat>();
 
         var allowance = BuildHeader(canvas);
-        var inputBar = BuildChatCard(canvas, chat, out var allowance2);
-        var templates = new UIElement("Templates").Under(canvas).Inactive();
-        chat.textobjectsag = UserBubbleTemplate(templates);
-        chat.textobjectsol = AssistantBubbleTemplate(templates);
-        chat.thinkingobject = ThinkingTemplate(templates);
-        chat.imageobjectmiddle = PictureTemplate(templates);
-
-        BuildCopyPanel(canvas);
+        var panel = BuildChatPanel(canvas, chat);
+        BuildTemplates(canvas, chat);
+        BuildCopyPanel(canvas, chat);
         BuildPopup(canvas);
+        BuildResetConfirm(canvas, chat, controller, panel.Reset);
 
         var replySource = scene.Host.Audio.CreateSource("Reply");
         var tutorialSource = scene.Host.Audio.CreateSource("Tutorial");
@@ -46,26 +45,35 @@ public static partial class MainScene
         controller.inputField = chat.chatbox;
         controller.chat = chat;
         controller.totalQuestionNumber = allowance;
-        controller.totalQuestionNumber2 = allowance2;
+        controller.totalQuestionNumber2 = panel.Allowance;
         controller.myAudioSource = replySource;
         controller.speechtotextSource = tutorialSource;
         controller.audioControl = speaker;
         var vexa = BuildStage(scene, stage, controller, chat, speaker, replySource, tutorialSource);
+        BuildCamera(controllerNode, vexa.Camera, chat, stage, panel.Root);
         var game = controllerNode.AddComponent<GameControl>();
         game.canvas = canvas;
         game.m_VexaGpt = vexa.Root;
         game.m_PlayerArmature = vexa.Rig.TryGetJoint("Hips", out var hips) ? hips : vexa.Rig.Root;
-        BuildRecordingPanel(scene, inputBar.Card, controller, speaker, inputBar.Mic);
+        BuildRecordingPanel(scene, panel.Root, controller, speaker, panel.Mic);
 
-        // One tap posts the bubble from the field before the controller reads and clears it.
+        // One tap, or one Return, posts the bubble from the field before the controller reads and clears it.
         void Send()
         {
             chat.UserSendMessage();
             controller.SendReply();
         }
-        inputBar.Send.OnClick.AddListener(Send);
-        inputBar.Field.OnSubmit.AddListener(_ => Send());
-        inputBar.Reset.OnClick.AddListener(controller.ResetChatBox);
+        panel.Send.OnClick.AddListener(Send);
+        panel.Field.OnSubmit.AddListener(_ =>
+        {
+            Send();
+            chat.OninputfieldSubmit();
+        });
+        panel.Field.OnFocusChanged.AddListener(focused => { if (focused) chat.ChatInsideScroll(); });
+        panel.Down.OnClick.AddListener(() => chat.chatbox?.DeactivateInputField());
+        panel.Toggle.OnClick.AddListener(chat.TogglePanel);
+        BuildMenu(scene, controller);
+        BuildRewards(scene, controller, chat);
         BuildBranding(scene, controller);
     }
 
@@ -73,9 +81,10 @@ public static partial class MainScene
     private static Text BuildHeader(UIElement canvas)
     {
         var header = new UIElement("Header").Under(canvas).TopLeft(0, 0, Canvas.ReferenceWidth, Theme.HeaderHeight);
-        BrandMark.Build(header, "Logo", 80).TopLeft(Theme.Margin, 35, 80, 80);
+        MenuButton(header);
+        BrandMark.Build(header, "Logo", 80).TopLeft(Theme.Margin + Theme.Menu.ButtonSize + 8, 35, 80, 80);
         var name = UiKit.Label(header, "CompanyName", "Vexa", Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
-            .TopLeft(Theme.Margin + 104, 35, 460, 80);
+            .TopLeft(Theme.Margin + Theme.Menu.ButtonSize + 8 + 104, 35, 340, 80);
         name.Wrap = false;
         var allowance = AllowancePill(header, "Allowance", 460, 84, Theme.SmallSize + 4);
         allowance.ParentElement!.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Theme.Margin, 33), new Vector2(460, 84));
@@ -83,7 +92,7 @@ public static partial class MainScene
     }
 
     /// <summary>A pill with a spark icon, the label the controller writes, and the words for it.</summary>
-    private static Text AllowancePill(UIElement parent, string name, float width, float height, float size)
+    private static Text AllowancePill(UIElement parent, string name, float width, float height, float size, float labelWidth = 170)
     {
         var pill = UiKit.Panel(parent, name + "Pill", Theme.AllowancePill, Theme.Pill);
         pill.Tag = SceneTags.AllowancePill;
@@ -94,11 +103,11 @@ public static partial class MainScene
         icon.RaycastTarget = false;
         icon.TopLeft(10, 10, height - 20, height - 20);
         float x = height + 4;
-        var label = UiKit.Label(pill, name, "…", size, Theme.Primary, TextAlign.MiddleLeft, FontStyle.Bold).TopLeft(x, 0, 170, height);
+        var label = UiKit.Label(pill, name, "…", size, Theme.Primary, TextAlign.MiddleLeft, FontStyle.Bold).TopLeft(x, 0, labelWidth, height);
         label.Wrap = false;
         label.Tag = SceneTags.BrandPrimary;
-        var caption = UiKit.Label(pill, name + "Caption", "questions left", size - 8, Theme.TextSecondary, TextAlign.MiddleLeft)
-            .TopLeft(x + 170, 0, width - x - 170 - 16, height);
+        var caption = UiKit.Label(pill, name + "Caption", Texts.ChatQuestionsLeft.English, size - 8, Theme.TextSecondary, TextAlign.MiddleLeft)
+            .TopLeft(x + labelWidth, 0, width - x - labelWidth - 16, height);
         caption.Wrap = false;
         var badge = pill.AddComponent<AllowanceBadge>();
         badge.label = label;
@@ -106,26 +115,27 @@ public static partial class MainScene
         return label;
     }
 
-    private sealed record InputBar(UIElement Card, InputField Field, Button Send, Button Reset, Button Mic);
+    private sealed record ChatPanel(UIElement Root, Text Allowance, InputField Field, Button Send, Button Mic, Button Down, Button Reset, Button Toggle);
 
-    /// <summary>The white card: title and second allowance label, the message list, the input bar.</summary>
-    private static InputBar BuildChatCard(UIElement canvas, Chat.Chat chat, out Text allowance2)
+    /// <summary>
+    /// The panel that slides over Vexa: its header (handle, title, second allowance label, reset and
+    /// up/down controls) drags it, the message list or the recording area fills it, and the input bar
+    /// stays at its foot.
+    /// </summary>
+    private static ChatPanel BuildChatPanel(UIElement canvas, Chat.Chat chat)
     {
         float width = Canvas.ReferenceWidth - 2 * Theme.ChatCardInset;
-        float height = Canvas.ReferenceHeight - Theme.ChatCardInset - Theme.ChatCardTop;
-        var card = UiKit.Panel(canvas, "ChatCard", Theme.Surface, Theme.RadiusLarge, blocksTouches: true)
-            .TopLeft(Theme.ChatCardInset, Theme.ChatCardTop, width, height);
-        card.Tag = SceneTags.TutorialArea(7);
-        card.ShadowSize = Theme.CardShadow;
-        card.ClipChildren = true;
+        var root = new UIElement("ChatCard") { Tag = SceneTags.TutorialArea(7), ClipChildren = true }.Under(canvas)
+            .TopLeft(Theme.ChatCardInset, Theme.ChatCardTop, width, Theme.ChatPanelBottom - Theme.ChatCardTop);
+        var background = UiKit.Panel(root, "ChatBackground", Theme.Surface, Theme.RadiusLarge, blocksTouches: true).Stretch();
+        background.ShadowSize = Theme.CardShadow;
 
-        UiKit.Label(card, "ChatTitle", "Chat with Vexa", Theme.BodySize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
-            .TopLeft(40, 0, 440, Theme.ChatHeaderHeight).Wrap = false;
-        allowance2 = AllowancePill(card, "Allowance2", 400, 68, Theme.CaptionSize + 2);
-        allowance2.ParentElement!.Rect.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-28, Theme.ChatHeaderHeight / 2), new Vector2(400, 68));
-        UiKit.Panel(card, "HeaderDivider", Theme.Divider).TopLeft(0, Theme.ChatHeaderHeight, width, 2);
+        var header = BuildPanelHeader(root, chat, width, out var allowance, out var reset, out var toggle);
+        UiKit.Panel(root, "HeaderDivider", Theme.Divider).Rect.StretchWidth(Theme.ChatPanelHeaderHeight, 2);
 
-        var scroll = new ScrollView("Messages").Under(card).Stretch(0, Theme.ChatHeaderHeight + 2, 0, Theme.InputBarHeight);
+        // Clipped: with the panel down the area has no height, and nothing of the list may show.
+        var area = new UIElement("ChatArea") { ClipChildren = true }.Under(root).Stretch(0, Theme.ChatPanelHeaderHeight + 2, 0, Theme.InputBarHeight);
+        var scroll = new ScrollView("Messages").Under(area).Stretch();
         var list = (VerticalLayout)scroll.Content;
         list.Name = "MessageList";
         list.ControlChildWidth = false;
@@ -138,27 +148,219 @@ public static partial class MainScene
             Color = Color.Clear,
             HandleColor = Theme.Divider,
             RaycastTarget = true,
-        }.Under(card);
-        scrollbar.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8, Theme.ChatHeaderHeight + 14), new Vector2(Theme.ScrollbarWidth, height - Theme.ChatHeaderHeight - Theme.InputBarHeight - 28));
+        }.Under(area);
+        scrollbar.Rect.AnchorMin = new Vector2(1, 0);
+        scrollbar.Rect.AnchorMax = new Vector2(1, 1);
+        scrollbar.Rect.Pivot = new Vector2(1, 0.5f);
+        scrollbar.Rect.AnchoredPosition = new Vector2(-8, 0);
+        scrollbar.Rect.SizeDelta = new Vector2(Theme.ScrollbarWidth, -28);
         scroll.VerticalScrollbar = scrollbar;
         scrollbar.OnValueChanged.AddListener(v => scroll.VerticalNormalizedPosition = v);
 
-        UiKit.Panel(card, "InputDivider", Theme.Divider).TopLeft(0, height - Theme.InputBarHeight, width, 2);
-        var inputBar = new UIElement("InputBar") { Tag = SceneTags.TutorialArea(1) }.Under(card).TopLeft(0, height - Theme.InputBarHeight, width, Theme.InputBarHeight);
-        float s = Theme.InputControlSize, y = (Theme.InputBarHeight - s) / 2, gap = 16;
-        var reset = UiKit.IconButton(inputBar, "ResetButton", "refresh", Theme.SurfaceMuted, Theme.Primary, s).TopLeft(24, y, s, s);
-        var send = UiKit.IconButton(inputBar, "SendButton", "send", Theme.Primary, Theme.TextOnPrimary, s).TopLeft(width - 24 - s, y, s, s);
-        var mic = UiKit.IconButton(inputBar, MicrophoneButtonName, "mic", Theme.SurfaceMuted, Theme.Primary, s).TopLeft(width - 24 - 2 * s - gap, y, s, s);
-        reset.Tag = send.Tag = mic.Tag = SceneTags.BrandPrimary;
-        float fieldX = 24 + s + gap;
-        var field = UiKit.Field(inputBar, "ChatInput", "Ask Vexa anything…").TopLeft(fieldX, y, width - fieldX - 24 - 2 * s - 2 * gap, s);
-        field.CornerRadius = Theme.Pill;
-        field.Color = Theme.Background;
+        var recording = BuildRecordingArea(root);
+
+        var bar = BuildInputBar(root, chat, width, out var field, out var send, out var mic, out var down);
+
+        // The outer scroll is a value, not a drawn bar: the header drags it and the panel follows it.
+        var outer = new Scrollbar("PanelScroll") { Size = 1, Color = Color.Clear, RaycastTarget = false }.Under(root).Inactive();
+        outer.SetValueWithoutNotify(1);
 
         chat.container = list;
         chat.scrollinside = scrollbar;
         chat.chatbox = field;
-        return new InputBar(card, field, send, reset, mic);
+        chat.scroll = outer;
+        chat.chat = area;
+        chat.Audioeffects = recording;
+        chat.allchatbox = bar;
+        chat.FakeUpSlider = header.Find<UIElement>("HandleGlow");
+        chat.SendButton = send;
+        chat.MicrophoneSendButton = mic;
+        chat.DownButton = down;
+        chat.ResetButton = reset;
+        FollowPanelEnd(toggle, outer);
+        return new ChatPanel(root, allowance, field, send, mic, down, reset, toggle);
+    }
+
+    private static UIElement BuildPanelHeader(UIElement root, Chat.Chat chat, float width, out Text allowance, out Button reset, out Button toggle)
+    {
+        var header = new UIElement("PanelHeader") { RaycastTarget = true }.Under(root).TopLeft(0, 0, width, Theme.ChatPanelHeaderHeight);
+        var handle = header.AddComponent<PanelHandle>();
+        handle.chat = chat;
+        handle.travel = Theme.ChatPanelDownTop - Theme.ChatCardTop;
+
+        // The grab bar, and over it its glow while the user types (the handle's copy of the original app).
+        var grip = UiKit.Panel(header, "Handle", Theme.Secondary, Theme.Pill);
+        grip.Tag = SceneTags.BrandPrimary;
+        grip.TopCenter((Theme.ChatHandleHeight - Theme.HandleThickness) / 2 + 4, Theme.HandleWidth, Theme.HandleThickness);
+        var glow = UiKit.Panel(header, "HandleGlow", Theme.Primary, Theme.Pill).Inactive();
+        glow.ShadowSize = 16;
+        glow.TopCenter((Theme.ChatHandleHeight - Theme.HandleThickness) / 2 + 4, Theme.HandleWidth + 24, Theme.HandleThickness);
+        var rainbow = glow.AddComponent<Rainbow>();
+        rainbow.ColorImages = [glow];
+        rainbow.colors = Theme.HandleGlowColors;
+
+        float y = Theme.ChatHandleHeight, h = Theme.ChatHeaderHeight, c = Theme.HeaderControlSize;
+        var badge = new Gradient("PanelBadge") { From = Theme.Primary, To = Theme.Secondary, CornerRadius = 30, Tag = SceneTags.BrandGradient }
+            .Under(header).TopLeft(32, y + (h - 60) / 2, 60, 60);
+        var spark = UiKit.IconButton(badge, "Icon", "sparkles", Color.Clear, Theme.TextOnPrimary, 44);
+        spark.RaycastTarget = false;
+        UiKit.Label(header, "ChatTitle", Texts.ChatTitle, Theme.BodySize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
+            .TopLeft(108, y, 360, h).Wrap = false;
+
+        toggle = UiKit.IconButton(header, "PanelToggle", "chevron-down", Theme.SurfaceMuted, Theme.Primary, c);
+        toggle.Tag = SceneTags.BrandPrimary;
+        toggle.Rect.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-28, y + h / 2), new Vector2(c, c));
+        reset = UiKit.IconButton(header, "ResetButton", "refresh", Theme.SurfaceMuted, Theme.Primary, c);
+        reset.Tag = SceneTags.BrandPrimary;
+        reset.Rect.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-28 - c - 16, y + h / 2), new Vector2(c, c));
+        allowance = AllowancePill(header, "Allowance2", 340, 68, Theme.CaptionSize + 2, 124);
+        allowance.ParentElement!.Rect.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-28 - 2 * (c + 16), y + h / 2), new Vector2(340, 68));
+        return header;
+    }
+
+    /// <summary>What fills the panel while a recording is under way, in place of the chat.</summary>
+    private static UIElement BuildRecordingArea(UIElement root)
+    {
+        var area = new UIElement("RecordingArea").Under(root).Stretch(0, Theme.ChatPanelHeaderHeight + 2, 0, Theme.InputBarHeight).Inactive();
+        var ring = UiKit.Panel(area, "ListeningRing", Theme.RecordingGlow, Theme.Pill).TopCenter(64, 220, 220);
+        var mic = UiKit.IconButton(ring, "ListeningIcon", "mic", Theme.Recording, Theme.TextOnPrimary, 150);
+        mic.RaycastTarget = false;
+        UiKit.Label(area, "ListeningText", Texts.ChatListening, Theme.SmallSize + 2, Theme.TextSecondary, TextAlign.TopCenter)
+            .TopCenter(320, 760, 140);
+        return area;
+    }
+
+    private static UIElement BuildInputBar(UIElement root, Chat.Chat chat, float width, out InputField field, out Button send, out Button mic, out Button down)
+    {
+        UiKit.Panel(root, "InputDivider", Theme.Divider).Rect.StretchWidth(-Theme.InputBarHeight, 2, 1f, 0, 0, 1f);
+        var bar = new UIElement("InputBar") { Tag = SceneTags.TutorialArea(1) }.Under(root);
+        bar.Rect.StretchWidth(0, Theme.InputBarHeight, 1f, 0, 0, 1f);
+        float s = Theme.InputControlSize, y = (Theme.InputBarHeight - s) / 2, gap = 16;
+        // Send and the microphone share the last place; the down control stands before it while typing.
+        send = UiKit.IconButton(bar, "SendButton", "send", Theme.Primary, Theme.TextOnPrimary, s).Inactive();
+        send.Tag = SceneTags.BrandPrimary;
+        send.TopLeft(width - 24 - s, y, s, s);
+        mic = UiKit.IconButton(bar, MicrophoneButtonName, "mic", Theme.SurfaceMuted, Theme.Primary, s);
+        mic.Tag = SceneTags.BrandPrimary;
+        mic.TopLeft(width - 24 - s, y, s, s);
+        down = UiKit.IconButton(bar, "DownButton", "chevron-down", Theme.SurfaceMuted, Theme.Primary, s).Inactive();
+        down.TopLeft(width - 24 - 2 * s - gap, y, s, s);
+        field = UiKit.Field(bar, "ChatInput", Texts.ChatPlaceholder.English).TopLeft(24, y, width - 48 - s - gap, s);
+        field.CornerRadius = Theme.Pill;
+        field.Color = Theme.Background;
+        field.AddComponent(new PlaceholderText { field = field, phrase = Texts.ChatPlaceholder });
+        var layout = new InputBarLayout
+        {
+            field = field, down = down, send = send,
+            wide = width - 48 - s - gap, narrow = width - 48 - 2 * (s + gap),
+            last = width - 24 - s, beforeLast = width - 24 - 2 * s - gap,
+        };
+        chat.controlsChanged += layout.Apply;
+        return bar;
+    }
+
+    /// <summary>Puts Vexa's camera on the viewpoint rails and lets the stage grow with the panel.</summary>
+    private static void BuildCamera(Node controllerNode, Camera3D camera, Chat.Chat chat, UIElement stage, UIElement panel)
+    {
+        var direction = camera.Target - camera.LocalPosition;
+        camera.LocalPosition = Theme.CameraFar;
+        camera.Target = Theme.CameraFar + direction;
+        camera.AddComponent<CameraLookAt>();
+        var control = controllerNode.AddComponent<CameraControl>();
+        control.m_ChatGptCamera = camera;
+        control.farCameraPos = Theme.CameraFar;
+        control.closeCameraPos = Theme.CameraClose;
+        control.speed = Theme.CameraSpeed;
+        control.chatinput = chat.chatbox;
+        control.chat = chat;
+
+        var slider = controllerNode.AddComponent<ChatPanelSlider>();
+        slider.chat = chat;
+        slider.panel = panel;
+        slider.stage = stage;
+        slider.camera = camera;
+        slider.upTop = Theme.ChatCardTop;
+        slider.downTop = Theme.ChatPanelDownTop;
+        slider.stageTop = Theme.HeaderHeight;
+        slider.left = Theme.ChatCardInset;
+        slider.width = Canvas.ReferenceWidth - 2 * Theme.ChatCardInset;
+        slider.bottom = Theme.ChatPanelBottom;
+    }
+
+    /// <summary>Keeps a field's placeholder in the display language (checked a few times a second, as it rarely changes).</summary>
+    public sealed class PlaceholderText : Component
+    {
+        public InputField? field;
+        public Phrase? phrase;
+
+        private int _steps;
+
+        protected override void Start() => Apply();
+
+        protected override void FixedUpdate()
+        {
+            if (++_steps % 10 == 0) Apply();
+        }
+
+        private void Apply()
+        {
+            if (field is null || phrase is null) return;
+            var wording = phrase.In(Host);
+            if (field.Placeholder != wording) field.Placeholder = wording;
+        }
+    }
+
+    /// <summary>
+    /// The down control takes the last place while the field is empty and stands before send once
+    /// there is text; the field narrows only when both are there. Applied whenever the chat swaps them.
+    /// </summary>
+    public sealed class InputBarLayout
+    {
+        public InputField? field;
+        public UIElement? down;
+        public UIElement? send;
+        public float wide, narrow, last, beforeLast;
+
+        public void Apply()
+        {
+            if (field is null || down is null) return;
+            bool both = down.Active && send is { Active: true };
+            float w = both ? narrow : wide;
+            if (field.Rect.SizeDelta.X != w) field.Rect.SizeDelta = field.Rect.SizeDelta with { X = w };
+            float x = both ? beforeLast : last;
+            var p = down.Rect.AnchoredPosition;
+            if (p.X != x) down.Rect.AnchoredPosition = p with { X = x };
+        }
+    }
+
+    /// <summary>The transcribing row breathes while it waits.</summary>
+    public sealed class TranscribingPulse : Component
+    {
+        private Image? _bubble;
+
+        protected override void Start() => _bubble = Node.FindDeep("Bubble") as Image;
+
+        protected override void Update()
+        {
+            if (_bubble is null) return;
+            float k = 0.5f + 0.5f * MathF.Sin((float)Time.SinceStart * 4f);
+            _bubble.Color = Color.Lerp(Theme.TranscribingBubble, Theme.SurfaceMuted, k * 0.6f);
+        }
+    }
+
+    /// <summary>The panel's up/down control points where a tap would send the panel.</summary>
+    private static void FollowPanelEnd(Button toggle, Scrollbar scroll) =>
+        scroll.OnValueChanged.AddListener(v => toggle.Icon = v >= 0.5f ? "chevron-down" : "chevron-up");
+
+    private static void BuildTemplates(UIElement canvas, Chat.Chat chat)
+    {
+        var templates = new UIElement("Templates").Under(canvas).Inactive();
+        chat.textobjectsag = UserBubbleTemplate(templates);
+        chat.textobjectsol = AssistantBubbleTemplate(templates);
+        chat.thinkingobject = ThinkingTemplate(templates);
+        chat.imageobjectmiddle = PictureTemplate(templates);
+        chat.failureobject = FailureTemplate(templates);
+        chat.transcribingobject = TranscribingTemplate(templates);
     }
 
     private static float ListInnerWidth =>
@@ -169,7 +371,7 @@ public static partial class MainScene
         float cap = ListInnerWidth * (1 - Theme.BubbleWidthShare);
         var row = MessageRow(templates, "UserMessage", 1, new Padding(cap, 0, 0, 0));
         BubbleTail(row, 1, Theme.UserBubble, SceneTags.BrandPrimary);
-        Bubble(row, Theme.UserBubble, Theme.UserBubbleText, SceneTags.BrandPrimary);
+        Bubble(row, Theme.UserBubble, Theme.UserBubbleText, Theme.LinkOnPrimary, SceneTags.BrandPrimary);
         return row;
     }
 
@@ -179,7 +381,7 @@ public static partial class MainScene
         float avatar = Theme.AvatarSize + Theme.AvatarGap;
         var row = MessageRow(templates, "VexaMessage", 0, new Padding(avatar, 0, Math.Max(0, cap - avatar), 0));
         BubbleTail(row, 0, Theme.AssistantBubble, SceneTags.BrandThird);
-        Bubble(row, Theme.AssistantBubble, Theme.AssistantBubbleText, SceneTags.BrandThird);
+        Bubble(row, Theme.AssistantBubble, Theme.AssistantBubbleText, Theme.Link, SceneTags.BrandThird);
         Avatar(row);
         return row;
     }
@@ -195,10 +397,11 @@ public static partial class MainScene
         }.Under(templates).Inactive();
         row.Rect.Place(new Vector2(side, 0), new Vector2(side, 0), Vector2.Zero, new Vector2(0, 0));
         row.AddComponent<CopyPasteTrigger>();
+        row.AddComponent(new EaseIn { seconds = Theme.EaseInSeconds });
         return row;
     }
 
-    private static void Bubble(UIElement row, Color background, Color foreground, string tag)
+    private static void Bubble(UIElement row, Color background, Color foreground, Color link, string tag)
     {
         var bubble = new Image("Bubble")
         {
@@ -210,8 +413,8 @@ public static partial class MainScene
             FitHeightToContent = true,
             ContentPadding = Theme.BubblePadding,
         }.Under(row).Stretch();
-        var text = UiKit.Label(bubble, "Text", "", Theme.MessageTextSize, foreground).Stretch();
-        text.Wrap = true;
+        // Answers carry markup (underlined links, bold, colour): the bubble shows it, not its tags.
+        var text = new RichLabel("Text") { FontSize = Theme.MessageTextSize, Color = foreground, LinkColor = link, Wrap = true }.Under(bubble).Stretch();
         bubble.AddComponent<PointDownUpControl>().copyPasteTrigger = row.GetComponent<CopyPasteTrigger>();
         bubble.AddComponent<ClickableLink>().message = text;
     }
@@ -232,11 +435,14 @@ public static partial class MainScene
         avatar.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(-Theme.AvatarGap, 0), new Vector2(Theme.AvatarSize, Theme.AvatarSize));
     }
 
+    /// <summary>Stands where the answer will: the same avatar, tail and place, so the row does not jump when it comes.</summary>
     private static UIElement ThinkingTemplate(UIElement templates)
     {
         float left = Theme.AvatarSize + Theme.AvatarGap;
         var row = new UIElement("Thinking").Under(templates).Inactive();
         row.Rect.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(left + Theme.ThinkingWidth, Theme.ThinkingHeight));
+        var tail = new Image("Tail") { Color = Theme.AssistantBubble, CornerRadius = Theme.BubbleTailRadius }.Under(row);
+        tail.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(left, 0), new Vector2(Theme.BubbleTailSize, Theme.BubbleTailSize));
         var bubble = UiKit.Panel(row, "Bubble", Theme.AssistantBubble, Theme.BubbleRadius)
             .TopLeft(left, 0, Theme.ThinkingWidth, Theme.ThinkingHeight);
         for (int i = 0; i < 3; i++)
@@ -244,7 +450,60 @@ public static partial class MainScene
             UiKit.Panel(bubble, ThinkingDots.DotPrefix + i, Theme.ThinkingDot, Theme.ThinkingDotSize / 2)
                 .Centered(Theme.ThinkingDotSize, Theme.ThinkingDotSize, (i - 1) * Theme.ThinkingDotSpacing, 0);
         }
+        var avatar = UiKit.IconButton(row, "Avatar", "sparkles", Theme.Primary, Theme.TextOnPrimary, Theme.AvatarSize);
+        avatar.RaycastTarget = false;
+        avatar.TopLeft(0, Theme.ThinkingHeight - Theme.AvatarSize, Theme.AvatarSize, Theme.AvatarSize);
         row.AddComponent<ThinkingDots>();
+        row.AddComponent(new EaseIn { seconds = Theme.EaseInSeconds });
+        return row;
+    }
+
+    /// <summary>Under a question that got no answer: why, and a control to ask it again.</summary>
+    private static UIElement FailureTemplate(UIElement templates)
+    {
+        var row = new UIElement("FailureNote") { FitHeightToContent = true }.Under(templates).Inactive();
+        row.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(Theme.FailureNoteWidth, 0));
+        var card = new Image("Card")
+        {
+            Color = Theme.FailureNote,
+            CornerRadius = Theme.RadiusMedium,
+            FitHeightToContent = true,
+            ContentPadding = new Padding(88, 22, 248, 22),
+        }.Under(row).Stretch();
+        var text = UiKit.Label(card, "Reason", "", Theme.SmallSize, Theme.FailureText, TextAlign.MiddleLeft).Stretch();
+        text.Wrap = true;
+        var icon = UiKit.IconButton(card, "Icon", "alert", Color.Clear, Theme.FailureText, 56);
+        icon.RaycastTarget = false;
+        icon.IgnoreLayout = true;
+        icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(56, 56));
+        var retry = UiKit.Button(card, Chat.Chat.RetryName, Texts.Retry, Theme.Surface, Theme.FailureText, fontSize: Theme.CaptionSize);
+        retry.IgnoreLayout = true;
+        retry.Rect.Place(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(212, 72));
+        row.AddComponent(new EaseIn { seconds = Theme.EaseInSeconds });
+        return row;
+    }
+
+    /// <summary>The user's side while a recording becomes text.</summary>
+    private static UIElement TranscribingTemplate(UIElement templates)
+    {
+        var row = new UIElement("Transcribing") { FitWidthToContent = true, FitHeightToContent = true }.Under(templates).Inactive();
+        row.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, Vector2.Zero);
+        var bubble = new Image("Bubble")
+        {
+            Color = Theme.TranscribingBubble,
+            CornerRadius = Theme.BubbleRadius,
+            FitWidthToContent = true,
+            FitHeightToContent = true,
+            ContentPadding = new Padding(96, 24, 36, 24),
+        }.Under(row).Stretch();
+        var label = UiKit.Label(bubble, "Text", Texts.ChatTranscribing, Theme.SmallSize + 2, Theme.Primary, TextAlign.MiddleLeft, FontStyle.Italic).Stretch();
+        label.Wrap = false;
+        var mic = UiKit.IconButton(bubble, "Icon", "mic", Theme.Primary, Theme.TextOnPrimary, 60);
+        mic.RaycastTarget = false;
+        mic.IgnoreLayout = true;
+        mic.Rect.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(60, 60));
+        row.AddComponent<TranscribingPulse>();
+        row.AddComponent(new EaseIn { seconds = Theme.EaseInSeconds });
         return row;
     }
 
@@ -271,7 +530,7 @@ public static partial class MainScene
         return row;
     }
 
-    private static void BuildCopyPanel(UIElement canvas)
+    private static void BuildCopyPanel(UIElement canvas, Chat.Chat chat)
     {
         var root = new UIElement("CopyPaste") { Tag = CopyPasteTrigger.ControlTag }.Under(canvas).Stretch();
         var control = root.AddComponent<CopyPasteControl>();
@@ -279,16 +538,41 @@ public static partial class MainScene
         var panel = UiKit.Panel(root, "CopyCancelPanel", Theme.Surface, Theme.RadiusMedium, blocksTouches: true)
             .BottomCenter(Theme.InputBarHeight + 60, 600, 140).Inactive();
         panel.ShadowSize = Theme.CardShadow;
-        var copy = UiKit.Button(panel, "CopyButton", "Copy", fontSize: Theme.SmallSize).TopLeft(24, 24, 264, 92);
-        var cancel = UiKit.Button(panel, "CancelButton", "Cancel", Theme.SurfaceMuted, Theme.Primary, fontSize: Theme.SmallSize).TopLeft(312, 24, 264, 92);
+        var copy = UiKit.Button(panel, "CopyButton", Texts.ChatCopy, fontSize: Theme.SmallSize).TopLeft(24, 24, 264, 92);
+        var cancel = UiKit.Button(panel, "CancelButton", Texts.Cancel, Theme.SurfaceMuted, Theme.Primary, fontSize: Theme.SmallSize).TopLeft(312, 24, 264, 92);
         copy.OnClick.AddListener(control.CopyTextToClipboard);
         cancel.OnClick.AddListener(control.CopyPanelOpenClose);
 
         var toast = UiKit.Panel(root, "CopiedToast", Theme.Toast, Theme.Pill).BottomCenter(Theme.InputBarHeight + 230, 280, 84).Inactive();
-        UiKit.Label(toast, "Text", "Copied", Theme.SmallSize, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch();
+        UiKit.Label(toast, "Text", Texts.Copied, Theme.SmallSize, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch();
 
         control.CopyCancelPanel = panel;
         control.copiedToast = toast;
+        control.highlight = Theme.CopyHighlight;
+
+        var chatToast = UiKit.Panel(root, "ChatToast", Theme.Toast, Theme.Pill).BottomCenter(Theme.InputBarHeight + 230, 760, 96).Inactive();
+        UiKit.Label(chatToast, "Text", "", Theme.SmallSize, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch(24, 0, 24, 0);
+        chat.toast = chatToast;
+    }
+
+    /// <summary>The question a reset asks before it clears a longer chat.</summary>
+    private static void BuildResetConfirm(UIElement canvas, Chat.Chat chat, ChatGPT controller, Button resetButton)
+    {
+        var overlay = UiKit.Panel(canvas, "ResetConfirm", Theme.Overlay, blocksTouches: true).Stretch().Inactive();
+        var confirm = overlay.AddComponent<ResetConfirm>();
+        var card = UiKit.Panel(overlay, "Card", Theme.Surface, Theme.RadiusLarge, blocksTouches: true).Centered(880, 500);
+        card.ShadowSize = Theme.CardShadow;
+        UiKit.Label(card, "Title", Texts.ChatResetTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.TopLeft, FontStyle.Bold).TopLeft(56, 56, 768, 80);
+        var body = UiKit.Label(card, "Body", "", Theme.BodySize, Theme.TextSecondary).TopLeft(56, 156, 768, 160);
+        var cancel = UiKit.Button(card, "Cancel", Texts.Cancel, Theme.SurfaceMuted, Theme.Primary, fontSize: Theme.SmallSize + 4).TopLeft(56, 352, 372, 100);
+        var clear = UiKit.Button(card, "Confirm", Texts.ChatResetConfirm, Theme.Danger, Theme.TextOnPrimary, fontSize: Theme.SmallSize + 4).TopLeft(452, 352, 372, 100);
+        confirm.chat = chat;
+        confirm.dialog = overlay;
+        confirm.body = body;
+        confirm.reset = controller.ResetChatBox;
+        cancel.OnClick.AddListener(confirm.Cancel);
+        clear.OnClick.AddListener(confirm.Confirm);
+        resetButton.OnClick.AddListener(confirm.Request);
     }
 
     private static void BuildPopup(UIElement canvas)
@@ -299,7 +583,7 @@ public static partial class MainScene
         card.ShadowSize = Theme.CardShadow;
         window.Title = UiKit.Label(card, "Title", "", Theme.HeadingSize, Theme.TextPrimary, TextAlign.TopLeft, FontStyle.Bold).TopLeft(56, 56, 680, 80);
         window.Body = UiKit.Label(card, "Body", "", Theme.BodySize, Theme.TextSecondary).TopLeft(56, 156, 768, 220);
-        window.Ok = UiKit.Button(card, "Ok", "OK").BottomCenter(48, 360, Theme.ButtonHeight);
+        window.Ok = UiKit.Button(card, "Ok", Texts.Ok).BottomCenter(48, 360, Theme.ButtonHeight);
         window.Close = UiKit.IconButton(card, "Close", "close", Theme.SurfaceMuted, Theme.TextPrimary, 88);
         window.Close.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 32), new Vector2(88, 88));
         window.Ok.OnClick.AddListener(window.CloseWindow);

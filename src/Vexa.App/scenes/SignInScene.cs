@@ -26,8 +26,12 @@ public static partial class SignInScene
 
         BuildMenu(canvas, login);
         BuildLoadingScreen(canvas, login);
-        login.TermOfUse = BuildLegalPanel(canvas, "TermOfUse", "Terms of use", TermsOfUse, login.TermOfUseFonc);
-        login.PrivacyPolicy = BuildLegalPanel(canvas, "PrivacyPolicy", "Privacy policy", PrivacyPolicyText, login.PrivacyPolicyFonc);
+        login.TermOfUse = BuildLegalPanel(canvas, "TermOfUse", Texts.TermsOfUse, Texts.TermsSections, login.TermOfUseFonc);
+        login.PrivacyPolicy = BuildLegalPanel(canvas, "PrivacyPolicy", Texts.PrivacyPolicy, Texts.PrivacySections, login.PrivacyPolicyFonc);
+        var pages = new Pages(login.LoginPart!);
+        BuildRegistration(scene.Host, controller, login, pages);
+        BuildRecovery(scene.Host, controller, login, pages);
+        BuildHoverStyles(controller, login, pages);
         BuildUpdatePanel(canvas, gate);
         BuildUndecidedPanel(canvas, gate);
 
@@ -40,9 +44,13 @@ public static partial class SignInScene
         login.LoadingScreen.SetActive(true);
         if (login.LoadingCaption is not null) login.LoadingCaption.Content = GetVersion.Checking;
 
-        UiKit.Label(canvas, "Version", "Version " + scene.Host.AppVersion, Theme.CaptionSize, Theme.TextSecondary, TextAlign.MiddleCenter)
-            .BottomCenter(Theme.SignIn.VersionBottom, 600, Theme.SignIn.VersionHeight)
-            .SetAsLastSibling();
+        var version = UiKit.Label(canvas, "Version", Texts.VersionLine.Format(scene.Host, scene.Host.AppVersion), Theme.CaptionSize,
+                Theme.TextSecondary, TextAlign.MiddleCenter)
+            .BottomCenter(Theme.SignIn.VersionBottom, 600, Theme.SignIn.VersionHeight);
+        var versionWording = UiKit.Translate(version, Texts.VersionLine);
+        versionWording.Eng = string.Format(Texts.VersionLine.English, scene.Host.AppVersion);
+        versionWording.Tr = string.Format(Texts.VersionLine.Turkish, scene.Host.AppVersion);
+        version.SetAsLastSibling();
     }
 
     private static void BuildGlows(UIElement canvas)
@@ -61,7 +69,7 @@ public static partial class SignInScene
 
         UiKit.Label(canvas, "Wordmark", "Vexa", Theme.TitleSize, Theme.Primary, TextAlign.MiddleCenter, FontStyle.Bold)
             .TopCenter(Theme.SignIn.WordmarkTop, 900, Theme.SignIn.WordmarkHeight);
-        UiKit.Label(canvas, "Tagline", "Your friendly AI assistant", Theme.SmallSize, Theme.TextSecondary, TextAlign.MiddleCenter)
+        UiKit.Label(canvas, "Tagline", Texts.Tagline, Theme.SmallSize, Theme.TextSecondary, TextAlign.MiddleCenter)
             .TopCenter(Theme.SignIn.TaglineTop, 900, Theme.SignIn.TaglineHeight);
     }
 
@@ -76,17 +84,17 @@ public static partial class SignInScene
         card.ShadowSize = Theme.SignIn.CardShadow;
         login.LoginPart = card;
 
-        UiKit.Label(card, "Heading", "Welcome back", Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
+        UiKit.Label(card, "Heading", Texts.WelcomeBack, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
             .TopLeft(pad, Theme.SignIn.HeadingTop, inner, Theme.SignIn.HeadingHeight);
-        UiKit.Label(card, "Subtitle", "Sign in to talk with Vexa.", Theme.SmallSize, Theme.TextSecondary, TextAlign.MiddleLeft)
+        UiKit.Label(card, "Subtitle", Texts.SignInSubtitle, Theme.SmallSize, Theme.TextSecondary, TextAlign.MiddleLeft)
             .TopLeft(pad, Theme.SignIn.SubtitleTop, inner, Theme.SignIn.SubtitleHeight);
 
-        FieldLabel(card, "EmailLabel", "E-mail", Theme.SignIn.EmailLabelTop);
-        var emailBox = UiKit.Field(card, "EmailBox", "you@example.com", ContentType.EmailAddress)
+        FieldLabel(card, "EmailLabel", Texts.EmailLabel, Theme.SignIn.EmailLabelTop);
+        var emailBox = UiKit.Field(card, "EmailBox", Texts.EmailPlaceholder.In(login.Host), ContentType.EmailAddress)
             .TopLeft(pad, Theme.SignIn.EmailTop, inner, Theme.FieldHeight);
 
-        FieldLabel(card, "PasswordLabel", "Password", Theme.SignIn.PasswordLabelTop);
-        var passwordBox = UiKit.Field(card, "Passwordbox", "Your password", ContentType.Password)
+        FieldLabel(card, "PasswordLabel", Texts.PasswordLabel, Theme.SignIn.PasswordLabelTop);
+        var passwordBox = UiKit.Field(card, "Passwordbox", Texts.PasswordPlaceholder.In(login.Host), ContentType.Password)
             .TopLeft(pad, Theme.SignIn.PasswordTop, inner, Theme.FieldHeight);
         var defaultPadding = passwordBox.TextPadding;
         passwordBox.TextPadding = defaultPadding with { Right = Theme.SignIn.PasswordTextRightPadding };
@@ -104,26 +112,29 @@ public static partial class SignInScene
         var remember = UiKit.Switch(card, "RememberMe")
             .TopLeft(pad, Theme.SignIn.RememberTop + (Theme.SignIn.RememberHeight - Theme.SignIn.SwitchHeight) / 2,
                 Theme.SignIn.SwitchWidth, Theme.SignIn.SwitchHeight);
-        UiKit.Label(card, "RememberLabel", "Remember me", Theme.SignIn.RememberLabelSize, Theme.TextPrimary, TextAlign.MiddleLeft)
+        UiKit.Label(card, "RememberLabel", Texts.RememberMe, Theme.SignIn.RememberLabelSize, Theme.TextPrimary, TextAlign.MiddleLeft)
             .TopLeft(pad + Theme.SignIn.SwitchWidth + Theme.SignIn.RememberLabelGap, Theme.SignIn.RememberTop,
                 inner - Theme.SignIn.SwitchWidth - Theme.SignIn.RememberLabelGap, Theme.SignIn.RememberHeight);
 
         var message = UiKit.Label(card, "LogText", "", Theme.SmallSize, Theme.SignIn.Message, TextAlign.MiddleCenter)
             .TopLeft(pad, Theme.SignIn.MessageTop, inner, Theme.SignIn.MessageHeight);
 
-        var signIn = UiKit.Button(card, "LoginButton", Login.SignInLabel)
+        // Code writes this label while a sign-in is in flight, so it takes no translater.
+        var signIn = UiKit.Button(card, "LoginButton", Texts.SignIn.In(login.Host))
             .TopLeft(pad, Theme.SignIn.SignInTop, inner, Theme.ButtonHeight);
-        var getStarted = UiKit.Button(card, "GetStartedButton", "Get started", Theme.Surface, Theme.Primary)
+        var getStarted = UiKit.Button(card, "GetStartedButton", Texts.GetStarted, Theme.Surface, Theme.Primary)
             .TopLeft(pad, Theme.SignIn.GetStartedTop, inner, Theme.SignIn.GetStartedHeight);
         getStarted.OutlineColor = Theme.Primary;
         getStarted.OutlineWidth = Theme.SignIn.OutlineWidth;
 
-        BuildLegalLinks(menu, login);
+        BuildLegalLinks(card, login);
+        BuildForgotLink(card, login);
 
         login.EmailBox = emailBox;
         login.Passwordbox = passwordBox;
         login.RememberMe = remember;
         login.LogText = message;
+        login.NoticeColor = Theme.SignIn.Notice;
         login.LoginButton = signIn;
         login.GetStartedButton = getStarted;
 
@@ -135,21 +146,35 @@ public static partial class SignInScene
         getStarted.OnClick.AddListener(login.GetStarted);
     }
 
-    private static void FieldLabel(UIElement card, string name, string text, float top) =>
+    private static void FieldLabel(UIElement card, string name, Phrase text, float top) =>
         UiKit.Label(card, name, text, Theme.CaptionSize, Theme.TextSecondary, TextAlign.MiddleLeft, FontStyle.Bold)
             .TopLeft(Theme.SignIn.CardPadding, top, Theme.SignIn.CardInner, Theme.SignIn.FieldLabelHeight);
 
-    private static void BuildLegalLinks(UIElement menu, Login login)
+    // The links hang under the sign-in card as its children, so they come and go with it.
+    private static void BuildLegalLinks(UIElement card, Login login)
     {
-        var terms = LinkButton(menu, "TermsLink", "Terms of use", -Theme.SignIn.LinkOffset);
-        UiKit.Label(menu, "LinkDot", "·", Theme.CaptionSize, Theme.TextSecondary, TextAlign.MiddleCenter)
+        var terms = LinkButton(card, "TermsLink", Texts.TermsOfUse, -Theme.SignIn.LinkOffset);
+        UiKit.Label(card, "LinkDot", "·", Theme.CaptionSize, Theme.TextSecondary, TextAlign.MiddleCenter)
             .TopCenter(Theme.SignIn.LinksTop, 40, Theme.SignIn.LinkHeight);
-        var privacy = LinkButton(menu, "PrivacyLink", "Privacy policy", Theme.SignIn.LinkOffset);
+        var privacy = LinkButton(card, "PrivacyLink", Texts.PrivacyPolicy, Theme.SignIn.LinkOffset);
         terms.OnClick.AddListener(login.TermOfUseFonc);
         privacy.OnClick.AddListener(login.PrivacyPolicyFonc);
     }
 
-    private static Button LinkButton(UIElement parent, string name, string label, float dx)
+    private static void BuildForgotLink(UIElement card, Login login)
+    {
+        var forgot = UiKit.Button(card, "ForgotLink", Texts.ForgotPasswordLink, Color.Clear, Theme.Primary, fontSize: Theme.SignIn.ForgotLinkSize)
+            .TopLeft(Theme.SignIn.CardPadding + Theme.SignIn.CardInner - Theme.SignIn.ForgotLinkWidth, Theme.SignIn.RememberTop,
+                Theme.SignIn.ForgotLinkWidth, Theme.SignIn.RememberHeight);
+        if (forgot.Find("Label") is Text label)
+        {
+            label.Alignment = TextAlign.MiddleRight;
+            label.Rect.StretchToParent(0, 0, 0, 0);
+        }
+        forgot.OnClick.AddListener(login.ForgotPassword);
+    }
+
+    private static Button LinkButton(UIElement parent, string name, Phrase label, float dx)
     {
         var b = UiKit.Button(parent, name, label, Color.Clear, Theme.Primary, fontSize: Theme.CaptionSize)
             .TopCenter(Theme.SignIn.LinksTop, Theme.SignIn.LinkWidth, Theme.SignIn.LinkHeight);
@@ -171,7 +196,7 @@ public static partial class SignInScene
         }.Under(screen).Centered(ring, ring, 0, Theme.SignIn.RingOffsetY);
         var spinner = new Image("LoadingImage") { Color = Color.White, Sprite = SpinnerSprite }
             .Under(screen).Centered(ring, ring, 0, Theme.SignIn.RingOffsetY);
-        var caption = UiKit.Label(screen, "LoadingCaption", Login.SigningIn, Theme.BodySize, Theme.TextOnPrimary, TextAlign.MiddleCenter)
+        var caption = UiKit.Label(screen, "LoadingCaption", Texts.SigningYouIn.In(login.Host), Theme.BodySize, Theme.TextOnPrimary, TextAlign.MiddleCenter)
             .Centered(900, Theme.SignIn.LoadingCaptionHeight, 0, Theme.SignIn.LoadingCaptionOffsetY);
 
         login.LoadingScreen = screen;
@@ -182,19 +207,19 @@ public static partial class SignInScene
     private static void BuildUpdatePanel(UIElement canvas, GetVersion gate)
     {
         var (panel, card) = Modal(canvas, "updatePanel", "refresh");
-        ModalTitle(card, "A new version of Vexa is available");
-        ModalBody(card, "Update Vexa to keep talking with your assistant.");
+        ModalTitle(card, Texts.NewVersionTitle);
+        UiKit.Translate(ModalBody(card, Texts.NewVersionBody.English), Texts.NewVersionBody);
         gate.updatePanel = panel;
-        gate.updateButton = ModalButton(card, "updateButton", "Update");
+        gate.updateButton = ModalButton(card, "updateButton", Texts.UpdateButton);
     }
 
     private static void BuildUndecidedPanel(UIElement canvas, GetVersion gate)
     {
         var (panel, card) = Modal(canvas, "RetryPanel", "refresh");
-        ModalTitle(card, "Vexa could not start");
+        ModalTitle(card, Texts.CouldNotStart);
         gate.undecidedPanel = panel;
         gate.undecidedText = ModalBody(card, GetVersion.CheckFailed);
-        gate.retryButton = ModalButton(card, "RetryButton", "Retry");
+        gate.retryButton = ModalButton(card, "RetryButton", Texts.RetryButton);
     }
 
     /// <summary>A dimmed full-screen layer that blocks touches, with a white card in the middle.</summary>
@@ -210,7 +235,7 @@ public static partial class SignInScene
         return (panel, card);
     }
 
-    private static void ModalTitle(UIElement card, string text) =>
+    private static void ModalTitle(UIElement card, Phrase text) =>
         UiKit.Label(card, "Title", text, Theme.SignIn.ModalTitleSize, Theme.TextPrimary, TextAlign.MiddleCenter, FontStyle.Bold)
             .TopCenter(Theme.SignIn.ModalTitleTop, Theme.SignIn.ModalWidth - 2 * Theme.SignIn.ModalPadding, Theme.SignIn.ModalTitleHeight);
 
@@ -218,12 +243,12 @@ public static partial class SignInScene
         UiKit.Label(card, "Body", text, Theme.SmallSize, Theme.TextSecondary, TextAlign.MiddleCenter)
             .TopCenter(Theme.SignIn.ModalBodyTop, Theme.SignIn.ModalWidth - 2 * Theme.SignIn.ModalPadding, Theme.SignIn.ModalBodyHeight);
 
-    private static Button ModalButton(UIElement card, string name, string label) =>
+    private static Button ModalButton(UIElement card, string name, Phrase label) =>
         UiKit.Button(card, name, label)
             .TopCenter(Theme.SignIn.ModalButtonTop, Theme.SignIn.ModalWidth - 2 * Theme.SignIn.ModalPadding, Theme.ButtonHeight);
 
     /// <summary>A scrollable legal text on a card over the sign-in page; both close controls toggle it off.</summary>
-    private static Image BuildLegalPanel(UIElement canvas, string name, string title, IReadOnlyList<(string Heading, string Body)> sections, Action toggle)
+    private static Image BuildLegalPanel(UIElement canvas, string name, Phrase title, IReadOnlyList<(Phrase? Heading, Phrase Body)> sections, Action toggle)
     {
         const float width = Theme.SignIn.CardWidth, height = Theme.SignIn.LegalHeight, pad = Theme.SignIn.ModalPadding;
         var panel = UiKit.Panel(canvas, name, Theme.Overlay, blocksTouches: true).Stretch().Inactive();
@@ -255,12 +280,12 @@ public static partial class SignInScene
         }
         foreach (var (heading, body) in sections)
         {
-            if (heading.Length > 0)
+            if (heading is not null)
                 UiKit.Label(scroll.Content, "Heading", heading, Theme.BodySize, Theme.TextPrimary, style: FontStyle.Bold);
             UiKit.Label(scroll.Content, "Body", body, Theme.SmallSize, Theme.TextSecondary);
         }
 
-        var done = UiKit.Button(card, "Done", "Close")
+        var done = UiKit.Button(card, "Done", Texts.Close)
             .TopCenter(height - Theme.SignIn.LegalScrollBottom + 36, width - 2 * pad, Theme.ButtonHeight);
         done.OnClick.AddListener(toggle);
         return panel;

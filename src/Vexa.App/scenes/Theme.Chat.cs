@@ -5,14 +5,33 @@ namespace Vexa.App.Scenes;
 /// <summary>The main scene's conversation look: stage, chat card, bubbles and input bar.</summary>
 public static partial class Theme
 {
-    // Vexa's stage takes the top of the portrait canvas; the chat card sits under it.
+    // Vexa's stage takes the top of the portrait canvas; the chat panel slides over it, from just
+    // under her stage (up, reading the chat) to where only its header and the input bar show (down).
     public const float HeaderHeight = 150;
     public const float StageBottom = 864;
     public const float ChatCardInset = 24;
     public const float ChatCardTop = StageBottom + 8;
+    public const float ChatHandleHeight = 40;
     public const float ChatHeaderHeight = 104;
+    public const float ChatPanelHeaderHeight = ChatHandleHeight + ChatHeaderHeight;
     public const float InputBarHeight = 168;
     public const float InputControlSize = 104;
+    public const float ChatPanelBottom = 1920 - ChatCardInset;
+    public const float ChatPanelDownTop = ChatPanelBottom - InputBarHeight - ChatPanelHeaderHeight - 2;
+    public const float HandleWidth = 132;
+    public const float HandleThickness = 12;
+    public const float HeaderControlSize = 76;
+
+    // The camera's two viewpoints: far while the chat is read, close while typing or with the panel down.
+    public static readonly System.Numerics.Vector3 CameraFar = new(0, 0.58f, 1.85f);
+    public static readonly System.Numerics.Vector3 CameraClose = new(0, 0.7f, 1.25f);
+    public const float CameraSpeed = 1.4f;
+
+    // The handle's glow while typing cycles through the brand's colours.
+    public static readonly Character.Color32[] HandleGlowColors =
+    [
+        new(108, 92, 231), new(162, 155, 254), new(0, 206, 201), new(253, 121, 168),
+    ];
 
     // The message list.
     public const float ListPadding = 28;
@@ -41,6 +60,15 @@ public static partial class Theme
     public static Color ThinkingDot => TextSecondary;
     public static readonly Color Toast = Color.FromRgb(30, 27, 58, 230);
     public static readonly Color AllowancePill = Color.FromRgb(255, 255, 255, 215);
+
+    public static Color Link => Color.FromRgb(9, 105, 218);
+    public static Color LinkOnPrimary => Color.FromRgb(255, 236, 160);
+    public static Color FailureNote => Color.FromRgb(253, 237, 232);
+    public static Color FailureText => Color.FromRgb(160, 60, 36);
+    public static Color CopyHighlight => Color.FromRgb(255, 196, 0);
+    public const float FailureNoteWidth = 800;
+    public static Color TranscribingBubble => Color.FromRgb(226, 221, 255);
+    public const float EaseInSeconds = 0.22f;
 
     public const float CardShadow = 28;
     public const float ScrollbarWidth = 8;

@@ -51,8 +51,8 @@ public static partial class Theme
         public const float RevealInset = 16;
         public const float PasswordTextRightPadding = RevealSize + RevealInset + 20;
 
-        // The legal links under the card and the version line at the very bottom.
-        public const float LinksTop = CardTop + CardHeight + 36;
+        // The legal links under the card (measured from the card's top) and the version line at the very bottom.
+        public const float LinksTop = CardHeight + 36;
         public const float LinkWidth = 320;
         public const float LinkHeight = 72;
         public const float LinkOffset = 180;
@@ -96,6 +96,50 @@ public static partial class Theme
         public static readonly Color RingTrack = Color.FromRgb(255, 255, 255, 50);
 
         public static readonly Color Message = Color.FromRgb(200, 86, 64);
+        public static readonly Color Notice = Color.FromRgb(0, 140, 112);
         public const float RememberLabelSize = 36;
+
+        // "Forgot password?" at the right end of the remember-me row.
+        public const float ForgotLinkWidth = 440;
+        public const float ForgotLinkSize = 32;
+
+        // The account pages (referral, registration, recovery): cards at the sign-in card's place,
+        // filled top to bottom.
+        public const float PageTop = 48;
+        public const float BackSize = 88;
+        public const float BackGap = 20;
+        public const float PageHeadingHeight = 88;
+        public const float PageHeadingSize = 50;
+        public const float PageLineHeight = 44;
+        public const float PageGap = 24;
+        public const float PageFieldGap = 24;
+        public const float PageMessageHeight = 96;
+        public const float PageLinkHeight = 72;
+        public const float PageLinkSize = 32;
+        public const float PageButtonGap = 12;
+        public const float FieldIconSize = 88;
+        public const float FieldIconInset = 12;
+        public const float FieldTextLeft = 100;
+
+        // The two choices of the referral page.
+        public const float ChoiceHeight = 120;
+        public const float ChoiceLabelLeft = 40;
+        public const float ChoiceSwitchInset = 28;
+        public static readonly Color ChoiceFill = Color.FromRgb(246, 244, 255);
+
+        // The after-registration page's badge and the notice of the local mailbox.
+        public const float BadgeSize = 176;
+        public const float BadgeIconInset = 20;
+        public static readonly Color BadgeFill = Color.FromRgb(224, 247, 241);
+        public const float NoticeIconSize = 56;
+        public const float NoticeButtonHeight = 88;
+        public static readonly Color NoticeFill = Color.FromRgb(246, 244, 255);
+
+        // The mail panel.
+        public const float MailPanelHeight = 1180;
+        public const float MailSubjectTop = 148;
+        public const float MailSubjectHeight = 64;
+        public const float MailBodyTop = 232;
+        public const float MailButtonsHeight = 320;
     }
 }

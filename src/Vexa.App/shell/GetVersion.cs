@@ -51,7 +51,7 @@ public class GetVersion : Component
     private void CheckVersion()
     {
         _checking = true;
-        if (waitingCaption is not null) waitingCaption.Content = Checking;
+        if (waitingCaption is not null) waitingCaption.Content = Texts.ShellChecking.In(Host);
         waitingScreen?.SetActive(true);
         StartRoutine(Version_Get());
     }
@@ -65,7 +65,7 @@ public class GetVersion : Component
         if (!r.Succeeded)
         {
             Host.Log.Info(r.Error ?? "Version request failed");
-            Undecided(r.StatusCode == 0 ? CannotReach : CheckFailed);
+            Undecided(r.StatusCode == 0 ? Texts.Unreachable : Texts.ShellCheckFailed);
             yield break;
         }
 
@@ -77,7 +77,7 @@ public class GetVersion : Component
         catch (ServiceReplyException e)
         {
             Host.Log.Info(e.Message);
-            Undecided(CheckFailed);
+            Undecided(Texts.ShellCheckFailed);
             yield break;
         }
 
@@ -85,7 +85,7 @@ public class GetVersion : Component
         if (minimum is null)
         {
             Host.Log.Info("The version reply lacks data.app.minimumVersion");
-            Undecided(CheckFailed);
+            Undecided(Texts.ShellCheckFailed);
             yield break;
         }
         VersionChecker(minimum);
@@ -96,13 +96,13 @@ public class GetVersion : Component
         if (!VersionNumber.TryParse(versionNumber, out var minimum))
         {
             Host.Log.Info($"The minimum version \"{versionNumber}\" is not a version number");
-            Undecided(CheckFailed);
+            Undecided(Texts.ShellCheckFailed);
             return;
         }
         if (!VersionNumber.TryParse(Host.AppVersion, out var installed))
         {
             Host.Log.Info($"The installed version \"{Host.AppVersion}\" is not a version number");
-            Undecided(CheckFailed);
+            Undecided(Texts.ShellCheckFailed);
             return;
         }
 
@@ -127,10 +127,10 @@ public class GetVersion : Component
         if (!Host.UrlOpener.Open(address)) Host.Log.Info("The store listing could not be opened: " + address);
     }
 
-    private void Undecided(string message)
+    private void Undecided(Phrase message)
     {
         waitingScreen?.SetActive(false);
-        if (undecidedText is not null) undecidedText.Content = message;
+        if (undecidedText is not null) undecidedText.Content = message.In(Host);
         undecidedPanel?.SetActive(true);
     }
 }

@@ -37,6 +37,9 @@ public static class SceneTags
     /// </summary>
     public static string TutorialArea(int page) => "tutorial area " + page;
 
+    /// <summary>The page whose area is the menu button; pages about entries inside the closed menu point there.</summary>
+    public const int MenuButtonPage = 2;
+
     // Hooks one feature offers another.
 
     /// <summary>Both remaining-questions pills (the header's and the chat panel's).</summary>

@@ -51,6 +51,10 @@ public sealed class TutorialOverlay : Component
             if (e.ActiveInHierarchy) return e;
             fallback ??= e;
         }
+        // An area inside the closed menu (the language and account entries) is reached through the
+        // menu button, so that is what the page points at.
+        if (fallback is not null && page != SceneTags.MenuButtonPage && FindArea(SceneTags.MenuButtonPage) is { ActiveInHierarchy: true } menu)
+            return menu;
         return fallback;
     }
 

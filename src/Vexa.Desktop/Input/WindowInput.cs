@@ -56,16 +56,37 @@ public sealed class WindowInput(InputRouter router)
 
         // Presses come from raylib's key queue, which keeps a press even when the key is let go
         // again within the same frame (fast typists, synthetic input); a modifier pressed earlier
-        // in the queue counts as held for the keys after it.
+        // in the queue counts as held for the keys after it. Characters come from a queue of their
+        // own: the two are merged back into the order they were typed, so Return after fast typing
+        // sends every letter.
         var mods = Modifiers();
+        var presses = new List<KeyPress>();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var rk = (KeyboardKey)k;
             mods |= ModifierOf(rk);
-            if (!Map.TryGetValue(rk, out var key)) continue;
-            router.QueueKeyDown(key, mods);
-            _held.Add(rk);
+            bool shortcut = (mods & (KeyModifiers.Control | KeyModifiers.Super)) != 0;
+            bool types = !shortcut && Types(rk);
+            bool mapped = Map.TryGetValue(rk, out var key);
+            if (mapped) _held.Add(rk);
+            // A letter that types goes as its character; as a key it only matters with a modifier (Ctrl+C).
+            if (types) presses.Add(new KeyPress(Key.None, mods, true));
+            else if (mapped) presses.Add(new KeyPress(key, mods, false));
         }
+        var characters = new List<string>();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x20 || (cp >= 0x7F && cp < 0xA0) || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            characters.Add(char.ConvertFromUtf32(cp));
+        }
+        // With Ctrl or Super held, characters no press typed are shortcuts, not text.
+        if ((mods & (KeyModifiers.Control | KeyModifiers.Super)) != 0 && !presses.Exists(p => p.Types)) characters.Clear();
+        foreach (var e in TypedOrder.Merge(presses, characters))
+        {
+            if (e.IsText) router.QueueText(e.Text!);
+            else router.QueueKeyDown(e.Key, e.Modifiers);
+        }
+
         foreach (var (rk, key) in Keys)
             if (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(rk)) router.QueueKeyDown(key, mods);
         foreach (var rk in _held.ToArray())
@@ -74,15 +95,13 @@ public sealed class WindowInput(InputRouter router)
             _held.Remove(rk);
             router.QueueKeyUp(Map[rk]);
         }
+    }
 
-        // Characters come after the keys of this frame; with Ctrl or Super held they are shortcuts, not text.
-        var text = new System.Text.StringBuilder();
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-        {
-            if (cp < 0x20 || (cp >= 0x7F && cp < 0xA0) || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
-            text.Append(char.ConvertFromUtf32(cp));
-        }
-        if (text.Length > 0 && (mods & (KeyModifiers.Control | KeyModifiers.Super)) == 0) router.QueueText(text.ToString());
+    /// <summary>Keys that type a character when no shortcut modifier is held: the printable ones and the keypad's.</summary>
+    private static bool Types(KeyboardKey k)
+    {
+        int c = (int)k;
+        return (c >= 32 && c <= 96) || (c >= 320 && c <= 334) || c == 336;
     }
 
     private static KeyModifiers ModifierOf(KeyboardKey k) => k switch

@@ -14,6 +14,8 @@ public sealed class IconPainter(ShapeRenderer shapes)
     [
         "send", "mic", "trash", "play", "stop", "pause", "menu", "close", "speaker", "speaker-off", "refresh", "copy",
         "check", "eye", "eye-off", "wheel", "gift", "user", "logout", "mail", "globe", "star", "image", "back", "plus", "sparkles",
+        "key", "chevron-down", "chevron-up", "alert",
+        "chevron", "lock", "infinity", "warning", "x-logo", "instagram", "linkedin", "youtube",
     ];
 
     private Vector2 _origin;
@@ -144,10 +146,68 @@ public sealed class IconPainter(ShapeRenderer shapes)
             case "plus":
                 Line(12, 5, 12, 19); Line(5, 12, 19, 12);
                 break;
+            case "chevron-down":
+                Path(false, (5.5f, 9), (12, 15.5f), (18.5f, 9));
+                break;
+            case "chevron-up":
+                Path(false, (5.5f, 15), (12, 8.5f), (18.5f, 15));
+                break;
+            case "alert":
+                Arc(12, 12, 9, 0, 360);
+                Line(12, 7.5f, 12, 13);
+                Dot(12, 16.5f, 1.4f);
+                break;
             case "sparkles":
                 Star(10, 13.5f, 8.5f, 2.2f, 4, -90);
                 Star(18.5f, 5.5f, 4.2f, 1.2f, 4, -90);
                 Star(19, 18.5f, 2.8f, 0.9f, 4, -90);
+                break;
+            case "key":
+                Circle(8, 12, 4.2f);
+                Line(12.2f, 12, 21, 12);
+                Line(17.5f, 12, 17.5f, 15.5f);
+                Line(20.5f, 12, 20.5f, 14.5f);
+                break;
+            case "chevron":
+                Path(false, (9, 4.5f), (16.5f, 12), (9, 19.5f));
+                break;
+            case "lock":
+                RoundRect(4.5f, 10.5f, 15, 10.5f, 2.5f, filled: false);
+                Arc(12, 7.5f, 4, 180, 360);
+                Line(8, 7.5f, 8, 10.5f);
+                Line(16, 7.5f, 16, 10.5f);
+                Dot(12, 15.5f, 1.6f);
+                break;
+            case "infinity":
+                Bezier((12, 12), (15.5f, 6.5f), (21.5f, 7.5f), (21.5f, 12));
+                Bezier((21.5f, 12), (21.5f, 16.5f), (15.5f, 17.5f), (12, 12));
+                Bezier((12, 12), (8.5f, 6.5f), (2.5f, 7.5f), (2.5f, 12));
+                Bezier((2.5f, 12), (2.5f, 16.5f), (8.5f, 17.5f), (12, 12));
+                break;
+            case "warning":
+                Path(true, (12, 3), (21.5f, 20), (2.5f, 20));
+                Line(12, 9.5f, 12, 14);
+                Dot(12, 17, 1.3f);
+                break;
+            case "x-logo":
+                Line(5, 4.5f, 19, 19.5f);
+                Line(19, 4.5f, 5, 19.5f);
+                break;
+            case "instagram":
+                RoundRect(3.5f, 3.5f, 17, 17, 5, filled: false);
+                Circle(12, 12, 4);
+                Dot(17, 7, 1.2f);
+                break;
+            case "linkedin":
+                RoundRect(3, 3, 18, 18, 3, filled: false);
+                Dot(8, 8, 1.3f);
+                Line(8, 11, 8, 17);
+                Line(12, 11, 12, 17);
+                Path(false, (12, 13.5f), (13.5f, 11.3f), (16, 11.2f), (16.5f, 13), (16.5f, 17));
+                break;
+            case "youtube":
+                RoundRect(2.5f, 5.5f, 19, 13, 4, filled: false);
+                Fill((10, 9), (15, 12), (10, 15));
                 break;
             default:
                 // An unknown name still shows that something is there: a small dot.

@@ -17,6 +17,87 @@ public sealed unsafe class MeshLibrary : IDisposable
 
     private sealed class Uploaded(Mesh mesh) { public Mesh Mesh = mesh; }
 
+    /// <summary>A skinned mesh's GPU copy and the shape-key state its positions were last built for.</summary>
+    private sealed class UploadedSkin(Mesh mesh, int vertices)
+    {
+        public Mesh Mesh = mesh;
+        public SkinnedMeshNode? ShapedFor;
+        public int ShapedVersion = -1;
+        public readonly Vector3[] Positions = new Vector3[vertices];
+        public readonly Vector3[] Normals = new Vector3[vertices];
+    }
+
+    /// <summary>
+    /// The GPU copy of a skinned mesh (joints and weights included; the skinning itself runs in the
+    /// shader). When the node's shape-key weights changed since the last upload, its morphed positions
+    /// and normals are sent again.
+    /// </summary>
+    public Mesh? For(SkinnedMeshNode node)
+    {
+        var data = node.Data;
+        if (data.DeviceHandle is not UploadedSkin up)
+        {
+            var mesh = UploadSkinned(data);
+            if (mesh is null) return null;
+            up = new UploadedSkin(mesh.Value, data.Positions.Length);
+            data.DeviceHandle = up;
+            _custom.Add(up.Mesh);
+            up.ShapedFor = node;
+            up.ShapedVersion = 0;
+        }
+        if (data.Morphs.Count > 0 && (up.ShapedFor != node || up.ShapedVersion != node.MorphVersion))
+        {
+            node.Morphed(up.Positions, up.Normals);
+            var m = up.Mesh;
+            for (int v = 0; v < up.Positions.Length; v++)
+            {
+                var p = up.Positions[v];
+                var n = Vector3.Normalize(up.Normals[v]);
+                m.Vertices[v * 3] = p.X; m.Vertices[v * 3 + 1] = p.Y; m.Vertices[v * 3 + 2] = p.Z;
+                m.Normals[v * 3] = n.X; m.Normals[v * 3 + 1] = n.Y; m.Normals[v * 3 + 2] = n.Z;
+            }
+            int bytes = up.Positions.Length * 3 * sizeof(float);
+            Raylib.UpdateMeshBuffer(m, 0, m.Vertices, bytes, 0);
+            Raylib.UpdateMeshBuffer(m, 2, m.Normals, bytes, 0);
+            up.ShapedFor = node;
+            up.ShapedVersion = node.MorphVersion;
+        }
+        return up.Mesh;
+    }
+
+    private static Mesh? UploadSkinned(SkinnedMeshData data)
+    {
+        int n = data.Positions.Length;
+        // Raylib indices are 16-bit; the model keeps each part under that.
+        if (n == 0 || n > ushort.MaxValue || data.Indices.Length < 3) return null;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = data.Indices.Length / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        mesh.BoneIds = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        mesh.BoneWeights = (float*)Raylib.MemAlloc((uint)(n * 4 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
+        for (int v = 0; v < n; v++)
+        {
+            var p = data.Positions[v];
+            var nr = data.Normals[v].LengthSquared() > 0 ? Vector3.Normalize(data.Normals[v]) : Vector3.UnitY;
+            mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
+            mesh.Normals[v * 3] = nr.X; mesh.Normals[v * 3 + 1] = nr.Y; mesh.Normals[v * 3 + 2] = nr.Z;
+            var c = data.Colors[v];
+            mesh.Colors[v * 4] = (byte)Math.Clamp(c.X * 255f + 0.5f, 0, 255);
+            mesh.Colors[v * 4 + 1] = (byte)Math.Clamp(c.Y * 255f + 0.5f, 0, 255);
+            mesh.Colors[v * 4 + 2] = (byte)Math.Clamp(c.Z * 255f + 0.5f, 0, 255);
+            mesh.Colors[v * 4 + 3] = (byte)Math.Clamp(c.W * 255f + 0.5f, 0, 255);
+            var w = data.Weights[v];
+            for (int k = 0; k < 4; k++) mesh.BoneIds[v * 4 + k] = data.Joints[v * 4 + k];
+            mesh.BoneWeights[v * 4] = w.X; mesh.BoneWeights[v * 4 + 1] = w.Y; mesh.BoneWeights[v * 4 + 2] = w.Z; mesh.BoneWeights[v * 4 + 3] = w.W;
+        }
+        for (int i = 0; i < data.Indices.Length; i++) mesh.Indices[i] = (ushort)data.Indices[i];
+        // Dynamic: shape keys rewrite the positions and normals.
+        Raylib.UploadMesh(ref mesh, data.Morphs.Count > 0);
+        return mesh;
+    }
+
     public (Mesh Mesh, Matrix4x4 Offset)? For(MeshNode node)
     {
         if (node.Shape == MeshShape.Custom)

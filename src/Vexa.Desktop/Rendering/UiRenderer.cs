@@ -87,6 +87,7 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
             case Image img: DrawImage(img, r, img.Color, alpha); break;
             case RawImage raw: DrawRaw(raw, r, alpha); break;
             case Gradient g: DrawGradient(g, r, alpha); break;
+            case RichLabel rich: DrawRich(rich, r, alpha); break;
             case Text t: DrawText(t, r, alpha); break;
         }
 
@@ -238,6 +239,70 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
             }
         }
         DrawLines(lines, fs, t.Style, r, t.Alignment, t.Color, alpha);
+    }
+
+    /// <summary>
+    /// Rich text: each stretch in its own face and colour; underlines and links get a rule under the
+    /// glyphs, links in the label's link colour; italics lean on a shear, as the font set has no italic face.
+    /// </summary>
+    private void DrawRich(RichLabel t, Rectangle r, float alpha)
+    {
+        if (t.Content.Length == 0) return;
+        float fs = t.FontSize, s = _view.Scale;
+        var lines = t.Lines(fonts, t.Rect.World.Width);
+        float lh = fonts.LineHeight(fs) * s;
+        float block = lines.Count * lh;
+        float y = t.Alignment switch
+        {
+            TextAlign.MiddleLeft or TextAlign.MiddleCenter or TextAlign.MiddleRight => r.Y + (r.Height - block) / 2,
+            TextAlign.BottomLeft or TextAlign.BottomCenter or TextAlign.BottomRight => r.Y + r.Height - block,
+            _ => r.Y,
+        };
+        foreach (var line in lines)
+        {
+            float w = line.Width * s;
+            float x0 = t.Alignment switch
+            {
+                TextAlign.TopCenter or TextAlign.MiddleCenter or TextAlign.BottomCenter => r.X + (r.Width - w) / 2,
+                TextAlign.TopRight or TextAlign.MiddleRight or TextAlign.BottomRight => r.X + r.Width - w,
+                _ => r.X,
+            };
+            foreach (var seg in line.Segments)
+            {
+                var face = seg.Style.FontOver(t.Style);
+                var atlas = fonts.Atlas(fs, face);
+                bool link = seg.Style.Link is not null;
+                var color = link ? t.LinkColor : seg.Style.Color ?? t.Color;
+                var tint = C(color, alpha);
+                float glyphTop = (lh - atlas.PixelSize) / 2;
+                var pos = new Vector2(MathF.Round(x0 + seg.X * s), MathF.Round(y + glyphTop));
+                bool italic = face is FontStyle.Italic or FontStyle.BoldItalic;
+                if (italic)
+                {
+                    float baseline = pos.Y + atlas.PixelSize * 0.8f;
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.PushMatrix();
+                    Rlgl.Translatef(0, baseline, 0);
+                    var shear = Matrix4x4.Identity;
+                    shear.M21 = -0.2f;
+                    Rlgl.MultMatrixf(Matrix4x4.Transpose(shear));
+                    Rlgl.Translatef(0, -baseline, 0);
+                }
+                atlas.Draw(seg.Text, pos, tint);
+                if (italic)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.PopMatrix();
+                }
+                if (link || seg.Style.Underline)
+                {
+                    float thick = Math.Max(1f, MathF.Round(atlas.PixelSize / 16f));
+                    float uy = MathF.Round(pos.Y + atlas.PixelSize * 0.92f);
+                    Raylib.DrawRectangleRec(new Rectangle(pos.X, uy, seg.Width * s, thick), tint);
+                }
+            }
+            y += lh;
+        }
     }
 
     private bool Fits(IReadOnlyList<string> lines, float fs, Text t) =>

@@ -15,9 +15,17 @@ public sealed class EmbeddedService : IAsyncDisposable
     {
         _server = server;
         Settings = new ServiceSettings(server.ApiBaseAddress, server.FilesBaseAddress, server.PictureBaseAddress);
+        MailOutboxDirectory = server.MailOutboxDirectory;
     }
 
     public ServiceSettings Settings { get; }
+
+    /// <summary>Where the service writes the mail it would send (codes, confirmations); null when it sends over SMTP.</summary>
+    public string? MailOutboxDirectory { get; }
+
+    /// <summary>The app settings that tell the app about this service: the outbox, so the app can show its mail.</summary>
+    public IEnumerable<KeyValuePair<string, string?>> AppSettings =>
+        MailOutboxDirectory is { } outbox ? [new(Vexa.App.Account.LocalMailbox.FolderKey, outbox)] : [];
 
     public static async Task<EmbeddedService> StartAsync(string dataDirectory, CancellationToken ct)
     {

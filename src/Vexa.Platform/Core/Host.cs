@@ -23,6 +23,7 @@ public sealed class HostServices
     public required IUrlOpener UrlOpener { get; init; }
     public required ITextMeasurer TextMeasurer { get; init; }
     public required ITextureDecoder TextureDecoder { get; init; }
+    public IScreenKeyboard ScreenKeyboard { get; init; } = NoScreenKeyboard.Instance;
 
     /// <summary>The installed build's version string.</summary>
     public string AppVersion { get; init; } = "0.0.0";
@@ -67,6 +68,7 @@ public class Host
     public IUrlOpener UrlOpener => Services.UrlOpener;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
     public ITextureDecoder TextureDecoder => Services.TextureDecoder;
+    public IScreenKeyboard ScreenKeyboard => Services.ScreenKeyboard;
     public string AppVersion => Services.AppVersion;
 
     public Scene? ActiveScene => Scenes.Active;
@@ -116,6 +118,19 @@ public class Host
 
     /// <summary>Lets a host settle what it drives before the frame begins.</summary>
     protected virtual void BeforeFrame() { }
+
+    /// <summary>The per-frame form: a static callback, so calling every component each frame allocates nothing.</summary>
+    internal void Guard(Component c, string what, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{c.GetType().Name}.{what} failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
 
     /// <summary>A component's callback failing must not take the app down: log it and go on.</summary>
     internal void Guard(Component c, string what, Action call)

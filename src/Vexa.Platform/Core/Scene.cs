@@ -28,6 +28,9 @@ public sealed class Scene
     public Canvas Canvas { get; }
     public WorldRoot World { get; }
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Runs after every component's fixed step, so a physics world advances with what the scripts set.</summary>
+    public event Action? AfterFixedUpdate;
     internal bool Running { get; set; }
 
     /// <summary>A node for components that belong to no visible element (controllers).</summary>
@@ -71,7 +74,15 @@ public sealed class Scene
 
     internal void Update() => Run(ComponentPass.Update);
 
-    internal void FixedUpdate() => Run(ComponentPass.Fixed);
+    internal void FixedUpdate()
+    {
+        Run(ComponentPass.Fixed);
+        if (AfterFixedUpdate is { } step)
+        {
+            try { step(); }
+            catch (Exception ex) { Host.Log.Error($"A physics step failed: {ex.GetType().Name}: {ex.Message}"); }
+        }
+    }
 
     // One snapshot per pass, rebuilt only when the component list changed or a component started: it
     // holds the components that override the pass plus those still waiting for Start, so a long chat's

@@ -41,6 +41,9 @@ public sealed class Material(string name, Color color)
     public float Glossiness { get; set; } = 0.3f;
     public Color Emission { get; set; } = Color.Black;
     public float RimLight { get; set; } = 0.25f;
+
+    /// <summary>Drawn as a soft shadow: darkest at the middle, fading to nothing at the edge (for a flat disc on the floor).</summary>
+    public bool Shadow { get; set; }
 }
 
 /// <summary>Triangles for shapes the primitives cannot make; positions, normals, indices.</summary>

@@ -25,24 +25,31 @@ internal static class ApiEndpoints
         // ------------------------------------------------------------- accounts (anonymous, rate limited)
         var auth = api.MapGroup("/auth").RequireRateLimiting("account").WithTags("accounts");
         auth.MapPost("/login", async (HttpRequest req, AccountService accounts, CancellationToken ct) =>
-            Ok(await accounts.LoginAsync(await Body.ReadAsync<LoginRequest>(req), ct)));
+            Ok(await accounts.LoginAsync(await Body.ReadAsync<LoginRequest>(req), ct))).WithMetadata(RateBucket.SignIn);
         auth.MapPost("/register", async (HttpRequest req, AccountService accounts, CancellationToken ct) =>
-            Ok(new StatusReply("success", await accounts.RegisterAsync(await Body.ReadAsync<RegisterRequest>(req), ct)), 201));
+            Ok(new StatusReply("success", await accounts.RegisterAsync(await Body.ReadAsync<RegisterRequest>(req), ct)), 201)).WithMetadata(RateBucket.Registration);
         auth.MapPost("/refresh", async (HttpRequest req, AccountService accounts, CancellationToken ct) =>
-            Ok(await accounts.RefreshAsync(await Body.ReadAsync<RefreshRequest>(req), ct)));
+            Ok(await accounts.RefreshAsync(await Body.ReadAsync<RefreshRequest>(req), ct))).WithMetadata(RateBucket.SignIn);
         auth.MapPost("/forgotpass", async (HttpRequest req, AccountService accounts, CancellationToken ct) =>
-            Ok(new StatusReply("success", await accounts.ForgotAsync(await Body.ReadAsync<ForgotRequest>(req), ct))));
+            Ok(new StatusReply("success", await accounts.ForgotAsync(await Body.ReadAsync<ForgotRequest>(req), ct)))).WithMetadata(RateBucket.Recovery);
         auth.MapPost("/emailresend", async (HttpRequest req, AccountService accounts, CancellationToken ct) =>
-            Ok(new StatusReply("success", await accounts.ResendAsync(await Body.ReadAsync<ForgotRequest>(req), ct))));
+            Ok(new StatusReply("success", await accounts.ResendAsync(await Body.ReadAsync<ForgotRequest>(req), ct)))).WithMetadata(RateBucket.Recovery);
         auth.MapPost("/updatepassword", async (HttpRequest req, AccountService accounts, CancellationToken ct) =>
-            Ok(new StatusReply("success", await accounts.UpdatePasswordAsync(await Body.ReadAsync<ForgotRequest>(req), ct))));
+            Ok(new StatusReply("success", await accounts.UpdatePasswordAsync(await Body.ReadAsync<ForgotRequest>(req), ct)))).WithMetadata(RateBucket.Recovery);
         auth.MapGet("/confirm", async (string? token, AccountService accounts, CancellationToken ct) =>
             !string.IsNullOrEmpty(token) && await accounts.ConfirmAsync(token, ct)
                 ? Results.Text("Your e-mail address is confirmed. You can sign in to Vexa now.", "text/plain; charset=utf-8")
-                : Results.Text("This confirmation link is not valid or has expired. Ask the app to send the confirmation mail again.", "text/plain; charset=utf-8", statusCode: 400));
+                : Results.Text("This confirmation link is not valid or has expired. Ask the app to send the confirmation mail again.", "text/plain; charset=utf-8", statusCode: 400))
+            .WithMetadata(RateBucket.Recovery);
 
         // ------------------------------------------------------------- signed-in operations
         var me = api.MapGroup("").AddEndpointFilter<RequireUserFilter>();
+
+        me.MapPost("/auth/logout", async (HttpContext ctx, AccountService accounts, CancellationToken ct) =>
+        {
+            await accounts.LogoutAsync(ctx.CurrentUser().TokenId, ct);
+            return Ok(new StatusReply("success", "You have been signed out."));
+        }).WithTags("accounts");
 
         me.MapGet("/users/me", async (HttpContext ctx, VexaDb db, CancellationToken ct) =>
         {
@@ -93,12 +100,13 @@ internal static class ApiEndpoints
             return Ok(new Root("success", new Data { userOpenAiLimit = q.Left, questionComeBack = Json.Time(q.RefillMs) }));
         }).WithTags("allowance");
 
-        me.MapGet("/openAi/addwatch/{amount}", async (string amount, HttpContext ctx, AllowanceService allowance, CancellationToken ct) =>
+        me.MapGet("/openAi/addwatch/{amount}", async (string amount, HttpContext ctx, AdService ads, CancellationToken ct) =>
         {
             if (!int.TryParse(amount, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
                 throw new ApiException(400, "amount_invalid", "The reward amount must be a whole number.");
-            var (credited, q) = await allowance.CreditAdAsync(ctx.CurrentUser().Id, n, ct);
-            return Ok(new Root("success", new Data { userOpenAiLimit = q.Left, questionComeBack = Json.Time(q.RefillMs), credited = credited }));
+            // Only a showing the app reported, that has run its countdown, earns a credit.
+            var c = await ads.CreditAsync(ctx.CurrentUser().Id, n, ct);
+            return Ok(new Root("success", new Data { userOpenAiLimit = c.Quota.Left, questionComeBack = Json.Time(c.Quota.RefillMs), credited = c.Credited, reason = c.Reason }));
         }).WithTags("allowance");
 
         me.MapGet("/wheel", async (HttpContext ctx, AllowanceService allowance, CancellationToken ct) =>
@@ -114,13 +122,14 @@ internal static class ApiEndpoints
         }).WithTags("wheel");
 
         // ------------------------------------------------------------- conversations
-        me.MapGet("/openAi/conversations/start/{botId}", ConversationEndpoints.StartAsync).WithTags("conversations");
-        me.MapPost("/openAi/conversations/continue/{conversationId?}", ConversationEndpoints.ContinueAsync).WithTags("conversations");
-        me.MapPost("/openAi/conversations/draw/{conversationId?}", ConversationEndpoints.DrawAsync).WithTags("conversations");
+        me.MapGet("/openAi/conversations/start/{botId}", ConversationEndpoints.StartAsync).WithMetadata(RateBucket.Conversation).WithTags("conversations");
+        me.MapPost("/openAi/conversations/continue/{conversationId?}", ConversationEndpoints.ContinueAsync).WithMetadata(RateBucket.Conversation).WithTags("conversations");
+        me.MapPost("/openAi/conversations/draw/{conversationId?}", ConversationEndpoints.DrawAsync).WithMetadata(RateBucket.Conversation).WithTags("conversations");
 
         // anonymous, as the app sends it; rate limited with the account operations
-        api.MapPost("/openAi/transcribe", ConversationEndpoints.TranscribeAsync)
+        api.MapPost("/openAi/transcribe", TranscriptionEndpoint.TranscribeAsync)
             .RequireRateLimiting("account")
+            .WithMetadata(RateBucket.Transcription)
             .WithMetadata(new LargeBody())
             .WithTags("conversations");
 
@@ -190,18 +199,61 @@ internal static class ConversationEndpoints
         }));
     }
 
-    private static async Task<Conversation> FindOrCreateAsync(string? conversationId, User user, VexaDb db, TimeProvider clock, CancellationToken ct)
+    /// <summary>The caller's conversation, or a new one with the company's first bot that is stored only
+    /// together with its first answer (a refused question leaves nothing behind).</summary>
+    private static async Task<(Conversation Conversation, bool IsNew)> FindOrPlanAsync(string? conversationId, User user, VexaDb db, TimeProvider clock, CancellationToken ct)
     {
         if (!string.IsNullOrEmpty(conversationId))
-            return await db.Conversations.AsNoTracking().FirstOrDefaultAsync(c => c.Id == conversationId && c.UserId == user.Id, ct)
-                   ?? throw new ApiException(404, "conversation_not_found", "This conversation does not exist any more. Start a new one.");
+            return (await db.Conversations.AsNoTracking().FirstOrDefaultAsync(c => c.Id == conversationId && c.UserId == user.Id, ct)
+                    ?? throw new ApiException(404, "conversation_not_found", "This conversation does not exist any more. Start a new one."), false);
         var bot = await db.Bots.AsNoTracking().Where(b => b.CompanyId == user.CompanyId).OrderBy(b => b.Position).ThenBy(b => b.CreatedMs).FirstOrDefaultAsync(ct)
                   ?? throw new ApiException(404, "bot_not_found", "Your company has no assistant yet. Ask the operator to add one.");
-        var conversation = new Conversation { UserId = user.Id, BotId = bot.Id, CreatedMs = clock.GetUtcNow().ToUnixTimeMilliseconds() };
-        db.Conversations.Add(conversation);
-        await db.SaveChangesAsync(ct);
-        db.ChangeTracker.Clear();
-        return conversation;
+        return (new Conversation { UserId = user.Id, BotId = bot.Id, CreatedMs = clock.GetUtcNow().ToUnixTimeMilliseconds() }, true);
+    }
+
+    /// <summary>Runs the provider's work for a charged question. On any failure, a time-out or the client
+    /// going away the charge is given back, so a question is only spent on an answer that is delivered.</summary>
+    private static async Task<T> AnswerOrRefundAsync<T>(AllowanceService allowance, string userId, long charge, TimeSpan timeout,
+        ILogger log, string what, Func<CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(timeout);
+        try
+        {
+            var result = await work(limit.Token);
+            ct.ThrowIfCancellationRequested();
+            return result;
+        }
+        catch (Exception e)
+        {
+            await allowance.ReleaseAsync(userId, charge);
+            if (e is ApiException { Status: not (502 or 503) } || ct.IsCancellationRequested) throw;
+            if (e is OperationCanceledException)
+                throw new ApiException(504, "provider_timeout", $"Making the {what} took too long. It was not counted; please try again.");
+            log.LogWarning("The {What} provider failed ({Error}); the question was refunded", what, e.GetType().Name);
+            throw new ApiException(502, "provider_failed", $"The {what} could not be made just now. It was not counted; please try again in a moment.");
+        }
+    }
+
+    /// <summary>Stores the answer and settles its charge in one transaction (it runs to the end even if
+    /// the client leaves: the answer is made). When storing fails the charge is given back.</summary>
+    private static async Task<T> StoreOrRefundAsync<T>(VexaDb db, AllowanceService allowance, string userId, long charge, Func<Task<T>> store)
+    {
+        try
+        {
+            await using var tx = await db.Database.BeginTransactionAsync(CancellationToken.None);
+            if (!await allowance.SettleAsync(userId, charge, CancellationToken.None))
+                throw allowance.Exhausted((await allowance.GetAsync(userId, CancellationToken.None)).RefillMs);
+            var result = await store();
+            await tx.CommitAsync(CancellationToken.None);
+            return result;
+        }
+        catch
+        {
+            db.ChangeTracker.Clear();
+            await allowance.ReleaseAsync(userId, charge);
+            throw;
+        }
     }
 
     public static async Task<IResult> ContinueAsync(string? conversationId, HttpContext ctx, VexaDb db, AllowanceService allowance,
@@ -213,35 +265,35 @@ internal static class ConversationEndpoints
         if (question.Length > options.Value.Limits.MaxQuestionLength)
             throw new ApiException(400, "question_too_long", $"The question is too long; keep it under {options.Value.Limits.MaxQuestionLength} characters.");
         var user = await ApiEndpoints.LoadUserAsync(ctx, db, ct);
-        var conversation = await FindOrCreateAsync(conversationId, user, db, clock, ct);
-        if (!await allowance.TrySpendAsync(user.Id, ct))
-            throw allowance.Exhausted((await allowance.GetAsync(user.Id, ct)).RefillMs);
+        var (conversation, isNew) = await FindOrPlanAsync(conversationId, user, db, clock, ct);
+        var charge = await allowance.ReserveAsync(user.Id, ct)
+                     ?? throw allowance.Exhausted((await allowance.GetAsync(user.Id, ct)).RefillMs);
 
-        string answer;
-        AnswerRequest request;
-        try
+        var log = logs.CreateLogger("Vexa.Conversations");
+        var (request, answer, audio) = await AnswerOrRefundAsync(allowance, user.Id, charge, options.Value.Limits.AnswerTimeout, log, "answer", async limit =>
         {
-            var bot = await db.Bots.AsNoTracking().FirstOrDefaultAsync(b => b.Id == conversation.BotId, ct);
-            var history = await db.Turns.AsNoTracking().Where(t => t.ConversationId == conversation.Id)
+            var bot = await db.Bots.AsNoTracking().FirstOrDefaultAsync(b => b.Id == conversation.BotId, limit);
+            var history = isNew ? [] : await db.Turns.AsNoTracking().Where(t => t.ConversationId == conversation.Id)
                 .OrderByDescending(t => t.Id).Take(options.Value.Conversations.HistoryTurns)
-                .Select(t => new AnswerTurn(t.Role, t.Text)).ToListAsync(ct);
+                .Select(t => new AnswerTurn(t.Role, t.Text)).ToListAsync(limit);
             history.Reverse();
-            request = new AnswerRequest(bot?.Name ?? "Vexa", bot?.Persona ?? "", user.Name, history, question);
-            answer = await answers.AnswerAsync(request, ct);
-        }
-        catch
-        {
-            await allowance.RefundAsync(user.Id, ct);
-            throw;
-        }
+            var asked = new AnswerRequest(bot?.Name ?? "Vexa", bot?.Persona ?? "", user.Name, history, question);
+            var text = await answers.AnswerAsync(asked, limit);
+            return (asked, text, await SpeakAsync(speech, text, log, limit));
+        }, ct);
+
+        // the answer, the conversation it may open and the charge: stored together or not at all
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "user", Text = question, CreatedMs = now });
-        db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "assistant", Text = answer, CreatedMs = now });
-        await db.SaveChangesAsync(ct);
-        await db.Conversations.Where(c => c.Id == conversation.Id)
-            .ExecuteUpdateAsync(s => s.SetProperty(c => c.QuestionCount, c => c.QuestionCount + 1), ct);
-        var count = await db.Conversations.AsNoTracking().Where(c => c.Id == conversation.Id).Select(c => c.QuestionCount).FirstAsync(ct);
-        var audio = await SpeakAsync(speech, answer, logs.CreateLogger("Vexa.Speech"), ct);
+        var count = await StoreOrRefundAsync(db, allowance, user.Id, charge, async () =>
+        {
+            if (isNew) db.Conversations.Add(conversation);
+            db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "user", Text = question, CreatedMs = now });
+            db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "assistant", Text = answer, CreatedMs = now });
+            await db.SaveChangesAsync(CancellationToken.None);
+            await db.Conversations.Where(c => c.Id == conversation.Id)
+                .ExecuteUpdateAsync(s => s.SetProperty(c => c.QuestionCount, c => c.QuestionCount + 1), CancellationToken.None);
+            return await db.Conversations.AsNoTracking().Where(c => c.Id == conversation.Id).Select(c => c.QuestionCount).FirstAsync(CancellationToken.None);
+        });
         var promptTokens = Tokens(question) + request.History.Sum(t => Tokens(t.Text));
         return Ok(new Root("success", new Data
         {
@@ -264,63 +316,33 @@ internal static class ConversationEndpoints
         if (!string.IsNullOrEmpty(conversationId))
             conversation = await db.Conversations.AsNoTracking().FirstOrDefaultAsync(c => c.Id == conversationId && c.UserId == user.Id, ct)
                            ?? throw new ApiException(404, "conversation_not_found", "This conversation does not exist any more. Start a new one.");
-        if (!await allowance.TrySpendAsync(user.Id, ct))
-            throw allowance.Exhausted((await allowance.GetAsync(user.Id, ct)).RefillMs);
-        byte[] png;
-        var watch = Stopwatch.StartNew();
-        try
-        {
-            png = await painter.PaintAsync(prompt, ct);
-        }
-        catch
-        {
-            await allowance.RefundAsync(user.Id, ct);
-            throw;
-        }
-        var seconds = (float)Math.Round(watch.Elapsed.TotalSeconds, 2);
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var picture = new Picture { UserId = user.Id, Prompt = prompt, Data = png, CreatedMs = now };
-        db.Pictures.Add(picture);
+        var charge = await allowance.ReserveAsync(user.Id, ct)
+                     ?? throw allowance.Exhausted((await allowance.GetAsync(user.Id, ct)).RefillMs);
+        var log = logs.CreateLogger("Vexa.Pictures");
         var caption = $"Here is your picture: {prompt}.";
-        if (conversation is not null)
+        var watch = Stopwatch.StartNew();
+        var (png, seconds, audio) = await AnswerOrRefundAsync(allowance, user.Id, charge, options.Value.Limits.AnswerTimeout, log, "picture", async limit =>
         {
-            db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "user", Text = "/draw " + prompt, CreatedMs = now });
-            db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "assistant", Text = caption, CreatedMs = now });
-        }
-        await db.SaveChangesAsync(ct);
-        var audio = await SpeakAsync(speech, caption, logs.CreateLogger("Vexa.Speech"), ct);
+            var picture = await painter.PaintAsync(prompt, limit);
+            var took = (float)Math.Round(watch.Elapsed.TotalSeconds, 2);
+            return (picture, took, await SpeakAsync(speech, caption, log, limit));
+        }, ct);
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var stored = new Picture { UserId = user.Id, Prompt = prompt, Data = png, CreatedMs = now };
+        await StoreOrRefundAsync(db, allowance, user.Id, charge, async () =>
+        {
+            db.Pictures.Add(stored);
+            if (conversation is not null)
+            {
+                db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "user", Text = "/draw " + prompt, CreatedMs = now });
+                db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "assistant", Text = caption, CreatedMs = now });
+            }
+            return await db.SaveChangesAsync(CancellationToken.None);
+        });
         return Ok(new Root("success", new Data
         {
             conversationId = conversation?.Id,
-            aiResponse = Response(caption, answers.Model, clock), drawing = new Drawing(seconds, picture.Id), audioContent = new AudioContent(audio),
-        }));
-    }
-
-    private static readonly SemaphoreSlim TranscriptionSlots = new(Math.Max(1, Environment.ProcessorCount / 2));
-
-    public static async Task<IResult> TranscribeAsync(HttpContext ctx, ITranscriber transcriber, CancellationToken ct)
-    {
-        var body = await Body.ReadAsync<TranscribeRequest>(ctx.Request);
-        if (string.IsNullOrEmpty(body.audioContent))
-            throw new ApiException(400, "audio_required", "The recording is missing. Record your question again.");
-        byte[] wav;
-        try { wav = Convert.FromBase64String(body.audioContent); }
-        catch (FormatException) { throw new ApiException(400, "audio_invalid", "The recording is not valid Base64. Record your question again."); }
-        try { Wav.Read(wav); }
-        catch (FormatException) { throw new ApiException(400, "audio_invalid", "The recording must be a WAV file of 16-bit PCM. Record your question again."); }
-        var language = string.IsNullOrWhiteSpace(body.languageCode) ? "en-US" : body.languageCode;
-        await TranscriptionSlots.WaitAsync(ct);
-        string text;
-        try { text = await transcriber.TranscribeAsync(wav, language, ct); }
-        finally { TranscriptionSlots.Release(); }
-        var (rate, channels, pcm) = Wav.Read(wav);
-        var seconds = pcm.Length / 2.0 / channels / rate;
-        var end = $"{seconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}s";
-        return Ok(new Root("success", new Data
-        {
-            transcription = new Transcription(
-                [new TranscriptionResult([new Alternative(text, text.Length > 0 ? 0.6 : 0)], end, language)],
-                $"{Math.Ceiling(seconds)}s", Guid.NewGuid().ToString("N")),
+            aiResponse = Response(caption, answers.Model, clock), drawing = new Drawing(seconds, stored.Id), audioContent = new AudioContent(audio),
         }));
     }
 }

@@ -12,6 +12,8 @@ public sealed class ApiException(int status, string errorCode, string message) :
 {
     public int Status { get; } = status;
     public string ErrorCode { get; } = errorCode;
+    /// <summary>Sent as the Retry-After header (whole seconds, at least 1) when set.</summary>
+    public TimeSpan? RetryAfter { get; init; }
 }
 
 internal static class Errors
@@ -22,7 +24,11 @@ internal static class Errors
     public static Task Write(HttpContext ctx, int status, string code, string message)
     {
         if (ctx.Response.HasStarted) return Task.CompletedTask;
+        // Clear() drops every header, and a refusal's Retry-After is the one the client needs
+        var retryAfter = ctx.Response.Headers.RetryAfter;
         ctx.Response.Clear();
+        if (retryAfter.Count > 0) ctx.Response.Headers.RetryAfter = retryAfter;
+        else if (status == 429) ctx.Response.Headers.RetryAfter = "60";
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
         var body = JsonSerializer.SerializeToUtf8Bytes(new StatusReply("error", message, code), Json.Options);
@@ -44,6 +50,8 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         }
         catch (ApiException e)
         {
+            if (e.RetryAfter is { } wait && !ctx.Response.HasStarted)
+                ctx.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             await Errors.Write(ctx, e.Status, e.ErrorCode, e.Message);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)

@@ -147,11 +147,12 @@ internal sealed class PocketsphinxTranscriber(string exe) : ITranscriber
     {
         if (!languageCode.StartsWith("en", StringComparison.OrdinalIgnoreCase))
             throw new ApiException(422, "language_not_supported", "Speech in this language cannot be recognised on this server; only English is installed. Please type your question.");
-        var mono = Wav.ToMono(wav, 16000);
         var file = Path.Combine(Path.GetTempPath(), $"vexa-stt-{Guid.NewGuid():N}.wav");
-        await File.WriteAllBytesAsync(file, mono, ct);
         try
         {
+            // resampled straight into the file, so a recording is never held twice in memory
+            await using (var output = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
+                Resampler.WriteMono(wav, 16000, output);
             var (exit, stdout, _) = await Tools.RunAsync(exe, ["-infile", file, "-logfn", "/dev/null"], null, TimeSpan.FromSeconds(60), ct);
             if (exit != 0) throw new ApiException(502, "provider_failed", "Speech recognition failed. Please try again or type your question.");
             var lines = Encoding.UTF8.GetString(stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -227,6 +228,106 @@ internal sealed class RemotePictures(IHttpClientFactory factory, RemoteOptions o
 
 // ---------------------------------------------------------------- mail
 
+/// <summary>
+/// The one address rule of the service: an address is accepted only when both the .NET parser and
+/// the mail library read it as exactly the text given, so every address the service stores can be
+/// written into a mail. ("a.@example.com" passes the first and not the second.)
+/// </summary>
+public static class MailAddressRule
+{
+    public const int MaxLength = 254;
+
+    public static bool CanSend(string? address)
+    {
+        if (string.IsNullOrEmpty(address) || address.Length > MaxLength || !address.Contains('@')) return false;
+        try
+        {
+            if (new System.Net.Mail.MailAddress(address).Address != address) return false;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        return MailboxAddress.TryParse(ParserOptions.Default, address, out var mailbox) && mailbox.Address == address;
+    }
+}
+
+/// <summary>
+/// Mail work done off the request path: a request only queues it, so a slow or failing mailer
+/// neither delays nor breaks the reply, and a reply for a known address takes as long as one for
+/// an unknown address. Each job runs in its own scope; a failing job is logged and dropped.
+/// </summary>
+public sealed class MailQueue(IServiceScopeFactory scopes, ILogger<MailQueue> log) : BackgroundService
+{
+    private const int Capacity = 1000;
+    private readonly System.Threading.Channels.Channel<(string Name, Func<IServiceProvider, CancellationToken, Task> Run)> _jobs =
+        System.Threading.Channels.Channel.CreateBounded<(string, Func<IServiceProvider, CancellationToken, Task>)>(
+            new System.Threading.Channels.BoundedChannelOptions(Capacity) { SingleReader = true });
+    private int _pending;
+
+    /// <summary>Queues a job; false (and a log line) when the queue is full or shutting down.</summary>
+    public bool Enqueue(string name, Func<IServiceProvider, CancellationToken, Task> run)
+    {
+        Interlocked.Increment(ref _pending);
+        if (_jobs.Writer.TryWrite((name, run))) return true;
+        Interlocked.Decrement(ref _pending);
+        log.LogWarning("Mail job {Job} dropped: the mail queue is full", name);
+        return false;
+    }
+
+    /// <summary>Jobs queued and not finished yet.</summary>
+    public int Pending => Volatile.Read(ref _pending);
+
+    /// <summary>Waits until every queued job has finished (tests and shutdown).</summary>
+    public async Task<bool> WaitIdleAsync(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (Pending > 0)
+        {
+            if (DateTime.UtcNow > until) return false;
+            await Task.Delay(5).ConfigureAwait(false);
+        }
+        return true;
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        try
+        {
+            await foreach (var (name, run) in _jobs.Reader.ReadAllAsync(stoppingToken).ConfigureAwait(false))
+            {
+                try
+                {
+                    await using var scope = scopes.CreateAsyncScope();
+                    await run(scope.ServiceProvider, stoppingToken).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException || !stoppingToken.IsCancellationRequested)
+                {
+                    // The type and text only: a mail failure carries no address or body.
+                    log.LogWarning("Mail job {Job} failed: {Error}: {Message}", name, e.GetType().Name, e.Message);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _pending);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+            // stopping
+        }
+    }
+
+    public override async Task StopAsync(CancellationToken cancellationToken)
+    {
+        // What was queued before the stop is still sent, within the host's shutdown time.
+        _jobs.Writer.TryComplete();
+        if (ExecuteTask is { } running)
+            await Task.WhenAny(running, Task.Delay(Timeout.Infinite, cancellationToken)).ConfigureAwait(false);
+        await base.StopAsync(cancellationToken).ConfigureAwait(false);
+    }
+}
+
 /// <summary>Writes each mail as an .eml file into the outbox folder.</summary>
 internal sealed class OutboxMail(string folder, AuthOptions auth, ILogger<OutboxMail> log) : IMailSender
 {
@@ -270,6 +371,12 @@ internal sealed class SmtpMail(MailOptions o, AuthOptions auth, ILogger<SmtpMail
 
 internal static class ProviderRegistration
 {
+    /// <summary>The folder mail is written to, or null when it goes out over SMTP.</summary>
+    public static string? OutboxFolder(VexaOptions all) =>
+        all.Providers.Mail.Kind.Equals("smtp", StringComparison.OrdinalIgnoreCase)
+            ? null
+            : Path.GetFullPath(Path.Combine(all.DataDirectory, all.Providers.Mail.OutboxDirectory));
+
     public static IServiceCollection AddProviders(this IServiceCollection services)
     {
         services.AddHttpClient("remote");
@@ -295,6 +402,7 @@ internal static class ProviderRegistration
                     return new SilentSpeech();
             }
         });
+        services.AddSingleton<Endpoints.TranscriptionGate>();
         services.AddSingleton<ITranscriber>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Transcription;
@@ -315,13 +423,14 @@ internal static class ProviderRegistration
                 ? new RemotePictures(sp.GetRequiredService<IHttpClientFactory>(), o)
                 : new ProceduralPainter();
         });
+        services.AddSingleton<MailQueue>();
+        services.AddHostedService(sp => sp.GetRequiredService<MailQueue>());
         services.AddSingleton<IMailSender>(sp =>
         {
             var all = sp.GetRequiredService<IOptions<VexaOptions>>().Value;
-            var o = all.Providers.Mail;
-            return o.Kind.Equals("smtp", StringComparison.OrdinalIgnoreCase)
-                ? new SmtpMail(o, all.Auth, sp.GetRequiredService<ILogger<SmtpMail>>())
-                : new OutboxMail(Path.Combine(all.DataDirectory, o.OutboxDirectory), all.Auth, sp.GetRequiredService<ILogger<OutboxMail>>());
+            return OutboxFolder(all) is { } folder
+                ? new OutboxMail(folder, all.Auth, sp.GetRequiredService<ILogger<OutboxMail>>())
+                : new SmtpMail(all.Providers.Mail, all.Auth, sp.GetRequiredService<ILogger<SmtpMail>>());
         });
         return services;
     }

@@ -37,6 +37,13 @@ public static class Wav
     /// espeak-ng's placeholders 0x7FFFF024/0x7FFFF000 do when it writes to a pipe) are clamped.</summary>
     public static (int SampleRate, int Channels, byte[] Pcm) Read(ReadOnlySpan<byte> wav)
     {
+        var (rate, channels, offset, length) = Locate(wav);
+        return (rate, channels, wav.Slice(offset, length).ToArray());
+    }
+
+    /// <summary>Where the samples of a 16-bit PCM WAV are, without copying them (see <see cref="Read"/>).</summary>
+    public static (int SampleRate, int Channels, int Offset, int Length) Locate(ReadOnlySpan<byte> wav)
+    {
         if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav[8..12].SequenceEqual("WAVE"u8))
             throw new FormatException("not a RIFF/WAVE file");
         int rate = 0, channels = 0, bits = 0, format = 0;
@@ -60,7 +67,7 @@ public static class Wav
                 if (format is not (1 or 0xFFFE) || bits != 16) throw new FormatException("only 16-bit PCM is supported");
                 if (channels is < 1 or > 8 || rate is < 1000 or > 384000) throw new FormatException("implausible format");
                 var len = (int)Math.Min(size, wav.Length - body) & ~1;
-                return (rate, channels, wav.Slice(body, len).ToArray());
+                return (rate, channels, body, len);
             }
             pos = (int)Math.Min(int.MaxValue, body + size + (size & 1));
         }
@@ -74,30 +81,10 @@ public static class Wav
     }
 
     /// <summary>Mono 16-bit PCM at the target rate (channels averaged, linear interpolation).</summary>
-    public static byte[] ToMono(ReadOnlySpan<byte> wav, int targetRate)
+    public static byte[] ToMono(byte[] wav, int targetRate)
     {
-        var (rate, channels, pcm) = Read(wav);
-        var frames = pcm.Length / 2 / channels;
-        var mono = new float[frames];
-        for (var i = 0; i < frames; i++)
-        {
-            float sum = 0;
-            for (var c = 0; c < channels; c++)
-                sum += BinaryPrimitives.ReadInt16LittleEndian(pcm.AsSpan((i * channels + c) * 2));
-            mono[i] = sum / channels;
-        }
-        var outFrames = (int)((long)frames * targetRate / rate);
-        var result = new byte[outFrames * 2];
-        for (var i = 0; i < outFrames; i++)
-        {
-            var src = (double)i * rate / targetRate;
-            var j = (int)src;
-            var f = src - j;
-            var a = mono[Math.Min(j, frames - 1)];
-            var b = mono[Math.Min(j + 1, frames - 1)];
-            var v = (int)Math.Round(a + (b - a) * f);
-            BinaryPrimitives.WriteInt16LittleEndian(result.AsSpan(i * 2), (short)Math.Clamp(v, short.MinValue, short.MaxValue));
-        }
-        return FromPcm16(result, targetRate, 1);
+        using var ms = new MemoryStream();
+        Resampler.WriteMono(wav, targetRate, ms);
+        return ms.ToArray();
     }
 }

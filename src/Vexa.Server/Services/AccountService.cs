@@ -1,4 +1,3 @@
-using System.Net.Mail;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
@@ -9,7 +8,7 @@ using Vexa.Server.Providers;
 
 namespace Vexa.Server.Services;
 
-internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMailSender mail, TimeProvider clock,
+internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMailSender mail, MailQueue mailQueue, TimeProvider clock,
     IOptions<VexaOptions> options, Listeners listeners, ILogger<AccountService> log)
 {
     private static readonly PasswordHasher<User> Hasher = new();
@@ -17,12 +16,8 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
     private VexaOptions O => options.Value;
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    internal static bool IsValidEmail(string? email)
-    {
-        if (string.IsNullOrEmpty(email) || email.Length > 254) return false;
-        try { return new MailAddress(email).Address == email && email.Contains('@'); }
-        catch (FormatException) { return false; }
-    }
+    /// <summary>The address rule of the mailer, so nothing is stored that a mail cannot be written to.</summary>
+    internal static bool IsValidEmail(string? email) => MailAddressRule.CanSend(email);
 
     private static void CheckPassword(string? password, string? confirm)
     {
@@ -63,7 +58,8 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         {
             Name = r.name, Email = email, Lang = (r.lang ?? "").Length > 16 ? "" : r.lang ?? "", ReferrerId = referrer,
             CompanyId = company.Id, EmailConfirmed = !O.Auth.RequireEmailConfirmation,
-            QuestionsLeft = O.Allowance.DailyQuestions, RefillMs = now + (long)O.Allowance.RefillPeriod.TotalMilliseconds,
+            // the referral bonus goes in with the account itself: credited once, in the same write
+            QuestionsLeft = O.Allowance.DailyQuestions + (referrer is null ? 0 : Math.Max(0, O.Allowance.ReferralBonusQuestions)), RefillMs = now + (long)O.Allowance.RefillPeriod.TotalMilliseconds,
             // never turned: a time a full cool-down (and an hour) before registration, so the wheel is free
             LastWheelTurnMs = now - (long)O.Wheel.Cooldown.TotalMilliseconds - 3_600_000,
             CreatedMs = now,
@@ -77,12 +73,16 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         }
         log.LogInformation("Account registered in company {Company}", company.Name);
         if (user.EmailConfirmed) return "Your account is ready. You can sign in now.";
-        await SendConfirmationAsync(user, ct);
-        return "Your account is ready. We have sent you an e-mail: open its link to confirm your address, then sign in.";
+        // The account is stored; a mail that fails later leaves it waiting for a resend, not broken.
+        var userId = user.Id;
+        mailQueue.Enqueue("confirmation", (sp, token) => sp.GetRequiredService<AccountService>().SendConfirmationAsync(userId, token));
+        return "Your account is ready. We are sending you an e-mail: open its link to confirm your address, then sign in.";
     }
 
-    private async Task SendConfirmationAsync(User user, CancellationToken ct)
+    private async Task SendConfirmationAsync(string userId, CancellationToken ct)
     {
+        var user = await db.Users.AsNoTracking().FirstOrDefaultAsync(u => u.Id == userId, ct);
+        if (user is null || user.EmailConfirmed) return;
         var token = Hashing.NewToken(24);
         db.Codes.Add(new OneTimeCode
         {
@@ -121,9 +121,16 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
             Hasher.VerifyHashedPassword(new User(), DummyHash, r.password);
             throw new ApiException(401, "invalid_credentials", "E-mail or password is wrong.");
         }
+        // the try is taken before the hash is checked, so parallel guesses cannot outrun the limit
+        var pause = new SignInPause(db, clock, O.Limits);
+        var (_, pausedUntil) = await pause.TakeTryAsync(user.Id, ct);
         var result = Hasher.VerifyHashedPassword(user, user.PasswordHash, r.password);
         if (result == PasswordVerificationResult.Failed)
-            throw new ApiException(401, "invalid_credentials", "E-mail or password is wrong.");
+            throw pausedUntil == 0
+                ? new ApiException(401, "invalid_credentials", "E-mail or password is wrong.")
+                : new ApiException(401, "invalid_credentials",
+                    $"E-mail or password is wrong. For the account's safety, sign-in is now paused for {SignInPause.Describe(TimeSpan.FromMilliseconds(pausedUntil - Now))}. You can set a new password with \"Forgot password\".");
+        await pause.SucceededAsync(user.Id, ct);
         if (!user.EmailConfirmed && O.Auth.RequireEmailConfirmation)
             throw new ApiException(403, "email_not_confirmed",
                 "Please confirm your e-mail address first: open the link in the mail we sent you. You can ask for a new mail.");
@@ -167,15 +174,25 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         return await IssueAsync(row.UserId, ct);
     }
 
-    public async Task<string> ForgotAsync(ForgotRequest r, CancellationToken ct)
+    /// <summary>
+    /// Answers at once, the same for every valid address; the code is made and mailed off the
+    /// request path, so neither the reply nor its timing tells whether the address has an account.
+    /// </summary>
+    public Task<string> ForgotAsync(ForgotRequest r, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(r.email)) throw new ApiException(400, "fields_required", "Please enter your e-mail address.");
         if (!IsValidEmail(r.email)) throw new ApiException(400, "email_invalid", "The e-mail address is not valid. Check it and try again.");
         var email = r.email.ToLowerInvariant();
-        var user = await db.Users.FirstOrDefaultAsync(u => u.Email == email, ct);
+        mailQueue.Enqueue("reset code", (sp, token) => sp.GetRequiredService<AccountService>().SendResetCodeAsync(email, token));
         var minutes = O.Auth.ResetCodeLifetime.TotalMinutes;
-        var reply = $"If an account uses this e-mail address, we have sent a 6-digit code to it. The code is valid for {minutes:0} minutes.";
-        if (user is null) return reply;
+        return Task.FromResult($"If an account uses this e-mail address, we have sent a 6-digit code to it. The code is valid for {minutes:0} minutes.");
+    }
+
+    private async Task SendResetCodeAsync(string email, CancellationToken ct)
+    {
+        var user = await db.Users.AsNoTracking().FirstOrDefaultAsync(u => u.Email == email, ct);
+        if (user is null) return;
+        var minutes = O.Auth.ResetCodeLifetime.TotalMinutes;
         var now = Now;
         // a new code replaces the earlier ones
         await db.Codes.Where(c => c.UserId == user.Id && c.Purpose == "reset" && c.UsedMs == null)
@@ -188,17 +205,22 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         await mail.SendAsync(user.Email, "Your Vexa password code",
             $"Hello {user.Name},\n\nyour code to set a new Vexa password is:\n\n    {code}\n\n" +
             $"It is valid for {minutes:0} minutes and can be used once. If you did not ask for it, ignore this mail: your password stays as it is.\n\nVexa", ct);
-        return reply;
     }
 
-    public async Task<string> ResendAsync(ForgotRequest r, CancellationToken ct)
+    /// <summary>Answers at once, like <see cref="ForgotAsync"/>; the mail goes out off the request path.</summary>
+    public Task<string> ResendAsync(ForgotRequest r, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(r.email)) throw new ApiException(400, "fields_required", "Please enter your e-mail address.");
         if (!IsValidEmail(r.email)) throw new ApiException(400, "email_invalid", "The e-mail address is not valid. Check it and try again.");
         var email = r.email.ToLowerInvariant();
-        var user = await db.Users.FirstOrDefaultAsync(u => u.Email == email, ct);
-        if (user is { EmailConfirmed: false }) await SendConfirmationAsync(user, ct);
-        return "If an account with this e-mail address is waiting for confirmation, we have sent the confirmation mail again.";
+        mailQueue.Enqueue("confirmation", (sp, token) => sp.GetRequiredService<AccountService>().ResendConfirmationAsync(email, token));
+        return Task.FromResult("If an account with this e-mail address is waiting for confirmation, we have sent the confirmation mail again.");
+    }
+
+    private async Task ResendConfirmationAsync(string email, CancellationToken ct)
+    {
+        var id = await db.Users.Where(u => u.Email == email && !u.EmailConfirmed).Select(u => u.Id).FirstOrDefaultAsync(ct);
+        if (id is not null) await SendConfirmationAsync(id, ct);
     }
 
     public async Task<string> UpdatePasswordAsync(ForgotRequest r, CancellationToken ct)
@@ -215,28 +237,47 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         var code = await db.Codes.AsNoTracking()
             .Where(c => c.UserId == user.Id && c.Purpose == "reset" && c.UsedMs == null && c.ExpiresMs > now)
             .OrderByDescending(c => c.Id).FirstOrDefaultAsync(ct) ?? throw wrong;
-        if (code.Attempts >= max)
-            throw new ApiException(400, "too_many_attempts", "Too many wrong codes. Ask for a new code and try again.");
         var given = r.passwordUpdateCode.Trim();
+        // take the try before hashing: of any number of parallel guesses only `max` are ever checked
+        var tries = 0;
+        var attempts = code.Attempts;
+        for (var round = 0; tries == 0; round++)
+        {
+            if (attempts >= max || round == 50)
+                throw new ApiException(400, "too_many_attempts", "Too many wrong codes. Ask for a new code and try again.");
+            var seen = attempts;
+            if (await db.Codes.Where(c => c.Id == code.Id && c.UsedMs == null && c.Attempts == seen)
+                    .ExecuteUpdateAsync(s => s.SetProperty(c => c.Attempts, seen + 1), ct) == 1)
+                tries = seen + 1;
+            else
+                attempts = await db.Codes.Where(c => c.Id == code.Id && c.UsedMs == null).Select(c => (int?)c.Attempts).FirstOrDefaultAsync(ct) ?? throw wrong;
+        }
         var ok = given.Length == 6 && given.All(char.IsAsciiDigit)
                  && CodeHasher.VerifyHashedPassword(code, code.CodeHash, given) != PasswordVerificationResult.Failed;
         if (!ok)
         {
-            await db.Codes.Where(c => c.Id == code.Id).ExecuteUpdateAsync(s => s.SetProperty(c => c.Attempts, c => c.Attempts + 1), ct);
-            var left = Math.Max(0, max - code.Attempts - 1);
-            throw left == 0
+            var left = max - tries;
+            throw left <= 0
                 ? new ApiException(400, "too_many_attempts", "Too many wrong codes. Ask for a new code and try again.")
-                : new ApiException(400, "invalid_code", $"The code is wrong. Check the mail and try again ({left} tries left).");
+                : new ApiException(400, "invalid_code", $"The code is wrong. Check the mail and try again ({left} {(left == 1 ? "try" : "tries")} left).");
         }
-        // single use: only one request can spend the code
-        var spent = await db.Codes.Where(c => c.Id == code.Id && c.UsedMs == null && c.Attempts < max)
+        // single use: only one request can spend the code (this one holds one of its tries)
+        var spent = await db.Codes.Where(c => c.Id == code.Id && c.UsedMs == null)
             .ExecuteUpdateAsync(s => s.SetProperty(c => c.UsedMs, now), ct);
         if (spent != 1) throw wrong;
         var hash = Hasher.HashPassword(user, r.password!);
         await db.Users.Where(u => u.Id == user.Id).ExecuteUpdateAsync(s => s.SetProperty(u => u.PasswordHash, hash).SetProperty(u => u.EmailConfirmed, true), ct);
-        await db.Tokens.Where(t => t.UserId == user.Id && !t.Revoked).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct);
+        await Sessions.RevokeAllAsync(db, user.Id, ct);
+        await SignInPause.ClearAsync(db, user.Id, ct);
         log.LogInformation("Password updated; earlier sessions revoked");
         return "Your password has been updated. Sign in with your new password.";
+    }
+
+    /// <summary>Ends the session the caller signed in with: its access and refresh tokens stop working.</summary>
+    public async Task LogoutAsync(long tokenId, CancellationToken ct)
+    {
+        await db.Tokens.Where(t => t.Id == tokenId).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct);
+        log.LogInformation("Signed out; the session's tokens revoked");
     }
 
     public async Task DeleteAsync(string userId, CancellationToken ct)
@@ -247,6 +288,8 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         await db.Conversations.Where(c => c.UserId == userId).ExecuteDeleteAsync(ct);
         await db.Pictures.Where(p => p.UserId == userId).ExecuteDeleteAsync(ct);
         await db.Codes.Where(c => c.UserId == userId).ExecuteDeleteAsync(ct);
+        await db.SignInGuards.Where(g => g.UserId == userId).ExecuteDeleteAsync(ct);
+        await db.PendingCharges.Where(c => c.UserId == userId).ExecuteDeleteAsync(ct);
         await db.Users.Where(u => u.Id == userId).ExecuteDeleteAsync(ct);
         await db.Tokens.Where(t => t.UserId == userId).ExecuteDeleteAsync(ct);
         log.LogInformation("Account deleted with its data");

@@ -34,7 +34,9 @@ internal sealed class AllowanceService(VexaDb db, TimeProvider clock, IOptions<V
     public async Task<Quota> GetAsync(string userId, CancellationToken ct)
     {
         var now = Now;
-        for (var pass = 0; ; pass++)
+        var refunded = false;
+        var refilled = false;
+        while (true)
         {
             // one read: unlimited, left, refill time; the refill UPDATE runs only when it is due
             var row = await db.Users.AsNoTracking().Where(u => u.Id == userId)
@@ -42,32 +44,86 @@ internal sealed class AllowanceService(VexaDb db, TimeProvider clock, IOptions<V
                           {
                               u.QuestionsLeft, u.RefillMs,
                               Unlimited = u.Membership == "premium" || db.Companies.Any(c => c.Id == u.CompanyId && c.Enterprise),
+                              Unanswered = db.PendingCharges.Any(c => c.UserId == u.Id && c.ExpiresMs <= now),
                           }).FirstOrDefaultAsync(ct)
                       ?? throw new ApiException(401, "unauthorized", "Your account no longer exists.");
+            if (row.Unanswered && !refunded)
+            {
+                refunded = true;
+                await RefundExpiredAsync(userId, ct);
+                continue;
+            }
             if (row.Unlimited) return new Quota(O.Allowance.UnlimitedValue, now, true);
-            if (row.RefillMs > now || pass > 0) return new Quota(row.QuestionsLeft, row.RefillMs, false);
+            if (row.RefillMs > now || refilled) return new Quota(row.QuestionsLeft, row.RefillMs, false);
+            refilled = true;
             await RefillIfDueAsync(userId, now, ct);
         }
     }
 
-    /// <summary>Spends one question; false when none is left. Unlimited users spend nothing.</summary>
-    public async Task<bool> TrySpendAsync(string userId, CancellationToken ct)
+    public ApiException Exhausted(long refillMs) =>
+        new(429, "quota_exhausted", $"You have no questions left. They refill at {Json.Time(refillMs)}; the prize wheel and rewarded ads give more.")
+        {
+            RetryAfter = TimeSpan.FromMilliseconds(Math.Max(1000, refillMs - Now)),
+        };
+
+    /// <summary>Charges one question for an answer still to come: the spend and a pending charge in one
+    /// transaction. Null when none is left; 0 for unlimited users, who are not charged.</summary>
+    public async Task<long?> ReserveAsync(string userId, CancellationToken ct)
     {
-        if (await IsUnlimitedAsync(userId, ct)) return true;
-        await RefillIfDueAsync(userId, Now, ct);
+        await RefundExpiredAsync(userId, ct);
+        if (await IsUnlimitedAsync(userId, ct)) return 0;
+        var now = Now;
+        await RefillIfDueAsync(userId, now, ct);
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
         var n = await db.Users.Where(u => u.Id == userId && u.QuestionsLeft > 0)
             .ExecuteUpdateAsync(s => s.SetProperty(u => u.QuestionsLeft, u => u.QuestionsLeft - 1), ct);
-        return n == 1;
+        if (n != 1) return null;
+        var charge = new PendingCharge { UserId = userId, CreatedMs = now, ExpiresMs = now + 2 * (long)O.Limits.AnswerTimeout.TotalMilliseconds };
+        db.PendingCharges.Add(charge);
+        await db.SaveChangesAsync(ct);
+        await tx.CommitAsync(CancellationToken.None);
+        db.ChangeTracker.Clear();
+        return charge.Id;
     }
 
-    public async Task RefundAsync(string userId, CancellationToken ct)
+    /// <summary>Called inside the transaction that stores the answer: the pending charge becomes a spent
+    /// question. When it was refunded meanwhile (the answer came after it expired) one more question is
+    /// taken instead; false when none is left.</summary>
+    public async Task<bool> SettleAsync(string userId, long chargeId, CancellationToken ct)
     {
-        if (await IsUnlimitedAsync(userId, ct)) return;
-        await db.Users.Where(u => u.Id == userId).ExecuteUpdateAsync(s => s.SetProperty(u => u.QuestionsLeft, u => u.QuestionsLeft + 1), CancellationToken.None);
+        if (chargeId == 0) return true;
+        if (await db.PendingCharges.Where(c => c.Id == chargeId).ExecuteDeleteAsync(ct) == 1) return true;
+        return await db.Users.Where(u => u.Id == userId && u.QuestionsLeft > 0)
+            .ExecuteUpdateAsync(s => s.SetProperty(u => u.QuestionsLeft, u => u.QuestionsLeft - 1), ct) == 1;
     }
 
-    public ApiException Exhausted(long refillMs) =>
-        new(429, "quota_exhausted", $"You have no questions left. They refill at {Json.Time(refillMs)}; the prize wheel and rewarded ads give more.");
+    /// <summary>Gives a pending charge back (no answer was delivered). Only the request that deletes the
+    /// pending charge refunds, so a charge is never refunded twice.</summary>
+    public async Task ReleaseAsync(string userId, long chargeId)
+    {
+        if (chargeId == 0) return;
+        await using var tx = await db.Database.BeginTransactionAsync(CancellationToken.None);
+        if (await db.PendingCharges.Where(c => c.Id == chargeId).ExecuteDeleteAsync(CancellationToken.None) == 1)
+            await db.Users.Where(u => u.Id == userId)
+                .ExecuteUpdateAsync(s => s.SetProperty(u => u.QuestionsLeft, u => u.QuestionsLeft + 1), CancellationToken.None);
+        await tx.CommitAsync(CancellationToken.None);
+    }
+
+    /// <summary>Refunds the expired pending charges of one user (or of everyone when null): questions
+    /// whose answer never came, also from an instance that died while answering.</summary>
+    public async Task<int> RefundExpiredAsync(string? userId, CancellationToken ct)
+    {
+        var now = Now;
+        var refunded = 0;
+        while (true)
+        {
+            var batch = await db.PendingCharges.AsNoTracking()
+                .Where(c => c.ExpiresMs <= now && (userId == null || c.UserId == userId))
+                .OrderBy(c => c.Id).Select(c => new { c.Id, c.UserId }).Take(200).ToListAsync(ct);
+            foreach (var c in batch) { await ReleaseAsync(c.UserId, c.Id); refunded++; }
+            if (batch.Count < 200) return refunded;
+        }
+    }
 
     /// <summary>Credits a rewarded advertisement: the client's amount capped per call and per UTC day.</summary>
     public async Task<(int Credited, Quota Quota)> CreditAdAsync(string userId, int amount, CancellationToken ct)
@@ -102,10 +158,13 @@ internal sealed class AllowanceService(VexaDb db, TimeProvider clock, IOptions<V
     {
         var now = Now;
         var since = now - (long)O.Wheel.Cooldown.TotalMilliseconds;
+        // the turn and its prize together: a failure between them must not use up the turn
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
         var n = await db.Users.Where(u => u.Id == userId && u.LastWheelTurnMs <= since)
             .ExecuteUpdateAsync(s => s.SetProperty(u => u.LastWheelTurnMs, now), ct);
         if (n != 1)
         {
+            await tx.RollbackAsync(CancellationToken.None);
             var last = await LastWheelTurnAsync(userId, ct);
             throw new ApiException(409, "wheel_used",
                 $"You have already turned the wheel today. Come back at {Json.Time(last + (long)O.Wheel.Cooldown.TotalMilliseconds)}.");
@@ -113,6 +172,7 @@ internal sealed class AllowanceService(VexaDb db, TimeProvider clock, IOptions<V
         var (prize, probability, position) = Draw();
         await db.Users.Where(u => u.Id == userId)
             .ExecuteUpdateAsync(s => s.SetProperty(u => u.QuestionsLeft, u => u.QuestionsLeft + prize), CancellationToken.None);
+        await tx.CommitAsync(CancellationToken.None);
         return new Price(prize, probability, position);
     }
 

@@ -123,6 +123,26 @@ public sealed class StoredFile
     public long UpdatedMs { get; set; }
 }
 
+/// <summary>Wrong passwords of one account, so that every instance on the database pauses its sign-in alike.</summary>
+public sealed class SignInGuard
+{
+    public string UserId { get; set; } = "";
+    /// <summary>Tries taken since the last success (a try is counted before its password is checked).</summary>
+    public int Failures { get; set; }
+    public long LastFailureMs { get; set; }
+    public long BlockedUntilMs { get; set; }
+}
+
+/// <summary>A question or picture charged and not yet answered. Answering deletes it in the transaction
+/// that stores the answer; one left behind (a failure, a dead process) is refunded after it expires.</summary>
+public sealed class PendingCharge
+{
+    public long Id { get; set; }
+    public string UserId { get; set; } = "";
+    public long CreatedMs { get; set; }
+    public long ExpiresMs { get; set; }
+}
+
 public sealed class VexaDb(DbContextOptions<VexaDb> options) : DbContext(options)
 {
     public DbSet<Company> Companies => Set<Company>();
@@ -134,6 +154,10 @@ public sealed class VexaDb(DbContextOptions<VexaDb> options) : DbContext(options
     public DbSet<Turn> Turns => Set<Turn>();
     public DbSet<Picture> Pictures => Set<Picture>();
     public DbSet<StoredFile> Files => Set<StoredFile>();
+    public DbSet<SignInGuard> SignInGuards => Set<SignInGuard>();
+    public DbSet<PendingCharge> PendingCharges => Set<PendingCharge>();
+    public DbSet<AdCreative> AdCreatives => Set<AdCreative>();
+    public DbSet<AdShowing> AdShowings => Set<AdShowing>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -177,5 +201,13 @@ public sealed class VexaDb(DbContextOptions<VexaDb> options) : DbContext(options
             e.HasIndex(x => x.UserId);
         });
         b.Entity<StoredFile>().HasKey(x => x.Path);
+        b.Entity<SignInGuard>().HasKey(x => x.UserId);
+        b.Entity<PendingCharge>(e =>
+        {
+            e.HasKey(x => x.Id);
+            e.HasIndex(x => x.UserId);
+            e.HasIndex(x => x.ExpiresMs);
+        });
+        AdTables.Configure(b);
     }
 }

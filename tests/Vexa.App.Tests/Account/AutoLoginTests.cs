@@ -1,3 +1,4 @@
+using Vexa.App.Shell;
 using Vexa.App.Account;
 using Vexa.Platform.Hosting;
 using Vexa.Platform.Storage;
@@ -69,10 +70,10 @@ public class AutoLoginTests
     {
         // reply, message shown, remembered credentials forgotten
         { "refused", "Invalid e-mail or password", true },
-        { "refused-empty", Login.Refused, true },
-        { "unreachable", Login.Unreachable, false },
-        { "server-error-empty", Login.ServiceDown, false },
-        { "server-error-html", Login.ServiceDown, false },
+        { "refused-empty", Texts.SignInRefused.English, true },
+        { "unreachable", Texts.Unreachable.English, false },
+        { "server-error-empty", Texts.ServiceDown.English, false },
+        { "server-error-html", Texts.ServiceDown.English, false },
     };
 
     [Theory]

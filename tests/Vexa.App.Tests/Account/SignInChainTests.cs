@@ -1,3 +1,4 @@
+using Vexa.App.Shell;
 using Vexa.App.Account;
 using Vexa.Platform.Hosting;
 using Vexa.Platform.Input;
@@ -118,19 +119,19 @@ public class SignInChainTests
         if (!loaded)
         {
             Assert.True(host.Login().InManualState());
-            Assert.Equal(Login.AccountNotLoaded, host.Login().LogText.Content);
+            Assert.Equal(Texts.AccountNotLoaded.English, host.Login().LogText.Content);
         }
     }
 
     public static TheoryData<string, string, string> BrokenSteps => new()
     {
         // failing step, its reply, the message shown
-        { "users/me", "500", Login.AccountNotLoaded },
-        { "users/me", "unreachable", Login.Unreachable },
-        { "users/me", "not-json", Login.AccountNotLoaded },
-        { "companies/me", "no-profile", Login.AccountNotLoaded },
-        { "companies/me", "no-bots", Login.AccountNotLoaded },
-        { "users/membership/*", "no-membership", Login.AccountNotLoaded },
+        { "users/me", "500", Texts.AccountNotLoaded.English },
+        { "users/me", "unreachable", Texts.Unreachable.English },
+        { "users/me", "not-json", Texts.AccountNotLoaded.English },
+        { "companies/me", "no-profile", Texts.AccountNotLoaded.English },
+        { "companies/me", "no-bots", Texts.AccountNotLoaded.English },
+        { "users/membership/*", "no-membership", Texts.AccountNotLoaded.English },
     };
 
     [Theory]
@@ -205,9 +206,9 @@ public class SignInChainTests
     public static TheoryData<string, string> ManualFailures => new()
     {
         { "refused", "Invalid e-mail or password" },
-        { "refused-empty", Login.Refused },
-        { "unreachable", Login.Unreachable },
-        { "server-error-empty", Login.ServiceDown },
+        { "refused-empty", Texts.SignInRefused.English },
+        { "unreachable", Texts.Unreachable.English },
+        { "server-error-empty", Texts.ServiceDown.English },
     };
 
     [Theory]
@@ -245,7 +246,7 @@ public class SignInChainTests
         host.Tap(login.LoginButton);
 
         Assert.Equal(sent ? 1 : 0, backend.CountOf("auth/login"));
-        if (!sent) Assert.Equal(Login.FillAllBoxes, login.LogText.Content);
+        if (!sent) Assert.Equal(Texts.FillAllBoxes.English, login.LogText.Content);
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public class SignInScreenTests
         var login = host.StartSignIn();
         var panel = (UIElement)host.ActiveScene!.Canvas.Find(panelName)!;
 
-        host.Tap((Button)login.Menu.Find(link)!);
+        host.Tap((Button)login.Menu.FindDeep(link)!);
         Assert.True(panel.ActiveInHierarchy);
         var scroll = (ScrollView)panel.FindDeep("Scroll")!;
         Assert.True(scroll.ScrollRange > 0, "the text is longer than the card and scrolls");
@@ -106,19 +106,68 @@ public class SignInScreenTests
         Assert.False(panel.ActiveInHierarchy);
         Assert.False(login.TermOfUseBool || login.PrivacyPolicyBool);
     }
+}
+
+/// <summary>The sign-in buttons' labels under the pointer.</summary>
+[Collection("Session")]
+public class HoverStyleTests
+{
+    public HoverStyleTests() => Login.ResetSessionRecord();
 
     [Fact]
-    public void Get_started_says_registration_opens_soon_until_a_registration_page_is_wired()
+    public void A_label_grows_and_turns_bold_while_the_pointer_rests_on_its_button_and_rests_again_after()
     {
         using var host = Create(Backend());
         var login = host.StartSignIn();
+        var signIn = login.LoginButton.Find<Text>("Label")!;
+        var getStarted = login.GetStartedButton.Find<Text>("Label")!;
+        Assert.Equal((40f, FontStyle.Normal), (signIn.FontSize, signIn.Style));
 
-        host.Tap(login.GetStartedButton);
-        Assert.Equal(Login.RegistrationSoon, login.LogText.Content);
+        host.Hover(login.LoginButton);
+        Assert.Equal((50f, FontStyle.Bold), (signIn.FontSize, signIn.Style));
+        Assert.Equal((40f, FontStyle.Normal), (getStarted.FontSize, getStarted.Style));
 
-        int opened = 0;
-        login.OpenRegistration = () => opened++;
+        host.Hover(login.GetStartedButton);
+        Assert.Equal((40f, FontStyle.Normal), (signIn.FontSize, signIn.Style));
+        Assert.Equal((50f, FontStyle.Bold), (getStarted.FontSize, getStarted.Style));
+    }
+
+    [Fact]
+    public void A_button_hidden_under_the_pointer_comes_back_at_rest()
+    {
+        using var host = Create(Backend());
+        var login = host.StartSignIn();
+        host.Hover(login.GetStartedButton);
         host.Tap(login.GetStartedButton);
-        Assert.Equal(1, opened);
+        host.Tap((Button)host.Referral().ReferencePart.FindDeep("Back")!);
+
+        var label = login.GetStartedButton.Find<Text>("Label")!;
+        Assert.Equal((40f, FontStyle.Normal), (label.FontSize, label.Style));
+    }
+}
+
+/// <summary>The sign-in screen in the display language.</summary>
+[Collection("Session")]
+public class SignInLanguageTests
+{
+    public SignInLanguageTests() => Login.ResetSessionRecord();
+
+    [Theory]
+    [InlineData("en-US", "Welcome back", "Your password", "Sign in", "Terms of use")]
+    [InlineData("tr-Tr", "Tekrar hoş geldiniz", "Şifreniz", "Giriş yap", "Kullanım koşulları")]
+    public void Labels_placeholders_and_legal_texts_follow_the_language_preference(string lang, string heading, string placeholder, string signIn, string terms)
+    {
+        var prefs = new Preferences(null);
+        prefs.SetString(Vexa.App.Shell.Texts.LanguageKey, lang);
+        using var host = Create(Backend(), o => o.Preferences = prefs);
+        var login = host.StartSignIn();
+
+        Assert.Equal(heading, login.LoginPart!.Find<Text>("Heading")!.Content);
+        Assert.Equal(placeholder, login.Passwordbox.Placeholder);
+        Assert.Equal(signIn, login.LoginButton.Find<Text>("Label")!.Content);
+        host.Tap((Button)login.LoginPart.FindDeep("TermsLink")!);
+        Assert.Equal(terms, login.TermOfUse.FindDeep("Title") is Text t ? t.Content : null);
+        var firstSection = Vexa.App.Shell.Texts.TermsSections[0].Body;
+        Assert.Contains(login.TermOfUse.SelfAndDescendants().OfType<Text>(), x => x.Content == (lang == "tr-Tr" ? firstSection.Turkish : firstSection.English));
     }
 }

@@ -30,7 +30,7 @@ public sealed class AllowanceGateTests
         Assert.Equal("12", f.Label1.Content);
         Assert.True(f.Controller.dateTimer);
         Assert.False(f.Controller.dateTimerPremium);
-        Assert.Equal(["what time is it?"], f.Transcript.Skip(1));
+        Assert.Equal(["what time is it?", "You're out of questions"], f.Transcript.Skip(1));
         Assert.Equal(0, f.Thinking);
         f.Host.RunFrames(1);
         Assert.Equal(expected, f.Label1.Content);
@@ -132,7 +132,9 @@ public sealed class AllowanceGateTests
     {
         using var f = new MainSceneFixture().Started();
         int before = f.Backend.Requests.Count;
-        f.Host.Tap(f.SendButton);
+        // An empty field offers the microphone, not the send control.
+        Assert.False(f.SendButton.ActiveInHierarchy);
+        f.SendButton.Click();
         f.Controller.SendReply();
         f.Host.RunFrames(2);
         Assert.Equal(before, f.Backend.Requests.Count);
@@ -195,7 +197,7 @@ public sealed class AllowanceGateTests
     }
 
     [Fact]
-    public void An_ordinary_question_asked_at_0_is_not_sent_when_questions_come_back()
+    public void An_ordinary_question_asked_at_0_is_sent_once_when_questions_come_back()
     {
         using var f = new MainSceneFixture().Started();
         var comeBack = f.Host.ManualClock.Now + TimeSpan.FromSeconds(1);
@@ -204,7 +206,9 @@ public sealed class AllowanceGateTests
         f.Backend.OnGet("openAi/quotas", MainSceneFixture.Quota(3));
         f.Host.RunFor(2);
         Assert.Equal("3", f.Label1.Content);
-        Assert.Equal(0, f.Requests("openAi/conversations/continue/conv-1"));
+        Assert.Equal(1, f.Requests("openAi/conversations/continue/conv-1"));
+        Assert.Contains("tell me a joke", f.Backend.RequestsTo("openAi/conversations/continue/conv-1").Single().BodyText);
+        Assert.Equal("An answer.", f.Transcript[^1]);
         Assert.Equal(0, f.Thinking);
     }
 }

@@ -1,3 +1,4 @@
+using Vexa.App.Shell;
 using Vexa.App.Chat;
 using Vexa.Platform.Animation;
 using Vexa.Platform.Hosting;
@@ -54,27 +55,31 @@ public sealed class ConversationTests
         Assert.Equal(0, f.Host.Requests.Open);
     }
 
-    public static TheoryData<string, string, ScriptedReply, bool> Failures => new()
+    private static readonly string Offline = Texts.ChatFailedOffline.English;
+    private static readonly string Server = Texts.ChatFailedServer.English;
+    private static readonly string Unreadable = Texts.ChatFailedUnreadable.English;
+
+    public static TheoryData<string, string, ScriptedReply, string[]> Failures => new()
     {
-        // route, question, reply, whether the question's indicator survives
-        { "openAi/quotas", "hello", ScriptedReply.WithStatus(500), false },
-        { "openAi/quotas", "hello", ScriptedReply.Unreachable(), false },
-        { "openAi/quotas", "hello", ScriptedReply.Json("not json"), false },
-        { "openAi/conversations/continue/*", "hello", ScriptedReply.WithStatus(404), false },
-        { "openAi/conversations/continue/*", "hello", ScriptedReply.Unreachable(), false },
-        { "openAi/conversations/continue/*", "hello", ScriptedReply.Json("{\"data\":{\"conversationId\":\"conv-1\",\"aiResponse\":{\"choices\":[]}}}"), false },
-        { "openAi/conversations/continue/*", "hello", ScriptedReply.Json("[1,2]"), false },
-        { "openAi/conversations/draw/*", "/draw a cat", ScriptedReply.WithStatus(500), false },
-        { "openAi/conversations/draw/*", "/draw a cat", ScriptedReply.Unreachable(), false },
-        { "openAi/conversations/draw/*", "/draw a cat", ScriptedReply.Json("{\"status\":"), false },
-        // A picture that cannot be fetched loses its caption; the indicator waits for something else.
-        { "download/*", "/draw a cat", ScriptedReply.WithStatus(404), true },
-        { "download/*", "/draw a cat", ScriptedReply.Bytes([1, 2, 3]), true },
+        // route, question, reply, what the chat shows under the question
+        { "openAi/quotas", "hello", ScriptedReply.WithStatus(500), [Server] },
+        { "openAi/quotas", "hello", ScriptedReply.Unreachable(), [Offline] },
+        { "openAi/quotas", "hello", ScriptedReply.Json("not json"), [Unreadable] },
+        { "openAi/conversations/continue/*", "hello", ScriptedReply.WithStatus(404), [Server] },
+        { "openAi/conversations/continue/*", "hello", ScriptedReply.Unreachable(), [Offline] },
+        { "openAi/conversations/continue/*", "hello", ScriptedReply.Json("{\"data\":{\"conversationId\":\"conv-1\",\"aiResponse\":{\"choices\":[]}}}"), [Unreadable] },
+        { "openAi/conversations/continue/*", "hello", ScriptedReply.Json("[1,2]"), [Unreadable] },
+        { "openAi/conversations/draw/*", "/draw a cat", ScriptedReply.WithStatus(500), [Server] },
+        { "openAi/conversations/draw/*", "/draw a cat", ScriptedReply.Unreachable(), [Offline] },
+        { "openAi/conversations/draw/*", "/draw a cat", ScriptedReply.Json("{\"status\":"), [Unreadable] },
+        // A picture that cannot be fetched keeps its caption and says the picture could not be loaded.
+        { "download/*", "/draw a cat", ScriptedReply.WithStatus(404), ["Here is your picture.", Texts.ChatPictureFailed.English] },
+        { "download/*", "/draw a cat", ScriptedReply.Bytes([1, 2, 3]), ["Here is your picture.", Texts.ChatPictureFailed.English] },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Every_failure_is_logged_and_releases_its_request(string route, string question, ScriptedReply reply, bool indicatorStays)
+    public void Every_failure_is_logged_told_under_its_question_and_releases_its_request(string route, string question, ScriptedReply reply, string[] told)
     {
         using var f = new MainSceneFixture().Started();
         int logged = f.Host.LogLines.Count;
@@ -83,8 +88,8 @@ public sealed class ConversationTests
         f.Ask(question);
         f.Host.RunFrames(3);
 
-        Assert.Equal(indicatorStays ? 1 : 0, f.Thinking);
-        Assert.Equal([MainSceneFixture.Greeting, question], f.Transcript.Where(t => t != "…"));
+        Assert.Equal(0, f.Thinking);
+        Assert.Equal([MainSceneFixture.Greeting, question, .. told], f.Transcript);
         Assert.True(f.Host.LogLines.Count > logged + 1);
         if (route == "download/*") Assert.Contains(f.Host.LogLines, l => l.StartsWith("AI Draw Download Error = ", StringComparison.Ordinal));
         Assert.Equal(0, f.Host.Requests.Open);

@@ -1,3 +1,4 @@
+using Vexa.App.Shell;
 using Vexa.App.Scenes;
 using Vexa.Platform.Hosting;
 
@@ -16,16 +17,18 @@ public sealed class SceneStartTests
         });
         f.Started();
 
-        Assert.Equal("en-US", f.Host.Preferences.GetString("Language"));
+        // The language the user chose is kept; only a first start writes "en-US".
+        Assert.Equal("tr-Tr", f.Host.Preferences.GetString("Language"));
         Assert.Equal(60, f.Host.Time.TargetFrameRate);
-        var paths = f.Backend.Requests.Select(r => r.Path).ToArray();
-        Assert.Equal(["auth/login", "openAi/conversations/start/bot-7", "openAi/quotas"], paths);
+        // The wheel and the advertisements ask for their own state once signed in; this is the controller's road.
+        var own = f.Backend.Requests.Where(r => !r.Path.StartsWith("wheel/") && !r.Path.StartsWith("ads/")).ToArray();
+        Assert.Equal(["auth/login", "openAi/conversations/start/bot-7", "openAi/quotas"], own.Select(r => r.Path));
 
-        var login = f.Backend.Requests[0];
+        var login = own[0];
         Assert.Null(login.Header("Authorization"));
         Assert.Equal("""{"email":"ada@vexa.test","password":"s3cret-pass"}""", login.BodyText);
-        Assert.Equal("bearer " + MainSceneFixture.Token, f.Backend.Requests[1].Header("Authorization"));
-        Assert.Equal("bearer " + MainSceneFixture.Token, f.Backend.Requests[2].Header("Authorization"));
+        Assert.Equal("bearer " + MainSceneFixture.Token, own[1].Header("Authorization"));
+        Assert.Equal("bearer " + MainSceneFixture.Token, own[2].Header("Authorization"));
 
         Assert.Equal([MainSceneFixture.Greeting], f.Transcript);
         Assert.Equal("12", f.Label1.Content);
@@ -54,7 +57,8 @@ public sealed class SceneStartTests
         Assert.True(f.Host.LogLines.Count > 0, what);
         Assert.Null(f.Controller.m_Access_Token);
         Assert.Equal(0, f.Requests("openAi/conversations/start/bot-7"));
-        Assert.Empty(f.Transcript);
+        // The chat says why it stays empty.
+        Assert.Equal([Texts.ChatFailedSignIn.English], f.Transcript);
         Assert.Equal("…", f.Label1.Content);
         Assert.Equal(0, f.Host.Requests.Open);
 
@@ -62,7 +66,7 @@ public sealed class SceneStartTests
         f.Backend.On(HttpMethod.Get, "openAi/quotas", ScriptedReply.WithStatus(401));
         f.Ask("hello");
         Assert.Equal("bearer", f.Backend.RequestsTo("openAi/quotas").Single().Header("Authorization")!.TrimEnd());
-        Assert.Equal(["hello"], f.Transcript);
+        Assert.Equal([Texts.ChatFailedSignIn.English, "hello", Texts.ChatFailedAllowance.English], f.Transcript);
     }
 
     [Fact]
@@ -70,7 +74,7 @@ public sealed class SceneStartTests
     {
         using var f = new MainSceneFixture(b => b.On(HttpMethod.Get, "openAi/conversations/start/*", ScriptedReply.WithStatus(500)));
         f.Started();
-        Assert.Empty(f.Transcript);
+        Assert.Equal([Texts.ChatFailedServer.English], f.Transcript);
         Assert.True(f.Controller.isFirstEnter);
         Assert.Null(f.Controller.continurConversationId);
         Assert.Equal(0, f.Requests("openAi/quotas"));

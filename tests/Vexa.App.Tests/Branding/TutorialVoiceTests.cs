@@ -63,10 +63,10 @@ public class TutorialVoiceTests
         fx.Host.RunFor(0.4);
         Assert.False(animator.GetBool("speaking"));
 
-        // The real scene carries the stage, input bar, stage buttons and chat card; the menu's areas are not built yet.
+        // Every page finds its area in the real scene; the entries inside the closed menu point at the menu button.
         var overlay = fx.Scene.FindComponent<TutorialOverlay>()!;
-        foreach (var page in new[] { 0, 1, 4, 5, 7 }) Assert.NotNull(overlay.FindArea(page));
-        foreach (var page in new[] { 2, 3, 6 }) Assert.Null(overlay.FindArea(page));
+        foreach (var page in new[] { 0, 1, 2, 4, 5, 7 }) Assert.True(overlay.FindArea(page)!.ActiveInHierarchy);
+        foreach (var page in new[] { 3, 6 }) Assert.Same(overlay.FindArea(2), overlay.FindArea(page));
     }
 
     [Fact]

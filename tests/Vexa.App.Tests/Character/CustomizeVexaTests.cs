@@ -54,14 +54,24 @@ public sealed class CustomizeVexaTests
     }
 
     [Fact]
-    public void Vexa_comes_with_three_outfits_on_her_hoodie_and_sleeves()
+    public void Vexa_comes_with_three_outfits_of_different_shapes_and_wears_one_at_a_time()
     {
         using var stage = new VexaStage();
         var c = stage.Vexa.CustomizeVexa;
         Assert.Equal(3, c.vexaMaterials.Count);
         Assert.Equal(3, c.vexaMaterials.Select(m => m.Color).Distinct().Count());
+        Assert.Equal(3, c.vexaOutfitShapes.Count);
         Assert.Same(c.vexaMaterials[0], c.vexaOutfit!.Material);
-        Assert.Contains(c.vexaOutfitParts, p => p.Name == "Sleeve");
-        Assert.All(c.vexaOutfitParts, p => Assert.True(p.Scene is not null));
+        // Different garments, not one garment recoloured.
+        Assert.Equal(3, c.vexaOutfitShapes.Select(s => s.Sum(m => m.Custom!.Indices.Length)).Distinct().Count());
+
+        for (int shown = 0; shown < 4; shown++)
+        {
+            int i = shown % 3;
+            for (int o = 0; o < 3; o++) Assert.All(c.vexaOutfitShapes[o], m => Assert.Equal(o == i, m.ActiveInHierarchy));
+            Assert.Same(c.vexaOutfitShapes[i][0], c.vexaOutfit);
+            Assert.Same(c.vexaMaterials[i], c.vexaOutfit!.Material);
+            c.VexaOutfitChanger();
+        }
     }
 }

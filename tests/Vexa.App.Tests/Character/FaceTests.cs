@@ -54,14 +54,19 @@ public sealed class FaceTests
         var lid = stage.Vexa.Rig["Lid.L"];
         var other = stage.Vexa.Rig["Lid.R"];
         var open = CharacterRig.ToQuaternion(new(Blinker.OpenAngle, 0, 0));
-        float most = 0;
+        var face = stage.Vexa.Blinker.face!;
+        int blink = face.Data.MorphIndex("Blink");
+        float most = 0, mostShut = 0;
         for (int i = 0; i < 8 * 60; i++)
         {
             stage.Host.RunFrames(1);
             most = MathF.Max(most, stage.Vexa.Blinker.Closure);
+            mostShut = MathF.Max(mostShut, face.GetMorph(blink));
             Assert.Equal(lid.LocalRotation, other.LocalRotation);
+            Assert.Equal(stage.Vexa.Blinker.Closure, face.GetMorph(blink)); // the lids' shape key closes with them
         }
         Assert.Equal(1f, most);
+        Assert.Equal(1f, mostShut);
         Assert.Equal(0f, stage.Vexa.Blinker.Closure);
         Assert.True(System.Numerics.Quaternion.Dot(open, lid.LocalRotation) > 0.9999f);
     }
@@ -89,12 +94,34 @@ public sealed class FaceTests
         voice.Play();
         stage.Host.RunFor(0.3);
         var mouth = stage.Vexa.Rig["Mouth"];
+        var face = stage.Vexa.Mouth.face!;
         Assert.True(stage.Vexa.Mouth.Openness > 0.8f, $"openness {stage.Vexa.Mouth.Openness}");
         Assert.True(mouth.LocalScale.Y > 0.8f);
+        // The mouth's shape keys open with the voice, between rounder and wider vowels.
+        Assert.True(face.GetMorph(face.Data.MorphIndex("MouthOpen")) + face.GetMorph(face.Data.MorphIndex("MouthO")) > 0.5f);
 
         stage.Host.RunFor(1);
         Assert.False(voice.isPlaying);
         Assert.True(stage.Vexa.Mouth.Openness < 0.01f);
         Assert.Equal(MouthDriver.ClosedScale, mouth.LocalScale.Y, 2);
+        Assert.True(face.GetMorph(face.Data.MorphIndex("MouthOpen")) < 0.01f);
+    }
+
+    [Fact]
+    public void The_locks_by_her_ears_swing_when_her_head_moves_and_settle_when_it_stops()
+    {
+        using var stage = new VexaStage();
+        var strand = stage.Vexa.Rig["Strand.L"];
+        stage.Vexa.ForceState(VexaMoves.Speaking); // nods and tilts
+        float most = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            stage.Host.RunFrames(1);
+            most = MathF.Max(most, 1 - MathF.Abs(System.Numerics.Quaternion.Dot(strand.LocalRotation, System.Numerics.Quaternion.Identity)));
+        }
+        Assert.True(most > 1e-4f, $"the strand barely moved ({most})");
+        stage.Vexa.Animator.speed = 0; // she holds still
+        stage.Host.RunFor(3);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(strand.LocalRotation, System.Numerics.Quaternion.Identity)) > 0.99999f);
     }
 }

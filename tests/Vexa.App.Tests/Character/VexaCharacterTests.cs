@@ -10,15 +10,39 @@ public sealed class VexaCharacterTests
         "Hips", "Spine", "Chest", "Neck", "Head", "Jaw", "Mouth", "Eye.L", "Eye.R", "Lid.L", "Lid.R", "Brow.L", "Brow.R",
         "Shoulder.L", "Shoulder.R", "UpperArm.L", "UpperArm.R", "Forearm.L", "Forearm.R", "Hand.L", "Hand.R", "HairClip");
 
+    /// <summary>The joints whose work a shape key does: the lids blink and the mouth opens through the face's keys.</summary>
+    private static readonly Dictionary<string, string> ShapeFor = new()
+    {
+        ["Lid.L"] = "Blink", ["Lid.R"] = "Blink", ["Jaw"] = "MouthOpen", ["Mouth"] = "MouthOpen",
+    };
+
     [Theory]
     [MemberData(nameof(Joints))]
-    public void The_rig_has_its_named_joints_in_the_world_with_meshes_under_them(string name)
+    public void The_rig_has_its_named_joints_in_the_world_each_moving_part_of_her(string name)
     {
         using var stage = new VexaStage();
         var joint = stage.Vexa.Rig[name];
         Assert.Same(joint, stage.Vexa.Root.FindDeep(name));
         Assert.Same(stage.Host.ActiveScene!.World, stage.Vexa.Root.Parent);
-        Assert.NotEmpty(joint.SelfAndDescendants().OfType<MeshNode>());
+        var skinned = stage.Vexa.Root.SelfAndDescendants().OfType<SkinnedMeshNode>().ToList();
+        if (ShapeFor.TryGetValue(name, out var key))
+        {
+            Assert.Contains(skinned, m => m.Data.MorphIndex(key) >= 0);
+            return;
+        }
+        // Some vertex follows mostly this joint.
+        Assert.Contains(skinned, m =>
+        {
+            int slot = Array.IndexOf(m.Joints, joint);
+            if (slot < 0) return false;
+            for (int v = 0; v < m.Data.Weights.Length; v++)
+            {
+                var w = m.Data.Weights[v];
+                float[] ws = [w.X, w.Y, w.Z, w.W];
+                for (int k = 0; k < 4; k++) if (m.Data.Joints[v * 4 + k] == slot && ws[k] > 0.5f) return true;
+            }
+            return false;
+        });
     }
 
     [Fact]
@@ -26,7 +50,7 @@ public sealed class VexaCharacterTests
     {
         using var stage = new VexaStage();
         var meshes = stage.Vexa.Root.SelfAndDescendants().OfType<MeshNode>().Where(m => m.Shape == MeshShape.Custom).ToList();
-        Assert.True(meshes.Count > 30);
+        Assert.True(meshes.Count > 10);
         foreach (var node in meshes)
         {
             var m = node.Custom!;

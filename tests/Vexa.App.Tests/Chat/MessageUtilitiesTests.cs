@@ -48,8 +48,13 @@ public sealed class MessageUtilitiesTests
         f.Host.RunFrames(2);
         f.Host.LongPress(BubbleOf(f, 1), 0.8);
 
+        // Copy copies and closes the panel; a second long press copies the same text again.
         var copy = (Button)f.Scene.Canvas.FindDeep("CopyButton")!;
+        var control = f.Scene.FindComponent<CopyPasteControl>()!;
         f.Host.Tap(copy);
+        Assert.False(control.CopyPanelStatus);
+        Assert.False(copy.ActiveInHierarchy);
+        f.Host.LongPress(BubbleOf(f, 1), 0.8);
         f.Host.Tap(copy);
         Assert.Equal([longText, longText], f.Host.MemoryClipboard.History);
         var toast = f.Scene.Canvas.FindDeep("CopiedToast")!;
@@ -58,8 +63,8 @@ public sealed class MessageUtilitiesTests
         Assert.False(toast.ActiveInHierarchy);
 
         // Cancel closes the panel and forgets the text; copying then does nothing.
+        f.Host.LongPress(BubbleOf(f, 1), 0.8);
         f.Host.Tap((Button)f.Scene.Canvas.FindDeep("CancelButton")!);
-        var control = f.Scene.FindComponent<CopyPasteControl>()!;
         Assert.False(control.CopyPanelStatus);
         control.CopyTextToClipboard();
         Assert.Equal(2, f.Host.MemoryClipboard.History.Count);
@@ -83,9 +88,11 @@ public sealed class MessageUtilitiesTests
     [InlineData("Docs: <u>https://docs.vexa.example</u>.", "https://docs.vexa.example")]
     [InlineData("Read <u>vexa.example/no-marker</u> later", null)]
     [InlineData("An empty pair <> here", null)]
-    [InlineData("no tags at all www.vexa.example", null)]
-    [InlineData("only <u>www.open", null)]
-    public void A_tap_opens_the_link_between_the_underline_tags(string text, string? opened)
+    // Plain addresses are links too, and an underline left open runs to the end of the text.
+    [InlineData("no tags at all www.vexa.example", "https://www.vexa.example")]
+    [InlineData("only <u>www.open", "https://www.open")]
+    [InlineData("two links https://a.example and www.b.example", null)]
+    public void A_tap_opens_the_bubbles_link(string text, string? opened)
     {
         using var f = new MainSceneFixture().Started();
         f.Chat.VexaSendMessage(text);

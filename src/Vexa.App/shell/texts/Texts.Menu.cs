@@ -1,0 +1,77 @@
+namespace Vexa.App.Shell;
+
+// The main menu, the account panel and its actions, and the password change inside the main scene.
+public static partial class Texts
+{
+    // The drawer.
+    public static readonly Phrase MenuOpen = new("menu.open", "Menu", "Menü");
+    public static readonly Phrase MenuAccount = new("menu.account", "My account", "Hesabım");
+    public static readonly Phrase MenuLanguage = new("menu.language", "Language", "Dil");
+    public static readonly Phrase MenuWheel = new("menu.wheel", "Prize wheel", "Ödül çarkı");
+    public static readonly Phrase MenuWheelHint = new("menu.wheelHint", "Win extra questions every day", "Her gün ekstra soru kazan");
+    public static readonly Phrase MenuInviteHeading = new("menu.inviteHeading", "Invite friends", "Arkadaşlarını davet et");
+    public static readonly Phrase MenuCopyId = new("menu.copyId", "Copy my reference ID", "Referans kodumu kopyala");
+    public static readonly Phrase MenuShareMail = new("menu.shareMail", "Invite by e-mail", "E-postayla davet et");
+    public static readonly Phrase MenuFollow = new("menu.follow", "Follow us", "Bizi takip edin");
+    public static readonly Phrase MenuSignOut = new("menu.signOut", "Sign out", "Çıkış yap");
+    public static readonly Phrase MenuSigningOut = new("menu.signingOut", "Signing out…", "Çıkış yapılıyor…");
+
+    // The unlimited sign that replaces the remaining-questions counter.
+    public static readonly Phrase MenuUnlimited = new("menu.unlimited", "Unlimited", "Sınırsız");
+    public static readonly Phrase MenuUnlimitedCaption = new("menu.unlimitedCaption", "questions", "soru hakkı");
+
+    // Notes after an action.
+    public static readonly Phrase MenuIdCopied = new("menu.idCopied", "Reference ID copied", "Referans kodu kopyalandı");
+    public static readonly Phrase MenuUnknownId = new("menu.unknownId",
+        "Your reference ID is not known yet. Sign in again and try once more.",
+        "Referans kodun henüz bilinmiyor. Yeniden giriş yapıp tekrar dene.");
+    public static readonly Phrase MenuNoMailProgram = new("menu.noMailProgram",
+        "No mail program could be opened. Copy your reference ID and share it yourself.",
+        "Hiçbir e-posta uygulaması açılamadı. Referans kodunu kopyalayıp kendin paylaşabilirsin.");
+    public static readonly Phrase MenuPageFailed = new("menu.pageFailed",
+        "The page could not be opened.", "Sayfa açılamadı.");
+
+    // The account panel.
+    public static readonly Phrase AccountTitle = new("account.panelTitle", "Your account", "Hesap bilgilerin");
+    public static readonly Phrase AccountName = new("account.panelName", "Name", "Ad");
+    public static readonly Phrase AccountMembership = new("account.panelMembership", "Membership", "Üyelik");
+    public static readonly Phrase AccountEmail = new("account.panelEmail", "E-mail", "E-posta");
+    public static readonly Phrase AccountChangePassword = new("account.changePassword", "Change password", "Şifreyi değiştir");
+    public static readonly Phrase AccountDelete = new("account.delete", "Delete account", "Hesabı sil");
+
+    // The delete confirmation.
+    public static readonly Phrase DeleteTitle = new("account.deleteTitle", "Delete your account?", "Hesabın silinsin mi?");
+    public static readonly Phrase DeleteBody = new("account.deleteBody",
+        "This deletes your Vexa account for good: your profile, your conversations with Vexa, the pictures she drew for you and your remaining questions. It cannot be undone.",
+        "Bu işlem Vexa hesabını kalıcı olarak siler: profilin, Vexa ile yaptığın sohbetler, senin için çizdiği resimler ve kalan soru hakların. Bu işlem geri alınamaz.");
+    public static readonly Phrase DeleteConfirm = new("account.deleteConfirm", "Delete", "Sil");
+    public static readonly Phrase DeleteFailed = new("account.deleteFailed",
+        "Your account could not be deleted. Check your connection and try again.",
+        "Hesabın silinemedi. Bağlantını kontrol edip tekrar dene.");
+
+    // Changing the password inside the main scene.
+    public static readonly Phrase PasswordTitle = new("password.title", "Change password", "Şifreni değiştir");
+    public static readonly Phrase PasswordForgotIntro = new("password.forgotIntro",
+        "We will send a 6-digit code to your e-mail address.",
+        "E-posta adresine 6 haneli bir kod göndereceğiz.");
+    public static readonly Phrase PasswordUpdateIntro = new("password.updateIntro",
+        "Enter the code from the mail and choose a new password (8 to 32 characters).",
+        "E-postadaki kodu gir ve yeni bir şifre belirle (8 ile 32 karakter arası).");
+    public static readonly Phrase PasswordEmail = new("password.email", "E-mail address", "E-posta adresi");
+    public static readonly Phrase PasswordCode = new("password.code", "6-digit code", "6 haneli kod");
+    public static readonly Phrase PasswordNew = new("password.new", "New password", "Yeni şifre");
+    public static readonly Phrase PasswordRepeat = new("password.repeat", "Repeat the new password", "Yeni şifreyi tekrar gir");
+    public static readonly Phrase PasswordSendCode = new("password.sendCode", "Send code", "Kodu gönder");
+    public static readonly Phrase PasswordNewCode = new("password.newCode", "Send me a new code", "Bana yeni bir kod gönder");
+    public static readonly Phrase PasswordUpdate = new("password.update", "Update password", "Şifreyi güncelle");
+    public static readonly Phrase PasswordUpdatedInside = new("password.updated", "Your password has been updated.", "Şifren güncellendi.");
+    public static readonly Phrase PasswordSignInAgain = new("password.signInAgain",
+        "Your password has been changed. Please sign in with your new password.",
+        "Şifren değiştirildi. Lütfen yeni şifrenle giriş yap.");
+    public static readonly Phrase PasswordFailed = new("password.failed",
+        "The request did not go through. Please try again.", "İstek tamamlanamadı. Lütfen tekrar dene.");
+
+
+    // The voice-language picker on the stage.
+    public static readonly Phrase VoiceLanguage = new("voice.language", "Voice language", "Konuşma dili");
+}
