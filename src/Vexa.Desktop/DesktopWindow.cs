@@ -114,7 +114,7 @@ public sealed class DesktopWindow : IDisposable
     {
         string text = stats.Summary.Length == 0 ? "measuring..." : stats.Summary;
         var atlas = _fonts.Atlas(26, FontStyle.Bold);
-        var at = new Vector2(view.CanvasPixels.X + 8, view.CanvasPixels.Y + view.CanvasPixels.Height - atlas.PixelSize - 14);
+        var at = new Vector2(view.CanvasPixels.X + 8, view.CanvasPixels.Y + view.CanvasPixels.Height - atlas.PixelSize - 6);
         float w = atlas.Measure(text);
         _shapes.Fill(new Rectangle(at.X - 6, at.Y - 4, w + 12, atlas.PixelSize + 8), new ShapeRenderer.Style { ColorA = new Vector4(0.07f, 0.06f, 0.16f, 0.72f), Radius = 6 }, 1);
         atlas.Draw(text, at, RColor.White);

@@ -84,9 +84,9 @@ public sealed class Scene
         }
     }
 
-    // One snapshot per pass, rebuilt only when the component list changed or a component started: it
-    // holds the components that override the pass plus those still waiting for Start, so a long chat's
-    // bubbles (which have no per-frame work) cost the frame nothing. A rebuild makes a new array, so a
+    // One snapshot per pass, rebuilt only when the component list changed, a component started or was
+    // enabled or disabled: it holds the enabled components that override the pass plus those still
+    // waiting for Start, so a long chat's bubbles (no per-frame work, or done with it) cost the frame nothing. A rebuild makes a new array, so a
     // pass already walking the old one is not disturbed by components added or removed under it.
     private enum ComponentPass { Update, Fixed }
 
@@ -124,13 +124,15 @@ public sealed class Scene
         foreach (var c in _components)
         {
             var kind = ComponentKind.Of(c);
-            if (!c.Started || (update ? kind.Updates : kind.FixedUpdates)) list.Add(c);
+            if (!c.Started || (c.Enabled && (update ? kind.Updates : kind.FixedUpdates))) list.Add(c);
         }
         var array = list.ToArray();
         if (update) { _updateSnapshot = array; _updateVersion = _componentsVersion; }
         else { _fixedSnapshot = array; _fixedVersion = _componentsVersion; }
         return array;
     }
+
+    internal void ComponentsChanged() => _componentsVersion++;
 
     // Start comes before a component's first fixed step or frame, whichever the host runs first.
     private void EnsureStarted(Component c)

@@ -143,6 +143,14 @@ public class LongListTests
         host.RunFrames(2);
         Assert.Equal((1, 2), (hidden.starts, hidden.updates));
         Assert.Equal(3, busy.updates);
+
+        // Disabled, a component drops out of the frame; enabled again, it is back.
+        hidden.Enabled = false;
+        host.RunFrames(2);
+        Assert.Equal(2, hidden.updates);
+        hidden.Enabled = true;
+        host.RunFrames(1);
+        Assert.Equal(3, hidden.updates);
     }
 
     public enum Change { Move, Grow, Scroll, Pivot }
