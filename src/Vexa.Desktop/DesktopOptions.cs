@@ -19,6 +19,9 @@ public sealed class DesktopOptions
     public int? Scene { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public int Frames { get; private set; } = 60;
+
+    /// <summary>Whether --frames was on the command line (with --fps it ends the run).</summary>
+    public bool FramesGiven { get; private set; }
     public string? TourDirectory { get; private set; }
     public bool Gallery { get; private set; }
     public bool TestObject { get; private set; }
@@ -27,6 +30,9 @@ public sealed class DesktopOptions
     public bool NoMicrophone { get; private set; }
     public bool NoAudio { get; private set; }
     public string? InputScript { get; private set; }
+    public bool Fps { get; private set; }
+    public bool Uncapped { get; private set; }
+    public int FillChat { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
 
@@ -48,7 +54,10 @@ public sealed class DesktopOptions
         ("--bold-font FILE", "the bold face to go with --font"),
         ("--scene N", "open scene N directly (development); N is one of: " + SceneList()),
         ("--screenshot FILE", "render --frames frames, save the window as a PNG and exit"),
-        ("--frames N", "frames to render before --screenshot (default 60)"),
+        ("--frames N", "frames to render before --screenshot, or with --fps before the app exits (default 60)"),
+        ("--fps", "show the frame rate and frame time in a corner and log them every 3 seconds"),
+        ("--uncapped", "draw as fast as the machine can instead of at the app's frame rate (for measuring)"),
+        ("--fill-chat N", "post N chat bubbles once the main scene is open (development, for measuring)"),
         ("--tour DIR", "walk a demo user through every screen on a fresh built-in service; a PNG of each, a contact sheet and the list into DIR"),
         ("--microphone-file FILE.wav", "use a WAV file as the microphone"),
         ("--no-microphone", "run without a microphone"),
@@ -73,7 +82,7 @@ public sealed class DesktopOptions
     public static string SceneList() => string.Join(", ", Scenes.Select(s => $"{s.Index} ({s.Name})"));
 
     private static readonly HashSet<string> Flags =
-        ["--help", "-h", "-?", "--version", "--gallery", "--test-object", "--no-microphone", "--no-audio"];
+        ["--help", "-h", "-?", "--version", "--gallery", "--test-object", "--no-microphone", "--no-audio", "--fps", "--uncapped"];
 
     /// <summary>Both usual forms are taken: "--size 540x960" and "--size=540x960".</summary>
     public static DesktopOptions Parse(string[] args)
@@ -110,7 +119,10 @@ public sealed class DesktopOptions
                 case "--bold-font": o.BoldFontFile = Next(); break;
                 case "--scene": o.Scene = ParseScene(Next()); break;
                 case "--screenshot": o.ScreenshotFile = Next(); break;
-                case "--frames": o.Frames = ParseInt(a, Next(), 1); break;
+                case "--frames": o.Frames = ParseInt(a, Next(), 1); o.FramesGiven = true; break;
+                case "--fps": o.Fps = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--fill-chat": o.FillChat = ParseInt(a, Next(), 0); break;
                 case "--tour": o.TourDirectory = Next(); break;
                 case "--gallery": o.Gallery = true; break;
                 case "--test-object": o.TestObject = true; break;

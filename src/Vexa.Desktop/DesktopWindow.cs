@@ -23,6 +23,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly UiRenderer _ui;
     private readonly WorldRenderer _world;
     private readonly IconCache _icons;
+    private readonly StageSmoothing _smoothing;
     private int _fps = -1;
 
     private DesktopWindow(FontSet fonts)
@@ -33,6 +34,7 @@ public sealed class DesktopWindow : IDisposable
         _icons = new IconCache(new IconPainter(_shapes));
         _ui = new UiRenderer(fonts, _shapes, _icons, _textures);
         _world = new WorldRenderer();
+        _smoothing = new StageSmoothing();
     }
 
     public FontSet Fonts => _fonts;
@@ -45,7 +47,9 @@ public sealed class DesktopWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("There is no display to open the window on: set DISPLAY (or run under Xvfb: Xvfb :99 & DISPLAY=:99)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        // No multisampling: under a software renderer it cost more than the rest of the frame; the
+        // stage is smoothed by a filter instead (StageSmoothing) and the UI shades its own edges.
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Vexa");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or run under Xvfb)");
         Raylib.SetWindowMinSize(270, 480);
@@ -70,11 +74,19 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>When set, every frame advances the app by exactly this much (screenshots come out the same each run).</summary>
     public float? FixedFrameSeconds { get; set; }
 
+    /// <summary>When set, frames are timed and the rate is shown in a corner (--fps).</summary>
+    internal FrameStats? Stats { get; set; }
+
+    /// <summary>Draws as fast as the machine can, for measuring (--uncapped).</summary>
+    public bool Uncapped { get; set; }
+
     public void Frame(Host host, WindowInput input, Action? beforeSwap = null)
     {
-        if (host.Time.TargetFrameRate != _fps)
+        Stats?.BeginFrame();
+        int fps = Uncapped ? 0 : host.Time.TargetFrameRate;
+        if (fps != _fps)
         {
-            _fps = host.Time.TargetFrameRate;
+            _fps = fps;
             Raylib.SetTargetFPS(Math.Max(0, _fps));
         }
         var view = View;
@@ -84,14 +96,29 @@ public sealed class DesktopWindow : IDisposable
         if (dt <= 0 || dt > 0.25f) dt = host.Time.FrameCount == 0 ? 1f / 60 : 0.25f;
         if (FixedFrameSeconds is { } fixedDt) dt = fixedDt;
         host.RunFrame(dt);
+        Stats?.Updated();
         _textures.Collect();
         if (host.ActiveScene is { } scene) _icons.Prepare(scene.Canvas, view);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
         DrawScene(host.ActiveScene, view, dt);
+        if (Stats is { } stats) DrawStats(stats, view);
+        Stats?.Drawn();
         beforeSwap?.Invoke();
         Raylib.EndDrawing();
+        Stats?.Swapped();
+    }
+
+    private void DrawStats(FrameStats stats, CanvasView view)
+    {
+        string text = stats.Summary.Length == 0 ? "measuring..." : stats.Summary;
+        var atlas = _fonts.Atlas(26, FontStyle.Bold);
+        var at = new Vector2(view.CanvasPixels.X + 8, view.CanvasPixels.Y + view.CanvasPixels.Height - atlas.PixelSize - 6);
+        float w = atlas.Measure(text);
+        _shapes.Fill(new Rectangle(at.X - 6, at.Y - 4, w + 12, atlas.PixelSize + 8), new ShapeRenderer.Style { ColorA = new Vector4(0.07f, 0.06f, 0.16f, 0.72f), Radius = 6 }, 1);
+        atlas.Draw(text, at, RColor.White);
+        _shapes.EndBatch();
     }
 
     private void DrawScene(Scene? scene, CanvasView view, float dt)
@@ -101,10 +128,17 @@ public sealed class DesktopWindow : IDisposable
         var children = scene.Canvas.ChildElements.ToList();
         int i = 0;
         while (i < children.Count && IsBackdrop(children[i])) _ui.Draw(children[i++]);
-        // The window's own size: after an offscreen pass rlgl's framebuffer size can still be the last render texture's.
-        _world.Draw(scene, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _shapes.EndBatch();
+        if (scene.World.Children.Count > 0)
+        {
+            var (stageView, w, h) = _smoothing.Begin(view, StageSmoothing.StageArea(scene, view));
+            _world.Draw(scene, stageView, w, h);
+            _smoothing.End();
+            _ui.RestoreClip();
+        }
         for (; i < children.Count; i++) _ui.Draw(children[i]);
         _ui.End();
+        _shapes.EndBatch();
     }
 
     private static bool IsBackdrop(UIElement e) => e.Name == "Background" || e.Tag == "Backdrop";
@@ -112,6 +146,7 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         _world.Dispose();
+        _smoothing.Dispose();
         _icons.Dispose();
         _textures.Dispose();
         _shapes.Dispose();

@@ -17,18 +17,24 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
         if (options.TourDirectory is { } dir) return Tour(dir);
         if (options.InputScript is { } script) return Script(script);
         if (options.CharacterSheetDirectory is { } sheet) { window.FixedFrameSeconds = 1f / 60; return CharacterSheet.Run(window, host, input, log, sheet); }
+        if (options.Fps) window.Stats = new FrameStats(log);
+        window.Uncapped = options.Uncapped;
         long frames = 0;
         while (!window.ShouldClose && !host.QuitRequested && !stop.Requested)
         {
             frames++;
+            // The chat's templates are bound on the scene's first frames.
+            if (frames == 3 && options.FillChat > 0) FillChat(options.FillChat);
+            if (options.Fps && options.FramesGiven && options.ScreenshotFile is null && frames > options.Frames) break;
             string? shot = options.ScreenshotFile is not null && frames >= options.Frames ? options.ScreenshotFile : null;
             window.Frame(host, input, shot is null ? null : () => Screenshot.Save(shot));
             if (shot is not null)
             {
                 log.Info($"Screenshot saved to {shot}");
-                return 0;
+                break;
             }
         }
+        window.Stats?.LogTotal();
         return 0;
     }
 
@@ -38,6 +44,19 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
         log.AddSink(watch);
         var hands = new UserHands(window, host, input, stop) { FrameSeconds = null, FreezeWhileWaiting = false };
         return new InputScript(hands, file, watch).Run();
+    }
+
+    private void FillChat(int count)
+    {
+        var chat = host.ActiveScene?.FindComponent<Vexa.App.Chat.Chat>();
+        if (chat is null)
+        {
+            log.Info("--fill-chat: this scene has no chat");
+            return;
+        }
+        for (int i = 0; i < count; i++)
+            chat.SendMessages(i % 2 == 0 ? $"What is {i} times seven?" : $"That is {i * 7}. Anything else I can work out for you? Ask away, I am here.", i % 2 == 0);
+        log.Info($"--fill-chat: posted {count} bubbles");
     }
 
     private int Tour(string dir)

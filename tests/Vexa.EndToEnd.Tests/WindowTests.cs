@@ -130,6 +130,14 @@ public sealed class WindowTests(WindowFixture fx) : IClassFixture<WindowFixture>
         Assert.True(Brightness(Pixel(b, 350, 340)) > Brightness(Pixel(b, 350, 570)) + 60, "the sphere is not shaded");
     }
 
+    [XvfbFact]
+    public void The_frame_rate_readout_measures_the_main_scene_with_a_filled_chat_and_ends_after_its_frames()
+    {
+        var r = Run([.. Offline, "--scene", "1", "--fill-chat", "30", "--fps", "--uncapped", "--frames", "20"]);
+        Assert.Contains("--fill-chat: posted 30 bubbles", r.Output);
+        Assert.Matches(@"Frame rate over 20 frames: \d+\.\d fps \(update \d+\.\d\d ms, draw \d+\.\d\d ms, swap \d+\.\d\d ms\)", r.Output);
+    }
+
     private static (int R, int G, int B) Pixel(ImageResult img, int x, int y)
     {
         int i = (y * img.Width + x) * 4;
@@ -163,7 +171,8 @@ public sealed class CommandLineTests
         var r = Run("--help");
         Assert.Equal(0, r.ExitCode);
         foreach (var o in new[] { "--version", "--size", "--api", "--files", "--pictures", "--font", "--bold-font", "--scene", "--screenshot", "--frames",
-                     "--tour", "--microphone-file", "--no-microphone", "--no-audio", "--gallery", "--test-object" })
+                     "--tour", "--microphone-file", "--no-microphone", "--no-audio", "--gallery", "--test-object",
+                     "--fps", "--uncapped", "--fill-chat" })
             Assert.Contains(o + " ", r.Output);
         // Where things are: the home variable, the settings files, the log (here inside the test's VEXA_HOME).
         Assert.Contains("VEXA_HOME", r.Output);
@@ -189,6 +198,8 @@ public sealed class CommandLineTests
     [InlineData("--scene", "5")]
     [InlineData("--scene=x")]
     [InlineData("--no-audio=yes")]
+    [InlineData("--fps=yes")]
+    [InlineData("--fill-chat", "many")]
     [InlineData("--api")]
     [InlineData("--no-such-option")]
     [InlineData("--no-such-option=1")]

@@ -1,12 +1,13 @@
 using BenchmarkDotNet.Attributes;
 using Vexa.Platform.Hosting;
+using Vexa.Platform.UI;
 
 namespace Vexa.Benchmarks.Frames;
 
 /// <summary>
 /// One whole frame of the main scene, headless: fixed steps, every component (Vexa's animation,
-/// blinking, mouth, the chat), routines, layout twice and the mixer, with a chat of 10 and of 1,000
-/// bubbles (half of them the user's, each with its thinking indicator until its answer).
+/// blinking, mouth, the chat), routines, layout and the mixer, with chats of different lengths.
+/// A frame should cost what is on screen, so the long chats should cost about what the short one does.
 /// Drawing is the window's and is not part of it.
 /// </summary>
 [MemoryDiagnoser]
@@ -14,16 +15,32 @@ public class MainSceneFrameBenchmark
 {
     private HeadlessHost _host = null!;
 
-    [Params(10, 1000)]
+    [Params(10, 1000, 5000)]
     public int Messages { get; set; }
 
+    private ScrollView _messages = null!;
+    private int _step;
+
     [GlobalSetup]
-    public void Setup() => _host = MainSceneWithChat.Open(Messages, i => i % 2 == 0
-        ? "What is " + i + " times seven?"
-        : "That is " + i * 7 + ". Anything else I can work out for you?");
+    public void Setup()
+    {
+        _host = MainSceneWithChat.Open(Messages, i => i % 2 == 0
+            ? "What is " + i + " times seven?"
+            : "That is " + i * 7 + ". Anything else I can work out for you?");
+        _messages = _host.ActiveScene!.Canvas.SelfAndDescendants().OfType<ScrollView>().First(v => v.Content.Name == "MessageList");
+    }
 
     [Benchmark]
     public void Frame() => _host.RunFrames(1);
+
+    /// <summary>A frame while the user scrolls: the list moves a little every frame, up through the history and back.</summary>
+    [Benchmark]
+    public void ScrollingFrame()
+    {
+        float t = (_step++ % 120) / 60f;
+        _messages.VerticalNormalizedPosition = t <= 1 ? t : 2 - t;
+        _host.RunFrames(1);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();

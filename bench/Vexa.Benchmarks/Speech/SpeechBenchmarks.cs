@@ -8,7 +8,7 @@ using Vexa.Platform.Hosting;
 namespace Vexa.Benchmarks.Speech;
 
 /// <summary>
-/// The two speech hot paths on the main thread, each beside a plain copy of its own bytes: decoding
+/// The two speech hot paths on the main thread, each beside the bare Base64 conversion of its own bytes (the floor): decoding
 /// a 10-second spoken reply (Base64 WAV, 16-bit mono 22050 Hz) into a clip, and encoding the
 /// 10-second recording buffer (44100 Hz) as a WAV in Base64 for upload.
 /// </summary>
@@ -26,7 +26,6 @@ public class SpeechBenchmarks
     private byte[] _replyBytes = null!;
     private AudioClip _recording = null!;
     private byte[] _recordingBytes = null!;
-    private byte[] _copy = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -55,29 +54,21 @@ public class SpeechBenchmarks
         for (int i = 0; i < samples.Length; i++) samples[i] = 0.4f * MathF.Sin(i * 0.03f);
         _recording.SetData(samples, 0);
         _recordingBytes = ChatGPT.RecordingToWav(_recording);
-        _copy = new byte[Math.Max(_replyBytes.Length, _recordingBytes.Length)];
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
     [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
-    public byte[] CopyReplyBytes()
-    {
-        Buffer.BlockCopy(_replyBytes, 0, _copy, 0, _replyBytes.Length);
-        return _copy;
-    }
+    public byte[] BareFromBase64() => Convert.FromBase64String(_replyBase64);
 
     [Benchmark, BenchmarkCategory("Decode")]
     public AudioClip DecodeSpokenReply() => _controller.GetClipFromBase64(_replyBase64);
 
     [Benchmark(Baseline = true), BenchmarkCategory("Encode")]
-    public byte[] CopyRecordingBytes()
-    {
-        Buffer.BlockCopy(_recordingBytes, 0, _copy, 0, _recordingBytes.Length);
-        return _copy;
-    }
+    public string BareToBase64() => Convert.ToBase64String(_recordingBytes);
 
+    /// <summary>Clip → WAV → Base64 → the JSON body of the upload, as the request sends it.</summary>
     [Benchmark, BenchmarkCategory("Encode")]
-    public string EncodeRecording() => Convert.ToBase64String(ChatGPT.RecordingToWav(_recording));
+    public byte[] EncodeRecording() => ChatGPT.TranscribeBody("tr-TR", ChatGPT.RecordingRate, _recording, 0);
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections;
 using Vexa.Platform;
@@ -10,7 +11,6 @@ public partial class ChatGPT
     public const string SpeechClipName = "TTS_Clip";
     public const int WavHeaderBytes = 44;
     public const float PlaybackStart = 0.05f;
-    private const float SampleScale = 0.000030517578125f; // 1 / 32768
 
     /// <summary>Plays a spoken reply and holds the speaking pose for its length. Audio that makes no clip is logged and skipped.</summary>
     public void StartTalking(string? OutputGoogleAudio)
@@ -38,21 +38,28 @@ public partial class ChatGPT
     public AudioClip GetClipFromBase64(string? Base64data)
     {
         if (string.IsNullOrEmpty(Base64data)) throw new InvalidDataException("the reply carries no audio.");
-        byte[] bytes;
-        try { bytes = Convert.FromBase64String(Base64data); }
-        catch (FormatException) { throw new InvalidDataException("the audio is not Base64."); }
-        if (bytes.Length < WavHeaderBytes + 2)
-            throw new InvalidDataException($"the audio holds {bytes.Length} bytes, too few for a sample after the {WavHeaderBytes}-byte header.");
+        // Decoded into a pooled buffer and converted straight into the clip: a reply is about a megabyte.
+        var buffer = ArrayPool<byte>.Shared.Rent(Base64data.Length / 4 * 3 + 3);
+        try
+        {
+            if (!Convert.TryFromBase64String(Base64data, buffer, out int count)) throw new InvalidDataException("the audio is not Base64.");
+            var bytes = buffer.AsSpan(0, count);
+            if (bytes.Length < WavHeaderBytes + 2)
+                throw new InvalidDataException($"the audio holds {bytes.Length} bytes, too few for a sample after the {WavHeaderBytes}-byte header.");
 
-        var samples = ConvertByteToFloat(bytes);
-        int channels = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(22, 2));
-        int frequency = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24, 4));
-        if (channels == 0) throw new InvalidDataException("the audio header gives 0 channels.");
-        if (frequency <= 0) throw new InvalidDataException($"the audio header gives a sample rate of {frequency}.");
+            int channels = BinaryPrimitives.ReadUInt16LittleEndian(bytes.Slice(22, 2));
+            int frequency = BinaryPrimitives.ReadInt32LittleEndian(bytes.Slice(24, 4));
+            if (channels == 0) throw new InvalidDataException("the audio header gives 0 channels.");
+            if (frequency <= 0) throw new InvalidDataException($"the audio header gives a sample rate of {frequency}.");
 
-        var clip = AudioClip.Create(SpeechClipName, samples.Length, channels, frequency);
-        clip.SetData(samples, 0);
-        return clip;
+            // Every 16-bit value after the header is a sample, as the service writes it.
+            int samples = bytes.Length / 2 - WavHeaderBytes / 2;
+            return AudioClip.FromPcm16(SpeechClipName, bytes[WavHeaderBytes..], samples, channels, frequency);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>The 16-bit little-endian values after the header, scaled to -1..1.</summary>
@@ -60,9 +67,7 @@ public partial class ChatGPT
     {
         int n = Math.Max(0, array.Length / 2 - WavHeaderBytes / 2);
         var samples = new float[n];
-        var pcm = array.AsSpan(WavHeaderBytes);
-        for (int i = 0; i < n; i++)
-            samples[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.Slice(2 * i, 2)) * SampleScale;
+        if (n > 0) WavCodec.Pcm16ToFloat(array.AsSpan(WavHeaderBytes, 2 * n), samples);
         return samples;
     }
 

@@ -173,9 +173,9 @@ public partial class ChatGPT
         if (ReferenceEquals(myaudioclip, userVoiceClip) && microphoneRecording && HasWrapped(microphoneTimer, myaudioclip)
             && Host.Microphone.IsRecording(deviceName))
             start = Host.Microphone.GetPosition(deviceName);
-        var content = Convert.ToBase64String(RecordingToWav(myaudioclip, start));
+        var body = TranscribeBody(TranscribeLanguage, TranscribeSampleRate, myaudioclip, start);
         Host.Log.Info("Sending Voice with " + TranscribeLanguage + " language");
-        StartRoutine(Transcribe(TranscribeLanguage, TranscribeSampleRate, content));
+        StartRoutine(Transcribe(body));
     }
 
     /// <summary>The whole buffer as a 16-bit PCM WAV, read from <paramref name="startFrame"/> round to the frame before it.</summary>
@@ -187,13 +187,14 @@ public partial class ChatGPT
         return WavCodec.WritePcm16(samples, clip.channels, clip.frequency);
     }
 
-    public IEnumerator Transcribe(string language, int sampleRate, string content)
+    /// <param name="body">The request's body, from <see cref="TranscribeBody"/>.</param>
+    public IEnumerator Transcribe(byte[] body)
     {
         // Until the transcript or a failure is in, the chat says the recording is being transcribed.
         var transcribing = chat?.ShowTranscribing();
         try
         {
-            yield return TranscribeRequest(language, sampleRate, content);
+            yield return TranscribeRequest(body);
         }
         finally
         {
@@ -201,14 +202,8 @@ public partial class ChatGPT
         }
     }
 
-    private IEnumerator TranscribeRequest(string language, int sampleRate, string content)
+    private IEnumerator TranscribeRequest(byte[] body)
     {
-        var body = ServiceJson.Utf8(ServiceJson.WriteFields(new TranscribesAudio
-        {
-            languageCode = language,
-            sampleRateHertz = sampleRate,
-            audioContent = content,
-        }));
         using var request = ServiceRequest.Create(Host, RequestKind.AnonymousJsonPost, "openAi/transcribe", null, null, body);
         yield return request.Send();
         if (!request.Succeeded)

@@ -14,6 +14,7 @@ public sealed class IconCache(IconPainter painter) : IDisposable
 {
     private const int Supersample = 4;
     private readonly Dictionary<(string, int), RenderTexture2D> _cache = [];
+    private readonly Stack<UIElement> _walk = new();
 
     /// <summary>The icon's size in pixels for a button drawn in <paramref name="r"/>.</summary>
     public static float SizeFor(Button b, Rectangle r, out bool besideLabel)
@@ -25,9 +26,18 @@ public sealed class IconCache(IconPainter painter) : IDisposable
     /// <summary>Renders the icons of every active button in the tree that are not cached yet.</summary>
     public void Prepare(UIElement root, CanvasView view)
     {
-        foreach (var n in root.SelfAndDescendants())
+        // Only what can be drawn: active elements and the rows a list placed, not a long chat's whole history.
+        _walk.Clear();
+        _walk.Push(root);
+        while (_walk.Count > 0)
         {
-            if (n is not Button { Icon: { Length: > 0 } icon } b || !b.ActiveInHierarchy) continue;
+            var n = _walk.Pop();
+            if (!n.Active || n.IsCulled) continue;
+            var kids = n.Children;
+            var (start, end) = n.PlacedChildren;
+            for (int k = Math.Min(end, kids.Count) - 1; k >= start; k--)
+                if (kids[k] is UIElement child) _walk.Push(child);
+            if (n is not Button { Icon: { Length: > 0 } icon } b) continue;
             int px = (int)MathF.Round(SizeFor(b, view.ToPixels(b.Rect.World), out _));
             if (px < 4 || px > 256 || _cache.ContainsKey((icon, px))) continue;
             var rt = Raylib.LoadRenderTexture(px * Supersample, px * Supersample);

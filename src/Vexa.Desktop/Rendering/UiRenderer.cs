@@ -37,6 +37,12 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
 
     public void End() => PopClip();
 
+    /// <summary>Sets the clip again after a pass that drew elsewhere (the stage's texture).</summary>
+    public void RestoreClip()
+    {
+        if (_clips.Count > 0) Apply(_clips[^1]);
+    }
+
     /// <summary>Draws an element and everything under it.</summary>
     public void Draw(UIElement e, float parentAlpha = 1f)
     {
@@ -63,7 +69,13 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
         }
 
         float childAlpha = alpha;
-        switch (e)
+        // Wholly outside the clip (shadow included) draws nothing of its own; its children may still reach in.
+        bool seen = transformed || Meets(r, e is Image { ShadowSize: > 0 } sh ? sh.ShadowSize * 2.5f * _view.Scale : 2);
+        if (!seen)
+        {
+            if (e is Button { State: SelectionState.Disabled }) childAlpha *= 0.5f;
+        }
+        else switch (e)
         {
             case InputField f: DrawField(f, r, alpha); break;
             case Toggle t: DrawToggle(t, r, alpha); break;
@@ -79,12 +91,19 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
             case Text t: DrawText(t, r, alpha); break;
         }
 
-        if (e.ClipChildren) PushClip(r);
-        foreach (var c in e.ChildElements) Draw(c, childAlpha);
-        if (e.ClipChildren) PopClip();
+        if (!(e.ClipChildren && !seen))
+        {
+            if (e.ClipChildren) PushClip(r);
+            // A long list places only the rows in view; the others keep stale rectangles and are skipped.
+            var kids = e.Children;
+            var (start, end) = e.PlacedChildren;
+            for (int i = start; i < end && i < kids.Count; i++)
+                if (kids[i] is UIElement { IsCulled: false } c) Draw(c, childAlpha);
+            if (e.ClipChildren) PopClip();
+        }
 
         // Icons sit above the button's own children (its label, a badge) but under later siblings.
-        if (e is Button { Icon: { Length: > 0 } icon } btn) DrawIcon(btn, icon, r, alpha);
+        if (seen && e is Button { Icon: { Length: > 0 } icon } btn) DrawIcon(btn, icon, r, alpha);
 
         if (transformed)
         {
@@ -441,6 +460,13 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
     }
 
     // ---- clipping ----
+
+    private bool Meets(Rectangle r, float margin)
+    {
+        if (_clips.Count == 0) return true;
+        var c = _clips[^1];
+        return r.X - margin < c.X + c.Width && r.X + r.Width + margin > c.X && r.Y - margin < c.Y + c.Height && r.Y + r.Height + margin > c.Y;
+    }
 
     private void PushClip(Rectangle r)
     {

@@ -9,13 +9,14 @@ public sealed class AudioClip
 {
     private readonly float[] _data;
 
-    private AudioClip(string name, int frames, int channels, int frequency)
+    private AudioClip(string name, int frames, int channels, int frequency, bool uninitialised = false)
     {
         this.name = name;
         samples = frames;
         this.channels = channels;
         this.frequency = frequency;
-        _data = new float[(long)frames * channels];
+        long length = (long)frames * channels;
+        _data = uninitialised ? GC.AllocateUninitializedArray<float>(checked((int)length)) : new float[length];
     }
 
     public string name { get; }
@@ -43,6 +44,25 @@ public sealed class AudioClip
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
         return new AudioClip(name, lengthSamples, channels, frequency);
+    }
+
+    /// <summary>
+    /// A clip filled from 16-bit little-endian samples (each / 32768) without a float copy between:
+    /// the same as creating it and setting the converted samples at frame 0; samples beyond the clip
+    /// are dropped, a clip longer than the samples is silent after them.
+    /// </summary>
+    public static AudioClip FromPcm16(string name, ReadOnlySpan<byte> pcm16, int lengthSamples, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentOutOfRangeException.ThrowIfNegative(lengthSamples);
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
+        var clip = new AudioClip(name, lengthSamples, channels, frequency, uninitialised: true);
+        var data = clip._data.AsSpan();
+        int n = Math.Min(pcm16.Length / 2, data.Length);
+        WavCodec.Pcm16ToFloat(pcm16[..(2 * n)], data);
+        data[n..].Clear();
+        return clip;
     }
 
     /// <summary>Writes interleaved samples starting at frame <paramref name="offsetSamples"/>, wrapping past the end.</summary>

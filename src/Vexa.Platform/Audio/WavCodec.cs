@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using System.Text;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Vexa.Platform.Audio;
 
@@ -135,18 +136,55 @@ public static class WavCodec
         return new WavAudio(channels, rate, samples);
     }
 
+    /// <summary>Bytes of the canonical 16-bit PCM file for this many interleaved samples.</summary>
+    public static int Pcm16Length(long samples) => checked((int)(HeaderBytes + 2 * samples));
+
+    public const int HeaderBytes = 44;
+
     /// <summary>The canonical 44-byte header and 16-bit PCM: each sample × 32767, rounded half to even.</summary>
     public static byte[] WritePcm16(ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
-        var frames = interleaved.Length / channels;
-        var dataBytes = frames * channels * 2;
-        var bytes = new byte[44 + dataBytes];
-        var span = bytes.AsSpan();
-        Encoding.ASCII.GetBytes("RIFF", span);
+        var samples = interleaved.Length / channels * channels;
+        var bytes = new byte[Pcm16Length(samples)];
+        WriteHeader(bytes, channels, sampleRate, 2 * samples);
+        FloatToPcm16(interleaved[..samples], bytes.AsSpan(HeaderBytes));
+        return bytes;
+    }
+
+    /// <summary>
+    /// Writes the whole clip as a 16-bit PCM file into <paramref name="destination"/> (at least
+    /// <see cref="Pcm16Length"/> of its samples long), reading from frame <paramref name="startFrame"/>
+    /// round to the frame before it, straight from the clip without a copy of its samples.
+    /// </summary>
+    /// <returns>The bytes written.</returns>
+    public static int WritePcm16(AudioClip clip, int startFrame, Span<byte> destination)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        long samples = (long)clip.samples * clip.channels;
+        int length = Pcm16Length(samples);
+        if (destination.Length < length) throw new ArgumentException($"{length} bytes are needed.", nameof(destination));
+        WriteHeader(destination, clip.channels, clip.frequency, (int)(2 * samples));
+        var pcm = destination[HeaderBytes..length];
+        if (samples == 0) return length;
+        lock (clip.Gate)
+        {
+            // The same wrap-around as reading the clip from that frame.
+            var data = clip.Data.AsSpan();
+            long frame = ((long)startFrame % clip.samples + clip.samples) % clip.samples;
+            int start = (int)(frame * clip.channels);
+            FloatToPcm16(data[start..], pcm);
+            FloatToPcm16(data[..start], pcm[(2 * (data.Length - start))..]);
+        }
+        return length;
+    }
+
+    private static void WriteHeader(Span<byte> span, int channels, int sampleRate, int dataBytes)
+    {
+        "RIFF"u8.CopyTo(span);
         BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataBytes);
-        Encoding.ASCII.GetBytes("WAVEfmt ", span[8..]);
+        "WAVEfmt "u8.CopyTo(span[8..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(span[20..], (short)FormatPcm);
         BinaryPrimitives.WriteInt16LittleEndian(span[22..], (short)channels);
@@ -154,16 +192,79 @@ public static class WavCodec
         BinaryPrimitives.WriteInt32LittleEndian(span[28..], sampleRate * channels * 2);
         BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(channels * 2));
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
-        Encoding.ASCII.GetBytes("data", span[36..]);
+        "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
-        for (var i = 0; i < frames * channels; i++)
-        {
-            var v = Math.Clamp(SanitiseFloat(interleaved[i]), -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + 2 * i)..], (short)Math.Round(v * 32767.0, MidpointRounding.ToEven));
-        }
-
-        return bytes;
     }
+
+    /// <summary>
+    /// 16-bit little-endian samples: each float made finite (else 0), clamped to −1..1, × 32767 and
+    /// rounded half to even. Sixteen at a time where the machine has vectors; the result is the same.
+    /// </summary>
+    public static void FloatToPcm16(ReadOnlySpan<float> samples, Span<byte> destination)
+    {
+        if (destination.Length < 2 * samples.Length) throw new ArgumentException("The destination is too short.", nameof(destination));
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            var output = MemoryMarshal.Cast<byte, short>(destination);
+            ref float src = ref MemoryMarshal.GetReference(samples);
+            ref short dst = ref MemoryMarshal.GetReference(output);
+            var one = Vector256.Create(1f);
+            var minusOne = Vector256.Create(-1f);
+            var full = Vector256.Create(32767.0);
+            // Adding and taking away 1.5 × 2^52 rounds a double to an integer, ties to even (|x| < 2^51).
+            var magic = Vector256.Create(6755399441055744.0);
+            for (; i + 16 <= samples.Length; i += 16)
+            {
+                var a = Clean(Vector256.LoadUnsafe(ref src, (nuint)i), minusOne, one);
+                var b = Clean(Vector256.LoadUnsafe(ref src, (nuint)(i + 8)), minusOne, one);
+                // The products are exact in double (24 by 15 bits), as in the scalar form.
+                var a0 = Vector256.WidenLower(a) * full + magic - magic;
+                var a1 = Vector256.WidenUpper(a) * full + magic - magic;
+                var b0 = Vector256.WidenLower(b) * full + magic - magic;
+                var b1 = Vector256.WidenUpper(b) * full + magic - magic;
+                var ia = Vector256.ConvertToInt32(Vector256.Narrow(a0, a1));
+                var ib = Vector256.ConvertToInt32(Vector256.Narrow(b0, b1));
+                Vector256.Narrow(ia, ib).StoreUnsafe(ref dst, (nuint)i);
+            }
+        }
+        for (; i < samples.Length; i++)
+        {
+            var v = Math.Clamp(SanitiseFloat(samples[i]), -1f, 1f);
+            BinaryPrimitives.WriteInt16LittleEndian(destination[(2 * i)..], (short)Math.Round(v * 32767.0, MidpointRounding.ToEven));
+        }
+    }
+
+    private static Vector256<float> Clean(Vector256<float> v, Vector256<float> min, Vector256<float> max)
+    {
+        // x − x is 0 only for finite x; infinities and NaN become 0 as in the scalar form.
+        var finite = Vector256.Equals(v - v, Vector256<float>.Zero);
+        v = Vector256.ConditionalSelect(finite, v, Vector256<float>.Zero);
+        return Vector256.Min(Vector256.Max(v, min), max);
+    }
+
+    /// <summary>16-bit little-endian samples to floats: each value / 32768. Vectorised; exact either way.</summary>
+    public static void Pcm16ToFloat(ReadOnlySpan<byte> pcm, Span<float> destination)
+    {
+        int n = pcm.Length / 2;
+        if (destination.Length < n) throw new ArgumentException("The destination is too short.", nameof(destination));
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            ref short src = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<byte, short>(pcm));
+            ref float dst = ref MemoryMarshal.GetReference(destination);
+            var scale = Vector256.Create(Pcm16Scale);
+            for (; i + 16 <= n; i += 16)
+            {
+                var (lo, hi) = Vector256.Widen(Vector256.LoadUnsafe(ref src, (nuint)i));
+                (Vector256.ConvertToSingle(lo) * scale).StoreUnsafe(ref dst, (nuint)i);
+                (Vector256.ConvertToSingle(hi) * scale).StoreUnsafe(ref dst, (nuint)(i + 8));
+            }
+        }
+        for (; i < n; i++) destination[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.Slice(2 * i, 2)) * Pcm16Scale;
+    }
+
+    private const float Pcm16Scale = 0.000030517578125f; // 1 / 32768
 
     /// <summary>The whole clip as a 16-bit PCM WAV.</summary>
     public static byte[] Encode(AudioClip clip)

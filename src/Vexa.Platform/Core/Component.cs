@@ -12,10 +12,23 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool DestroyedFlag;
+    internal Scene? RegisteredIn;
     internal List<RoutineHandle> Routines = [];
 
     public Node Node { get; internal set; } = null!;
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            // A disabled component leaves the scene's per-frame list, and comes back when enabled.
+            RegisteredIn?.ComponentsChanged();
+        }
+    }
+
+    private bool _enabled = true;
     public Scene Scene => Node.Scene ?? throw new InvalidOperationException($"{GetType().Name} is not in a scene");
     public Host Host => Scene.Host;
     public Time Time => Host.Time;
@@ -49,6 +62,7 @@ public abstract class Component
         copy.Awoken = false;
         copy.Started = false;
         copy.DestroyedFlag = false;
+        copy.RegisteredIn = null;
         copy.Routines = [];
         return copy;
     }

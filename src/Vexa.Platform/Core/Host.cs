@@ -90,8 +90,9 @@ public class Host
         Time.SinceStart += deltaSeconds;
         var scene = Scenes.Active;
 
-        // Changes made between frames (a test's, a window resize) are placed before input is routed.
-        scene?.Canvas.Layout(TextMeasurer);
+        // Changes made between frames (a test's, a window resize) are placed before input is routed;
+        // most frames have none, and the layout at the end of the last frame still holds.
+        scene?.Canvas.LayoutIfChanged(TextMeasurer);
         Input.ProcessQueued();
 
         _fixedAccumulator += deltaSeconds;
@@ -117,19 +118,6 @@ public class Host
 
     /// <summary>Lets a host settle what it drives before the frame begins.</summary>
     protected virtual void BeforeFrame() { }
-
-    /// <summary>The per-frame form: a static callback, so calling every component each frame allocates nothing.</summary>
-    internal void Guard(Component c, string what, Action<Component> call)
-    {
-        try
-        {
-            call(c);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"{c.GetType().Name}.{what} failed: {ex.GetType().Name}: {ex.Message}");
-        }
-    }
 
     /// <summary>A component's callback failing must not take the app down: log it and go on.</summary>
     internal void Guard(Component c, string what, Action call)

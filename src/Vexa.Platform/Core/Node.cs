@@ -26,6 +26,18 @@ public abstract class Node
     /// <summary>The node's own flag; see <see cref="ActiveInHierarchy"/> for what counts.</summary>
     public bool Active => _active;
 
+    /// <summary>
+    /// Grows whenever something that can change the node's measured size changes in it or below it;
+    /// layout keeps measurements of long lists while the stamps it saw still hold.
+    /// </summary>
+    internal int LayoutStamp;
+
+    /// <summary>Marks the node and every ancestor as changed for layout.</summary>
+    internal void InvalidateLayout()
+    {
+        for (Node? n = this; n is not null; n = n.Parent) n.LayoutStamp++;
+    }
+
     public bool ActiveInHierarchy => _active && !Destroyed && (Parent?.ActiveInHierarchy ?? true);
 
     public void SetActive(bool value)
@@ -33,6 +45,7 @@ public abstract class Node
         if (_active == value) return;
         bool was = ActiveInHierarchy;
         _active = value;
+        InvalidateLayout();
         if (was != ActiveInHierarchy) OnActiveInHierarchyChanged();
     }
 
@@ -45,16 +58,19 @@ public abstract class Node
     public T Add<T>(T child) where T : Node
     {
         if (child.Parent == this) return child;
-        child.Parent?._children.Remove(child);
+        if (child.Parent is { } old && old._children.Remove(child)) old.InvalidateLayout();
         child.Parent = this;
         _children.Add(child);
+        InvalidateLayout();
         if (Scene is not null) child.AttachToScene(Scene);
         return child;
     }
 
     public void Remove(Node child)
     {
-        if (_children.Remove(child)) child.Parent = null;
+        if (!_children.Remove(child)) return;
+        child.Parent = null;
+        InvalidateLayout();
     }
 
     public void SetSiblingIndex(int index)
@@ -63,6 +79,7 @@ public abstract class Node
         var list = Parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Parent.InvalidateLayout();
     }
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;

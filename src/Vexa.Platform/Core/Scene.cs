@@ -52,8 +52,10 @@ public sealed class Scene
 
     internal void RegisterComponent(Component c)
     {
-        if (_components.Contains(c)) return;
+        if (ReferenceEquals(c.RegisteredIn, this)) return;
+        c.RegisteredIn = this;
         _components.Add(c);
+        _componentsVersion++;
         if (Running) _pendingAwake.Add(c);
     }
 
@@ -70,26 +72,11 @@ public sealed class Scene
         Host.Guard(c, "Awake", c.Awake);
     }
 
-    internal void Update()
-    {
-        FlushPendingAwake();
-        foreach (var c in _components.ToArray())
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            EnsureStarted(c);
-            if (c.IsActiveAndEnabled) Host.Guard(c, "Update", static x => x.Update());
-        }
-    }
+    internal void Update() => Run(ComponentPass.Update);
 
     internal void FixedUpdate()
     {
-        FlushPendingAwake();
-        foreach (var c in _components.ToArray())
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            EnsureStarted(c);
-            if (c.IsActiveAndEnabled) Host.Guard(c, "FixedUpdate", static x => x.FixedUpdate());
-        }
+        Run(ComponentPass.Fixed);
         if (AfterFixedUpdate is { } step)
         {
             try { step(); }
@@ -97,11 +84,63 @@ public sealed class Scene
         }
     }
 
+    // One snapshot per pass, rebuilt only when the component list changed, a component started or was
+    // enabled or disabled: it holds the enabled components that override the pass plus those still
+    // waiting for Start, so a long chat's bubbles (no per-frame work, or done with it) cost the frame nothing. A rebuild makes a new array, so a
+    // pass already walking the old one is not disturbed by components added or removed under it.
+    private enum ComponentPass { Update, Fixed }
+
+    private int _componentsVersion;
+    private Component[] _updateSnapshot = [], _fixedSnapshot = [];
+    private int _updateVersion = -1, _fixedVersion = -1;
+
+    private void Run(ComponentPass pass)
+    {
+        FlushPendingAwake();
+        var snapshot = Snapshot(pass);
+        foreach (var c in snapshot)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            EnsureStarted(c);
+            if (!c.IsActiveAndEnabled) continue;
+            if (pass == ComponentPass.Update ? !ComponentKind.Of(c).Updates : !ComponentKind.Of(c).FixedUpdates) continue;
+            try
+            {
+                if (pass == ComponentPass.Update) c.Update();
+                else c.FixedUpdate();
+            }
+            catch (Exception ex)
+            {
+                Host.Log.Error($"{c.GetType().Name}.{(pass == ComponentPass.Update ? "Update" : "FixedUpdate")} failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
+
+    private Component[] Snapshot(ComponentPass pass)
+    {
+        bool update = pass == ComponentPass.Update;
+        if ((update ? _updateVersion : _fixedVersion) == _componentsVersion) return update ? _updateSnapshot : _fixedSnapshot;
+        var list = new List<Component>();
+        foreach (var c in _components)
+        {
+            var kind = ComponentKind.Of(c);
+            if (!c.Started || (c.Enabled && (update ? kind.Updates : kind.FixedUpdates))) list.Add(c);
+        }
+        var array = list.ToArray();
+        if (update) { _updateSnapshot = array; _updateVersion = _componentsVersion; }
+        else { _fixedSnapshot = array; _fixedVersion = _componentsVersion; }
+        return array;
+    }
+
+    internal void ComponentsChanged() => _componentsVersion++;
+
     // Start comes before a component's first fixed step or frame, whichever the host runs first.
     private void EnsureStarted(Component c)
     {
         if (c.Started) return;
         c.Started = true;
+        // A started component without per-frame work leaves the snapshots.
+        _componentsVersion++;
         Host.Guard(c, "Start", c.Start);
     }
 
@@ -120,7 +159,8 @@ public sealed class Scene
         if (c.DestroyedFlag) return;
         c.DestroyedFlag = true;
         Host.Routines.StopAllOf(c);
-        _components.Remove(c);
+        if (_components.Remove(c)) _componentsVersion++;
+        c.RegisteredIn = null;
         _pendingAwake.Remove(c);
         if (c.Awoken) Host.Guard(c, "OnDestroy", c.OnDestroy);
     }
@@ -133,6 +173,34 @@ public sealed class Scene
         World.DetachComponentsForDestroy(all);
         foreach (var c in all) DestroyComponent(c);
         foreach (var n in Canvas.SelfAndDescendants()) (n as UIElement)?.ReleaseResources();
+    }
+}
+
+/// <summary>Which of the per-frame callbacks a component's type overrides, looked up once per type.</summary>
+internal sealed class ComponentKind
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentKind> Kinds = new();
+
+    private ComponentKind(Type type)
+    {
+        Updates = Overrides(type, nameof(Component.Update));
+        FixedUpdates = Overrides(type, nameof(Component.FixedUpdate));
+    }
+
+    public bool Updates { get; }
+    public bool FixedUpdates { get; }
+
+    public static ComponentKind Of(Component c) => Kinds.GetOrAdd(c.GetType(), static t => new ComponentKind(t));
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, flags | System.Reflection.BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
     }
 }
 

@@ -115,9 +115,11 @@ public sealed class InputRouter
         if (!e.Active) return null;
         if (e.ClipChildren && !e.Rect.World.Contains(p)) return null;
         var kids = e.Children;
-        for (int i = kids.Count - 1; i >= 0; i--)
+        // Rows a list left out of view keep stale rectangles: only placed children can be hit.
+        var (start, end) = e.PlacedChildren;
+        for (int i = Math.Min(end, kids.Count) - 1; i >= start; i--)
         {
-            if (kids[i] is UIElement c)
+            if (kids[i] is UIElement { IsCulled: false } c)
             {
                 var hit = HitTest(c, p);
                 if (hit is not null) return hit;

@@ -211,6 +211,7 @@ public class ScrollView : UIElement, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         float clamped = Math.Clamp(offset, 0, ScrollRange);
         bool changed = Math.Abs(clamped - _offset) > 0.01f;
+        if (clamped != _offset && Scene?.Canvas is { } canvas) canvas.LayoutStamp++;
         _offset = clamped;
         SyncScrollbar();
         if (changed && notify) OnValueChanged.Invoke(new Vector2(0, VerticalNormalizedPosition));

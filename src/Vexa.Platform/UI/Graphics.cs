@@ -9,18 +9,42 @@ public enum TextAlign { TopLeft, TopCenter, TopRight, MiddleLeft, MiddleCenter, 
 public class Text(string name, string text = "") : UIElement(name)
 {
     private string _text = text;
+    private float _fontSize = 40;
+    private FontStyle _style = FontStyle.Normal;
+    private bool _wrap = true;
 
     public string Content
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (string.Equals(_text, value)) return;
+            _text = value;
+            InvalidateLayout();
+        }
     }
 
-    public float FontSize { get; set; } = 40;
-    public FontStyle Style { get; set; } = FontStyle.Normal;
+    public float FontSize
+    {
+        get => _fontSize;
+        set { if (_fontSize != value) { _fontSize = value; InvalidateLayout(); } }
+    }
+
+    public FontStyle Style
+    {
+        get => _style;
+        set { if (_style != value) { _style = value; InvalidateLayout(); } }
+    }
+
     public Color Color { get; set; } = Color.Black;
     public TextAlign Alignment { get; set; } = TextAlign.TopLeft;
-    public bool Wrap { get; set; } = true;
+
+    public bool Wrap
+    {
+        get => _wrap;
+        set { if (_wrap != value) { _wrap = value; InvalidateLayout(); } }
+    }
 
     /// <summary>Shrinks the font until the text fits its rectangle, down to this size (0: never).</summary>
     public float MinFontSize { get; set; }
@@ -116,32 +140,116 @@ public class Gradient(string name) : UIElement(name)
     public float CornerRadius { get; set; }
 }
 
-/// <summary>Stacks its active children top to bottom; with FitContent it takes their height.</summary>
+/// <summary>
+/// Stacks its active children top to bottom; with FitContent it takes their height. Inside a clipping
+/// ancestor (a scroll view) it keeps each row's measured height while the row is unchanged and places
+/// only the rows that can be seen, so a long list costs the frame what a short one does.
+/// </summary>
 public class VerticalLayout(string name) : UIElement(name)
 {
-    public float Spacing { get; set; }
-    public float PaddingTop { get; set; }
-    public float PaddingBottom { get; set; }
-    public float PaddingLeft { get; set; }
-    public float PaddingRight { get; set; }
-    public bool FitContent { get; set; } = true;
+    private float _spacing, _paddingTop, _paddingBottom, _paddingLeft, _paddingRight;
+    private bool _fitContent = true, _controlChildWidth = true;
+
+    public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
+    public float PaddingTop { get => _paddingTop; set => Set(ref _paddingTop, value); }
+    public float PaddingBottom { get => _paddingBottom; set => Set(ref _paddingBottom, value); }
+    public float PaddingLeft { get => _paddingLeft; set => Set(ref _paddingLeft, value); }
+    public float PaddingRight { get => _paddingRight; set => Set(ref _paddingRight, value); }
+
+    public bool FitContent
+    {
+        get => _fitContent;
+        set { if (_fitContent != value) { _fitContent = value; InvalidateLayout(); } }
+    }
 
     /// <summary>Stretches children to the full inner width; otherwise each keeps its width.</summary>
-    public bool ControlChildWidth { get; set; } = true;
+    public bool ControlChildWidth
+    {
+        get => _controlChildWidth;
+        set { if (_controlChildWidth != value) { _controlChildWidth = value; InvalidateLayout(); } }
+    }
+
+    private void Set(ref float field, float value)
+    {
+        if (field == value) return;
+        field = value;
+        InvalidateLayout();
+    }
+
+    // ---- measured rows ----
+    // One entry per child that takes part in the stack, in order: its index among the children, the
+    // element and its top below the layout's own top. Rebuilt when the layout's stamp moves.
+    private struct Row
+    {
+        public int Index;
+        public UIElement Element;
+        public float Top;
+    }
+
+    private Row[] _rows = [];
+    private int _rowCount;
+    private bool _hasIgnored;
+    private int _measuredStamp = -1, _measuredGeneration;
+    private float _measuredWidth = -1, _measuredHeight;
+    private ITextMeasurer? _measuredWith;
+    private int _placedFirst, _placedEnd; // rows placed by the last layout, as row indices
+    private bool _virtualised;
 
     public override float PreferredHeight(ITextMeasurer measurer, float width)
     {
-        float inner = width - PaddingLeft - PaddingRight;
-        float h = PaddingTop + PaddingBottom;
-        int n = 0;
-        foreach (var c in ChildElements)
-        {
-            if (!c.Active || c.IgnoreLayout) continue;
-            h += c.PreferredHeight(measurer, ControlChildWidth ? inner : c.PreferredWidth(measurer, inner));
-            n++;
-        }
-        return h + Math.Max(0, n - 1) * Spacing;
+        Measure(measurer, width);
+        return _measuredHeight;
     }
+
+    private void Measure(ITextMeasurer measurer, float width)
+    {
+        if (_measuredStamp == LayoutStamp && _measuredWidth == width && ReferenceEquals(_measuredWith, measurer)
+            && _measuredGeneration == measurer.Generation) return;
+        bool sameRules = _measuredWidth == width && ReferenceEquals(_measuredWith, measurer) && _measuredGeneration == measurer.Generation;
+        float inner = width - PaddingLeft - PaddingRight;
+        var kids = ChildList;
+        // Rows that leave the list must not stay marked as culled wherever they go next.
+        for (int k = 0; k < _rowCount; k++)
+            if (_rows[k].Element is { IsCulled: true } gone && (gone.Parent != this || !gone.Active)) gone.IsCulled = false;
+        if (_rows.Length < kids.Count) _rows = new Row[Math.Max(kids.Count, _rows.Length * 2)];
+        int n = 0;
+        bool ignored = false;
+        float y = PaddingTop;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            if (kids[i] is not UIElement c || !c.Active) continue;
+            if (c.IgnoreLayout) { ignored = true; continue; }
+            // Each row keeps its own last measurement, so inserting or removing rows re-measures only those.
+            if (!sameRules || !ReferenceEquals(c.RowMeasuredBy, this) || c.RowMeasuredStamp != c.LayoutStamp)
+            {
+                float w = ControlChildWidth ? inner : c.PreferredWidth(measurer, inner);
+                c.RowMeasuredWidth = w;
+                c.RowMeasuredHeight = c.PreferredHeight(measurer, w);
+                c.RowMeasuredStamp = c.LayoutStamp;
+                c.RowMeasuredBy = this;
+            }
+            if (n > 0) y += Spacing;
+            _rows[n++] = new Row { Index = i, Element = c, Top = y };
+            y += c.RowMeasuredHeight;
+            c.IsCulled = false;
+        }
+        Array.Clear(_rows, n, Math.Max(0, _rowCount - n));
+        _rowCount = n;
+        _hasIgnored = ignored;
+        _measuredHeight = y + PaddingBottom;
+        _measuredStamp = LayoutStamp;
+        _measuredWidth = width;
+        _measuredWith = measurer;
+        _measuredGeneration = measurer.Generation;
+        // Every row is placed until the next layout says which are in view.
+        _placedFirst = 0;
+        _placedEnd = n;
+    }
+
+    public override (int Start, int End) PlacedChildren =>
+        !_virtualised || _hasIgnored || _rowCount == 0 ? (0, ChildList.Count)
+        : _placedFirst >= _placedEnd ? (0, 0)
+        : (_rows[_placedFirst].Index, _rows[_placedEnd - 1].Index + 1);
 
     internal override void LayoutSelf(Rect parent, ITextMeasurer measurer)
     {
@@ -160,20 +268,63 @@ public class VerticalLayout(string name) : UIElement(name)
     internal override void LayoutChildren(ITextMeasurer measurer)
     {
         var r = Rect.World;
-        float y = r.Y + PaddingTop;
-        float inner = r.Width - PaddingLeft - PaddingRight;
-        foreach (var c in ChildElements)
+        Measure(measurer, r.Width);
+        if (_hasIgnored)
+            foreach (var c in ChildElements)
+                if (c.Active && c.IgnoreLayout) c.LayoutSelf(r, measurer);
+
+        // Only rows that meet the visible area of the clipping ancestors are placed; without one, all are.
+        int first = 0, end = _rowCount;
+        _virtualised = ClippedArea(out float visibleTop, out float visibleBottom);
+        if (_virtualised)
         {
-            if (!c.Active) continue;
-            if (c.IgnoreLayout) { c.LayoutSelf(r, measurer); continue; }
-            float w = ControlChildWidth ? inner : c.PreferredWidth(measurer, inner);
-            float h = c.PreferredHeight(measurer, w);
-            float x = ControlChildWidth ? r.X + PaddingLeft : ChildX(c, r, w);
-            var slot = new Rect(x, y, w, h);
+            first = FirstRowEndingBelow(visibleTop - r.Y);
+            end = first;
+            while (end < _rowCount && r.Y + _rows[end].Top < visibleBottom) end++;
+        }
+        // Rows that drop out of view are marked so the renderer and hit tests skip their stale rectangles.
+        for (int k = _placedFirst; k < _placedEnd; k++)
+            if (k < first || k >= end) _rows[k].Element.IsCulled = true;
+        _placedFirst = first;
+        _placedEnd = end;
+
+        for (int k = first; k < end; k++)
+        {
+            var c = _rows[k].Element;
+            c.IsCulled = false;
+            float x = ControlChildWidth ? r.X + PaddingLeft : ChildX(c, r, c.RowMeasuredWidth);
+            var slot = new Rect(x, r.Y + _rows[k].Top, c.RowMeasuredWidth, c.RowMeasuredHeight);
             c.Rect.World = slot;
             c.LayoutChildrenWithin(slot, measurer);
-            y += h + Spacing;
         }
+    }
+
+    // Binary search over the rows' bottoms, which grow with the index.
+    private int FirstRowEndingBelow(float y)
+    {
+        int lo = 0, hi = _rowCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_rows[mid].Top + _rows[mid].Element.RowMeasuredHeight < y) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    private bool ClippedArea(out float top, out float bottom)
+    {
+        top = float.NegativeInfinity;
+        bottom = float.PositiveInfinity;
+        bool clipped = false;
+        for (var p = ParentElement; p is not null; p = p.ParentElement)
+        {
+            if (!p.ClipChildren) continue;
+            clipped = true;
+            top = Math.Max(top, p.Rect.World.Y);
+            bottom = Math.Min(bottom, p.Rect.World.Bottom);
+        }
+        return clipped;
     }
 
     // Children that keep their width are placed by their horizontal anchor (left, centre, right).
@@ -182,5 +333,18 @@ public class VerticalLayout(string name) : UIElement(name)
         float innerX = r.X + PaddingLeft, innerW = r.Width - PaddingLeft - PaddingRight;
         float ax = c.Rect.AnchorMin.X;
         return innerX + (innerW - w) * ax + c.Rect.AnchoredPosition.X;
+    }
+
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        // The copy measures its own rows.
+        _rows = [];
+        _rowCount = 0;
+        _measuredStamp = -1;
+        _measuredWidth = -1;
+        _measuredWith = null;
+        _placedFirst = _placedEnd = 0;
+        _virtualised = false;
     }
 }

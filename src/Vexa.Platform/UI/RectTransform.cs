@@ -25,11 +25,47 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class RectTransform
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _sizeDelta = new(100, 100);
+
+    /// <summary>The element this transform places; told when a change can alter its measured size.</summary>
+    internal Node? Owner { get; set; }
+
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set { if (_anchorMin != value) { _anchorMin = value; Owner?.InvalidateLayout(); } }
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set { if (_anchorMax != value) { _anchorMax = value; Owner?.InvalidateLayout(); } }
+    }
+
+    private Vector2 _pivot = new(0.5f, 0.5f), _anchoredPosition;
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set { if (_pivot != value) { _pivot = value; Moved(); } }
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set { if (_anchoredPosition != value) { _anchoredPosition = value; Moved(); } }
+    }
+
+    // A move changes no measured size, so it only tells the canvas that a layout is due.
+    private void Moved()
+    {
+        if (Owner?.Scene?.Canvas is { } canvas) canvas.LayoutStamp++;
+    }
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set { if (_sizeDelta != value) { _sizeDelta = value; Owner?.InvalidateLayout(); } }
+    }
 
     /// <summary>Rotation about the pivot, in degrees; positive turns clockwise on screen.</summary>
     public float RotationZ { get; set; }

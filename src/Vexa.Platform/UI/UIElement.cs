@@ -6,21 +6,36 @@ namespace Vexa.Platform.UI;
 /// A node of the UI tree. It has a rectangle, is drawn in tree order (later siblings on top)
 /// and can take pointer input when it is a raycast target.
 /// </summary>
-public class UIElement(string name) : Node(name)
+public class UIElement : Node
 {
-    public RectTransform Rect { get; private set; } = new();
+    private bool _ignoreLayout, _fitHeight, _fitWidth;
+    private Padding _contentPadding;
+
+    public UIElement(string name) : base(name) => Rect = new RectTransform { Owner = this };
+
+    public RectTransform Rect { get; private set; }
 
     /// <summary>Whether a pointer over this element hits it (and not what lies below).</summary>
     public bool RaycastTarget { get; set; }
 
     /// <summary>Clips the drawing and the hit testing of the children to this rectangle.</summary>
-    public bool ClipChildren { get; set; }
+    public bool ClipChildren
+    {
+        get => _clipChildren;
+        set { if (_clipChildren != value) { _clipChildren = value; InvalidateLayout(); } }
+    }
+
+    private bool _clipChildren;
 
     /// <summary>Multiplies the opacity of the element and everything under it.</summary>
     public float Alpha { get; set; } = 1f;
 
     /// <summary>When set, a layout group leaves the element where it is.</summary>
-    public bool IgnoreLayout { get; set; }
+    public bool IgnoreLayout
+    {
+        get => _ignoreLayout;
+        set { if (_ignoreLayout != value) { _ignoreLayout = value; InvalidateLayout(); } }
+    }
 
     public UIElement? ParentElement => Parent as UIElement;
 
@@ -28,12 +43,38 @@ public class UIElement(string name) : Node(name)
     public ChildElementList ChildElements => new(ChildList);
 
     /// <summary>Takes the height of the tallest child plus the padding (a bubble around its text).</summary>
-    public bool FitHeightToContent { get; set; }
+    public bool FitHeightToContent
+    {
+        get => _fitHeight;
+        set { if (_fitHeight != value) { _fitHeight = value; InvalidateLayout(); } }
+    }
 
     /// <summary>Takes the width of the widest child plus the padding, up to what the layout offers.</summary>
-    public bool FitWidthToContent { get; set; }
+    public bool FitWidthToContent
+    {
+        get => _fitWidth;
+        set { if (_fitWidth != value) { _fitWidth = value; InvalidateLayout(); } }
+    }
 
-    public Padding ContentPadding { get; set; }
+    public Padding ContentPadding
+    {
+        get => _contentPadding;
+        set { if (_contentPadding != value) { _contentPadding = value; InvalidateLayout(); } }
+    }
+
+    /// <summary>
+    /// Set while a list left this element out of the last layout because it lies outside the visible
+    /// area: its rectangle is stale, so it is neither drawn nor hit.
+    /// </summary>
+    public bool IsCulled { get; internal set; }
+
+    // A list's last measurement of this element as one of its rows (see VerticalLayout).
+    internal object? RowMeasuredBy;
+    internal int RowMeasuredStamp;
+    internal float RowMeasuredWidth, RowMeasuredHeight;
+
+    /// <summary>The children that the last layout placed, as indices into <see cref="Node.Children"/>; the rest are culled.</summary>
+    public virtual (int Start, int End) PlacedChildren => (0, ChildList.Count);
 
     /// <summary>The height a layout group gives this element at the given width.</summary>
     public virtual float PreferredHeight(ITextMeasurer measurer, float width)
@@ -89,8 +130,10 @@ public class UIElement(string name) : Node(name)
     /// <summary>Per-frame work of the element itself (caret blink, scrolling inertia).</summary>
     internal virtual void Tick(float dt)
     {
-        foreach (var child in ChildElements)
-            if (child.Active) child.Tick(dt);
+        var (start, end) = PlacedChildren;
+        var kids = ChildList;
+        for (int i = start; i < end && i < kids.Count; i++)
+            if (kids[i] is UIElement { Active: true, IsCulled: false } child) child.Tick(dt);
     }
 
     /// <summary>Frees what the element holds beyond memory (textures) when it is destroyed.</summary>
@@ -100,8 +143,13 @@ public class UIElement(string name) : Node(name)
     public Rect VisibleRect()
     {
         var r = Rect.World;
+        if (IsCulled) return r with { Width = 0, Height = 0 };
         for (var p = ParentElement; p is not null; p = p.ParentElement)
+        {
+            // A row a list left out of view is scrolled away, whatever its stale rectangle says.
+            if (p.IsCulled) return r with { Width = 0, Height = 0 };
             if (p.ClipChildren) r = r.Intersect(p.Rect.World);
+        }
         return r;
     }
 
@@ -111,7 +159,10 @@ public class UIElement(string name) : Node(name)
     {
         var fresh = new RectTransform();
         fresh.CopyFrom(Rect);
+        fresh.Owner = this;
         Rect = fresh;
+        RowMeasuredBy = null;
+        IsCulled = false;
     }
 }
 
@@ -163,11 +214,27 @@ public sealed class Canvas : UIElement
         Rect.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(ReferenceWidth, ReferenceHeight));
     }
 
+    private int _laidOutStamp = -1, _laidOutGeneration;
+    private ITextMeasurer? _laidOutWith;
+
     /// <summary>Lays out the whole tree; the host calls it before input and before drawing.</summary>
     public void Layout(ITextMeasurer measurer)
     {
         Rect.World = new Rect(0, 0, ReferenceWidth, ReferenceHeight);
         LayoutChildren(measurer);
+        _laidOutStamp = LayoutStamp;
+        _laidOutWith = measurer;
+        _laidOutGeneration = measurer.Generation;
+    }
+
+    /// <summary>
+    /// Lays out the tree unless nothing that layout reads has changed since the last pass: every
+    /// change of size, place, activity, order, text or scroll position moves the canvas's stamp.
+    /// </summary>
+    public void LayoutIfChanged(ITextMeasurer measurer)
+    {
+        if (_laidOutStamp == LayoutStamp && ReferenceEquals(_laidOutWith, measurer) && _laidOutGeneration == measurer.Generation) return;
+        Layout(measurer);
     }
 
     public void TickAll(float dt) => Tick(dt);

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Raylib_cs;
+using Vexa.Platform;
+using RColor = Raylib_cs.Color;
+
+namespace Vexa.Desktop.Rendering;
+
+/// <summary>
+/// Smooths the 3D stage's edges without multisampling the window: the 3D pass is drawn at twice the
+/// resolution into a texture covering only the stage (the camera's viewport) and put on the screen
+/// at its size, each pixel the mean of four (supersampling). Thin details (the eyes' outlines) stay
+/// as sharp as edges get smooth, and the software renderer pays for the stage's pixels only, where
+/// 4× multisampling of the whole window cost it 30–45 ms a frame in the buffer swap.
+/// </summary>
+public sealed class StageSmoothing : IDisposable
+{
+    private const int Factor = 2;
+
+    // OpenGL blend constants.
+    private const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, Add = 0x8006;
+
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private Rectangle _area;
+
+    /// <summary>
+    /// Starts the stage: returns the view and the framebuffer size to draw the 3D pass with, both in
+    /// the texture's pixels. <paramref name="area"/> is where the stage lies in the window.
+    /// </summary>
+    public (CanvasView View, int Width, int Height) Begin(CanvasView view, Rectangle area)
+    {
+        _area = new Rectangle(MathF.Floor(area.X), MathF.Floor(area.Y), MathF.Ceiling(area.Width), MathF.Ceiling(area.Height));
+        int w = Math.Max(1, (int)_area.Width * Factor), h = Math.Max(1, (int)_area.Height * Factor);
+        if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _hasTarget = true;
+        }
+        Raylib.BeginTextureMode(_target);
+        // The UI's clip is in window pixels and means nothing in the texture.
+        Rlgl.DisableScissorTest();
+        Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)0));
+        // The texture keeps premultiplied colour, so its mean at an edge blends over the backdrop correctly.
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var big = new CanvasView(view.Scale * Factor, (view.OffsetX - _area.X) * Factor, (view.OffsetY - _area.Y) * Factor);
+        return (big, w, h);
+    }
+
+    /// <summary>Puts the stage on the screen over what is already there (the backdrop); the caller restores its clip after.</summary>
+    public void End()
+    {
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        var tex = _target.Texture;
+        Rlgl.SetBlendFactors(One, OneMinusSrcAlpha, Add);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        // Render textures are stored bottom-up: the source runs with a negative height. At exactly half
+        // the size, bilinear filtering takes the mean of each 2 × 2 block.
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), _area, Vector2.Zero, 0, RColor.White);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Where the 3D pass draws: the first active camera's viewport, else the whole canvas (as the 3D pass decides).</summary>
+    public static Rectangle StageArea(Scene scene, CanvasView view)
+    {
+        foreach (var n in scene.World.SelfAndDescendants())
+            if (n is Vexa.Platform.World.Camera3D { ActiveInHierarchy: true, Destroyed: false } camera)
+                return camera.Viewport is { } vp ? view.ToPixels(vp) : view.CanvasPixels;
+        return view.CanvasPixels;
+    }
+
+    public void Dispose()
+    {
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+    }
+}

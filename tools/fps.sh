@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# The main scene's frame rate under Xvfb: a Release build, 540x960, Vexa on stage, 200 chat bubbles,
+# drawn uncapped; prints every 3-second period the app logs and the median of them (the first,
+# which holds the start, is left out).
+#   tools/fps.sh                      FPS_DISPLAY=:70 FPS_BUBBLES=200 FPS_FRAMES=900 FPS_SIZE=540x960
+set -euo pipefail
+cd "$(dirname "$0")/.."
+display="${FPS_DISPLAY:-:70}"
+bubbles="${FPS_BUBBLES:-200}"
+frames="${FPS_FRAMES:-900}"
+size="${FPS_SIZE:-540x960}"
+
+dotnet build -c Release src/Vexa.Desktop -nologo -v q >/dev/null
+xvfb=""
+if [ ! -e "/tmp/.X11-unix/X${display#:}" ]; then
+  Xvfb "$display" -screen 0 1080x1920x24 >/dev/null 2>&1 &
+  xvfb=$!
+  sleep 1
+fi
+home="$(mktemp -d)"
+cleanup() { rm -rf "$home"; if [ -n "$xvfb" ]; then kill "$xvfb" 2>/dev/null || true; fi; }
+trap cleanup EXIT
+
+out="$(VEXA_HOME="$home" DISPLAY="$display" dotnet src/Vexa.Desktop/bin/Release/net10.0/Vexa.Desktop.dll \
+  --scene 1 --fill-chat "$bubbles" --fps --uncapped --frames "$frames" --size "$size" --no-audio --no-microphone 2>&1 || true)"
+periods="$(printf '%s\n' "$out" | grep -o 'Frame rate: .*' | sed 's/^Frame rate: //' || true)"
+if [ -z "$periods" ]; then
+  printf '%s\n' "$out" | tail -20
+  echo "no frame rate was logged" >&2
+  exit 1
+fi
+printf '%s\n' "$periods"
+median="$(printf '%s\n' "$periods" | tail -n +2 | awk '{print $1}' | sort -n | awk '{a[NR]=$1} END {if (NR==0) print "n/a"; else if (NR%2) print a[(NR+1)/2]; else printf "%.1f\n", (a[NR/2]+a[NR/2+1])/2}')"
+echo "main scene, $size, $bubbles bubbles: median $median fps"
