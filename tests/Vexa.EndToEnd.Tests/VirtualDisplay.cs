@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Vexa.EndToEnd.Tests;
 
@@ -13,6 +14,7 @@ public sealed class VirtualDisplay : IDisposable
         if (path is null) return;
         for (int n = 91; n < 160 && _xvfb is null; n++)
         {
+            ClearIfAbandoned(n);
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
@@ -49,6 +51,26 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
+    /// <summary>A lock whose server is gone (killed before it could clean up) frees its number again.</summary>
+    private static void ClearIfAbandoned(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        try
+        {
+            if (!File.Exists(lockFile) || !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid)) return;
+            if (Directory.Exists($"/proc/{pid}")) return;
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{n}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Someone else's: leave it.
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     public static string? XvfbPath()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
@@ -64,6 +86,8 @@ public sealed class VirtualDisplay : IDisposable
         if (_xvfb is null) return;
         try
         {
+            // SIGTERM lets Xvfb remove its lock and socket, so the number is free for the next run.
+            if (!_xvfb.HasExited && !OperatingSystem.IsWindows()) { kill(_xvfb.Id, 15); _xvfb.WaitForExit(3000); }
             if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
         }
         catch (InvalidOperationException)
