@@ -212,6 +212,8 @@ internal static class ServerApp
                 return Errors.Write(ctx, 404, "not_found", "There is no such address on this port.");
             return next(ctx);
         });
+        // the app's polling, answered before the router (the mapped endpoint stays the reference)
+        app.UseMiddleware<QuotasFastPath>();
         app.UseRouting();
         app.UseRateLimiter();
         app.UseMiddleware<BodyLimitMiddleware>();

@@ -62,7 +62,9 @@ internal static class ServiceLoad
 
         var wrk = FindWrk();
         Console.WriteLine($"load generator: {(wrk ?? "C# loader")}, {connections} connections, {seconds} s a round, {rounds} rounds, {Environment.ProcessorCount} processors");
-        var table = new List<(string Name, List<double> Rates, List<double> Cpu)> { ("bare Kestrel", [], []), ("GET openAi/quotas", [], []), ("POST auth/login", [], []) };
+        var table = new List<(string Name, List<double> Rates, List<double> Cpu)> { ("bare Kestrel", [], []), ("GET openAi/quotas", [], []), ("POST auth/login", [], []), ("GET openai/quotas (routed)", [], []) };
+        // the router ignores case and the early answer does not: the same reply through the whole pipeline
+        var routed = new Uri(server.ApiBaseAddress, "openai/quotas");
         var script = Path.Combine(dir, "login.lua");
         await File.WriteAllTextAsync(script,
             "local bodies = {" + string.Join(",", logins.Select(b => "'" + b + "'")) + "}\n" +
@@ -72,12 +74,14 @@ internal static class ServiceLoad
         // warm-up: JIT and pools, not counted
         await Measure(wrk, bareUri, null, null, 2, connections);
         await Measure(wrk, quotas, token, null, 2, connections);
+        await Measure(wrk, routed, token, null, 2, connections);
         if (withLogin) await Measure(wrk, loginUri, null, (script, logins), 2, connections);
         for (var r = 0; r < rounds; r++)
         {
             await Round(table[0], () => Measure(wrk, bareUri, null, null, seconds, connections));
             await Round(table[1], () => Measure(wrk, quotas, token, null, seconds, connections));
             if (withLogin) await Round(table[2], () => Measure(wrk, loginUri, null, (script, logins), seconds, connections));
+            await Round(table[3], () => Measure(wrk, routed, token, null, seconds, connections));
         }
         var bareMedian = Median(table[0].Rates);
         Console.WriteLine();

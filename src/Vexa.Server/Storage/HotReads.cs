@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 
@@ -26,8 +25,9 @@ internal sealed class HotReads(Func<DbConnection> connect) : IDisposable
         "EXISTS (SELECT 1 FROM \"PendingCharges\" p WHERE p.\"UserId\" = u.\"Id\" AND p.\"ExpiresMs\" <= @now) " +
         "FROM \"Users\" u WHERE u.\"Id\" = @id LIMIT 1";
 
-    private readonly ConcurrentBag<Lease> _idle = [];
-    private readonly int _keep = Math.Clamp(Environment.ProcessorCount * 2, 4, 64);
+    // Idle leases in slots taken and given back with one interlocked exchange each. A ConcurrentBag
+    // was slower under load: its Count locks every thread's list, and a take on an empty list steals.
+    private readonly Lease?[] _idle = new Lease?[Math.Clamp(Environment.ProcessorCount * 2, 4, 64)];
     private volatile bool _disposed;
 
     public Task<TokenRow?> TokenAsync(string hash, CancellationToken ct) =>
@@ -57,13 +57,15 @@ internal sealed class HotReads(Func<DbConnection> connect) : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         for (var attempt = 0; ; attempt++)
         {
-            var reused = _idle.TryTake(out var lease);
+            var lease = Take();
+            var reused = lease is not null;
             lease ??= await Lease.OpenAsync(connect(), ct);
             try
             {
                 var result = await ReadAsync(bind(lease), row, ct);
-                if (!_disposed && _idle.Count < _keep) _idle.Add(lease);
-                else lease.Dispose();
+                if (_disposed || !Give(lease)) lease.Dispose();
+                // a Dispose meanwhile may have missed the lease just given back
+                else if (_disposed) while (Take() is { } late) late.Dispose();
                 return result;
             }
             catch (Exception e)
@@ -76,10 +78,29 @@ internal sealed class HotReads(Func<DbConnection> connect) : IDisposable
         }
     }
 
+    private Lease? Take()
+    {
+        var start = (uint)Environment.CurrentManagedThreadId % (uint)_idle.Length;
+        for (var i = 0; i < _idle.Length; i++)
+        {
+            ref var slot = ref _idle[(start + i) % _idle.Length];
+            if (Volatile.Read(ref slot) is not null && Interlocked.Exchange(ref slot, null) is { } lease) return lease;
+        }
+        return null;
+    }
+
+    private bool Give(Lease lease)
+    {
+        var start = (uint)Environment.CurrentManagedThreadId % (uint)_idle.Length;
+        for (var i = 0; i < _idle.Length; i++)
+            if (Interlocked.CompareExchange(ref _idle[(start + i) % _idle.Length], lease, null) is null) return true;
+        return false;
+    }
+
     public void Dispose()
     {
         _disposed = true;
-        while (_idle.TryTake(out var l)) l.Dispose();
+        while (Take() is { } l) l.Dispose();
     }
 
     private sealed class Lease : IDisposable
