@@ -24,6 +24,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly WorldRenderer _world;
     private readonly IconCache _icons;
     private readonly StageSmoothing _smoothing;
+    private readonly List<UIElement> _top = [];
     private int _fps = -1;
 
     private DesktopWindow(FontSet fonts)
@@ -98,8 +99,14 @@ public sealed class DesktopWindow : IDisposable
         host.RunFrame(dt);
         Stats?.Updated();
         _textures.Collect();
-        int cover = host.ActiveScene is { } shown ? Cover(shown.Canvas) : 0;
-        if (host.ActiveScene is { } scene) _icons.Prepare(scene.Canvas, view, cover);
+        _top.Clear();
+        int cover = 0;
+        if (host.ActiveScene is { } scene)
+        {
+            foreach (var c in scene.Canvas.ChildElements) _top.Add(c);
+            cover = Cover(scene.Canvas, _top);
+            _icons.Prepare(scene.Canvas, view, cover > 0 ? _top : null, cover);
+        }
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
@@ -127,11 +134,10 @@ public sealed class DesktopWindow : IDisposable
     /// gradient over the whole canvas, as the loading screen is), else 0: what lies under it, the stage
     /// included, is neither drawn nor given icons.
     /// </summary>
-    private static int Cover(UIElement canvas)
+    private static int Cover(UIElement canvas, List<UIElement> kids)
     {
         if (!canvas.Active || canvas.Alpha < 1f) return 0;
         var whole = canvas.Rect.World;
-        var kids = canvas.ChildElements.ToList();
         for (int k = kids.Count - 1; k > 0; k--)
         {
             if (kids[k] is not Gradient { Active: true, Destroyed: false, IsCulled: false, CornerRadius: <= 0f } g) continue;
@@ -146,7 +152,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (scene is null) return;
         _ui.Begin(view, dt);
-        var children = scene.Canvas.ChildElements.ToList();
+        var children = _top;
         int i = 0;
         while (i < children.Count && IsBackdrop(children[i])) _ui.Draw(children[i++]);
         _shapes.EndBatch();
