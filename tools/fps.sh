@@ -3,6 +3,7 @@
 # drawn uncapped; prints every 3-second period the app logs and the median of them (the first,
 # which holds the start, is left out).
 #   tools/fps.sh                      FPS_DISPLAY=:70 FPS_BUBBLES=200 FPS_FRAMES=900 FPS_SIZE=540x960
+# FPS_APP=path/Vexa.Desktop(.dll) measures another build (a published one, or a copy made before a change).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 display="${FPS_DISPLAY:-:70}"
@@ -10,7 +11,12 @@ bubbles="${FPS_BUBBLES:-200}"
 frames="${FPS_FRAMES:-900}"
 size="${FPS_SIZE:-540x960}"
 
-dotnet build -c Release src/Vexa.Desktop -nologo -v q >/dev/null
+app="${FPS_APP:-}"
+if [ -z "$app" ]; then
+  dotnet build -c Release src/Vexa.Desktop -nologo -v q >/dev/null
+  app=src/Vexa.Desktop/bin/Release/net10.0/Vexa.Desktop.dll
+fi
+run=("$app"); case "$app" in *.dll) run=(dotnet "$app");; esac
 xvfb=""
 if [ ! -e "/tmp/.X11-unix/X${display#:}" ]; then
   Xvfb "$display" -screen 0 1080x1920x24 >/dev/null 2>&1 &
@@ -21,7 +27,7 @@ home="$(mktemp -d)"
 cleanup() { rm -rf "$home"; if [ -n "$xvfb" ]; then kill "$xvfb" 2>/dev/null || true; fi; }
 trap cleanup EXIT
 
-out="$(VEXA_HOME="$home" DISPLAY="$display" dotnet src/Vexa.Desktop/bin/Release/net10.0/Vexa.Desktop.dll \
+out="$(VEXA_HOME="$home" DISPLAY="$display" "${run[@]}" \
   --scene 1 --fill-chat "$bubbles" --fps --uncapped --frames "$frames" --size "$size" --no-audio --no-microphone 2>&1 || true)"
 periods="$(printf '%s\n' "$out" | grep -o 'Frame rate: .*' | sed 's/^Frame rate: //' || true)"
 if [ -z "$periods" ]; then

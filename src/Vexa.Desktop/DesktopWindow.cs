@@ -24,6 +24,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly WorldRenderer _world;
     private readonly IconCache _icons;
     private readonly StageSmoothing _smoothing;
+    private readonly List<UIElement> _top = [];
     private int _fps = -1;
 
     private DesktopWindow(FontSet fonts)
@@ -98,11 +99,18 @@ public sealed class DesktopWindow : IDisposable
         host.RunFrame(dt);
         Stats?.Updated();
         _textures.Collect();
-        if (host.ActiveScene is { } scene) _icons.Prepare(scene.Canvas, view);
+        _top.Clear();
+        int cover = 0;
+        if (host.ActiveScene is { } scene)
+        {
+            foreach (var c in scene.Canvas.ChildElements) _top.Add(c);
+            cover = Cover(scene.Canvas, _top);
+            _icons.Prepare(scene.Canvas, view, cover > 0 ? _top : null, cover);
+        }
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
-        DrawScene(host.ActiveScene, view, dt);
+        DrawScene(host.ActiveScene, view, dt, cover);
         if (Stats is { } stats) DrawStats(stats, view);
         Stats?.Drawn();
         beforeSwap?.Invoke();
@@ -121,15 +129,35 @@ public sealed class DesktopWindow : IDisposable
         _shapes.EndBatch();
     }
 
-    private void DrawScene(Scene? scene, CanvasView view, float dt)
+    /// <summary>
+    /// The index of the last canvas child that hides everything before it (an opaque, square, unturned
+    /// gradient over the whole canvas, as the loading screen is), else 0: what lies under it, the stage
+    /// included, is neither drawn nor given icons.
+    /// </summary>
+    private static int Cover(UIElement canvas, List<UIElement> kids)
+    {
+        if (!canvas.Active || canvas.Alpha < 1f) return 0;
+        var whole = canvas.Rect.World;
+        for (int k = kids.Count - 1; k > 0; k--)
+        {
+            if (kids[k] is not Gradient { Active: true, Destroyed: false, IsCulled: false, CornerRadius: <= 0f } g) continue;
+            if (g.Alpha < 1f || g.From.A < 1f || g.To.A < 1f || Math.Abs(g.Rect.RotationZ) > 0.01f || g.Rect.Scale != Vector2.One) continue;
+            var r = g.Rect.World;
+            if (r.X <= whole.X && r.Y <= whole.Y && r.X + r.Width >= whole.X + whole.Width && r.Y + r.Height >= whole.Y + whole.Height) return k;
+        }
+        return 0;
+    }
+
+    private void DrawScene(Scene? scene, CanvasView view, float dt, int cover)
     {
         if (scene is null) return;
         _ui.Begin(view, dt);
-        var children = scene.Canvas.ChildElements.ToList();
+        var children = _top;
         int i = 0;
         while (i < children.Count && IsBackdrop(children[i])) _ui.Draw(children[i++]);
         _shapes.EndBatch();
-        if (scene.World.Children.Count > 0)
+        if (cover > 0 && cover >= i) i = cover;
+        else if (scene.World.Children.Count > 0)
         {
             var (stageView, w, h) = _smoothing.Begin(view, StageSmoothing.StageArea(scene, view));
             _world.Draw(scene, stageView, w, h);

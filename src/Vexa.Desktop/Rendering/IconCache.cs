@@ -23,12 +23,19 @@ public sealed class IconCache(IconPainter painter) : IDisposable
         return Math.Min(r.Width, r.Height) * (besideLabel ? 0.42f : 0.5f);
     }
 
-    /// <summary>Renders the icons of every active button in the tree that are not cached yet.</summary>
-    public void Prepare(UIElement root, CanvasView view)
+    /// <summary>Renders the icons of every active button in the tree that are not cached yet; given the
+    /// root's children <paramref name="top"/>, the first <paramref name="hiddenChildren"/> lie under a
+    /// cover and are not drawn.</summary>
+    public void Prepare(UIElement root, CanvasView view, IReadOnlyList<UIElement>? top = null, int hiddenChildren = 0)
     {
         // Only what can be drawn: active elements and the rows a list placed, not a long chat's whole history.
         _walk.Clear();
-        _walk.Push(root);
+        if (top is not null && hiddenChildren > 0)
+        {
+            if (!root.Active || root.IsCulled) return;
+            for (int k = top.Count - 1; k >= hiddenChildren; k--) _walk.Push(top[k]);
+        }
+        else _walk.Push(root);
         while (_walk.Count > 0)
         {
             var n = _walk.Pop();
