@@ -207,7 +207,7 @@ public class ResetPassInside : Component
         if (string.IsNullOrEmpty(token))
         {
             Host.Log.Info("Signing in again after the password update failed: " + (request.Error ?? "no token in the reply"));
-            var message = ServiceMessage(request) ?? Texts.PasswordSignInAgain.In(Host);
+            var message = Login.ReadEnvelopeMessage(request.Text) ?? Texts.PasswordSignInAgain.In(Host);
             SignInNotice.ShowOnNextSignIn(Host, message);
             Host.Scenes.LoadSceneAsync(0);
             yield break;
@@ -225,21 +225,7 @@ public class ResetPassInside : Component
     }
 
     private string FailureMessage(ServiceRequest request) =>
-        ServiceMessage(request) ?? (request.StatusCode == 0 ? Texts.Unreachable.In(Host) : Texts.PasswordFailed.In(Host));
-
-    private static string? ServiceMessage(ServiceRequest request)
-    {
-        if (request.StatusCode == 0) return null;
-        try
-        {
-            var reply = ServiceJson.ReadFields<ForgotPassRoot>(request.Text);
-            return string.IsNullOrWhiteSpace(reply.message) ? null : reply.message;
-        }
-        catch (ServiceReplyException)
-        {
-            return null;
-        }
-    }
+        Login.ReadEnvelopeMessage(request.Text) ?? (request.StatusCode == 0 ? Texts.Unreachable.In(Host) : Texts.PasswordFailed.In(Host));
 
     public IEnumerator ShowLogText(string message)
     {

@@ -243,10 +243,8 @@ public class ResetPassword : Component
 
     private string FailureMessage(ServiceRequest r)
     {
-        string? message = null;
-        try { message = ServiceJson.Read<ForgotPassRoot>(r.Text).message; }
-        catch (ServiceReplyException) { }
-        if (string.IsNullOrWhiteSpace(message))
+        var message = Login.ReadEnvelopeMessage(r.Text);
+        if (message is null)
         {
             Host.Log.Info("Password recovery failed: " + r.Error);
             return AccountMessages.WithoutBody(r.StatusCode, Texts.RequestRefused).In(Host);
