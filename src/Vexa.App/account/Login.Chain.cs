@@ -49,7 +49,7 @@ public partial class Login
         static_password = password;
         Host.Log.Info("Giriþ baþarýlý");
 
-        if (!Host.Preferences.HasKey("FirstTime")) Host.Preferences.SetInt("FirstTime", 1);
+        if (!Host.Preferences.HasKey(CompanyTemplates.FirstTimeKey)) Host.Preferences.SetInt(CompanyTemplates.FirstTimeKey, 1);
 
         // Off means "do not touch": an earlier remembered sign-in stays as it was.
         if (RememberMe.IsOn)

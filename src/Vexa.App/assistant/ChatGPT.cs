@@ -18,8 +18,8 @@ namespace Vexa.App.Assistant;
 /// </summary>
 public partial class ChatGPT : Component
 {
-    public const string LanguageKey = "Language";
-    public const string SceneLanguage = "en-US";
+    public const string LanguageKey = Texts.LanguageKey;
+    public const string SceneLanguage = Texts.EnglishTag;
     public const int SceneFrameRate = 60;
     public const string DrawPrefix = "/draw";
 

@@ -14,7 +14,7 @@ public readonly record struct ButtonLook(Color Background, Color Foreground);
 public class LanguageControl : Component
 {
     public const string Turkish = "tr-TR";
-    public const string English = "en-US";
+    public const string English = Texts.EnglishTag;
 
     public bool dotBool;
     public UIElement? m_LanguageButtons;
