@@ -157,10 +157,10 @@ public sealed class DesktopWindow : IDisposable
         while (i < children.Count && IsBackdrop(children[i])) _ui.Draw(children[i++]);
         _shapes.EndBatch();
         if (cover > 0 && cover >= i) i = cover;
-        else if (scene.World.Children.Count > 0)
+        else if (scene.World.Children.Count > 0 && _world.Prepare(scene, view) is { } drawn)
         {
-            var (stageView, w, h) = _smoothing.Begin(view, StageSmoothing.StageArea(scene, view));
-            _world.Draw(scene, stageView, w, h);
+            var (stageView, w, h) = _smoothing.Begin(view, StageSmoothing.StageArea(scene, view), drawn);
+            _world.Draw(stageView, w, h);
             _smoothing.End();
             _ui.RestoreClip();
         }

@@ -22,9 +22,10 @@ public static class VexaLook
     public static Material HairGlow() =>
         new("Glow", Teal) { Glossiness = 0.8f, Emission = Color.FromRgb(0, 120, 116), RimLight = 0.3f };
     public static Material Trim() => new("Trim", Color.FromRgb(246, 242, 255)) { Glossiness = 0.2f, RimLight = 0.25f };
-    public static Material Bottoms() => new("Bottoms", Color.FromRgb(48, 44, 82)) { Glossiness = 0.2f, RimLight = 0.3f };
-    public static Material Tights() => new("Tights", Color.FromRgb(62, 56, 92)) { Glossiness = 0.35f, RimLight = 0.3f };
-    public static Material Shoes() => new("Shoes", Color.White) { Glossiness = 0.4f, RimLight = 0.2f };
+    // The skirt, the tights and the shoes are closed shells: their insides never show.
+    public static Material Bottoms() => new("Bottoms", Color.FromRgb(48, 44, 82)) { Glossiness = 0.2f, RimLight = 0.3f, SingleSided = true };
+    public static Material Tights() => new("Tights", Color.FromRgb(62, 56, 92)) { Glossiness = 0.35f, RimLight = 0.3f, SingleSided = true };
+    public static Material Shoes() => new("Shoes", Color.White) { Glossiness = 0.4f, RimLight = 0.2f, SingleSided = true };
 
     /// <summary>The soft shadow on the floor under her feet.</summary>
     public static Material ContactShadow() => new("Contact shadow", Color.FromRgb(20, 16, 44)) { Shadow = true, RimLight = 0 };

@@ -15,54 +15,40 @@ public sealed unsafe class MeshLibrary : IDisposable
     private readonly Dictionary<MeshShape, (Mesh Mesh, Matrix4x4 Offset)> _shapes = [];
     private readonly List<Mesh> _custom = [];
 
-    private sealed class Uploaded(Mesh mesh) { public Mesh Mesh = mesh; }
-
-    /// <summary>A skinned mesh's GPU copy and the shape-key state its positions were last built for.</summary>
-    private sealed class UploadedSkin(Mesh mesh, int vertices)
+    private sealed class Uploaded(Mesh mesh)
     {
         public Mesh Mesh = mesh;
-        public SkinnedMeshNode? ShapedFor;
-        public int ShapedVersion = -1;
-        public readonly Vector3[] Positions = new Vector3[vertices];
-        public readonly Vector3[] Normals = new Vector3[vertices];
+        public (Vector3 Min, Vector3 Max)? Bounds;
+        /// <summary>Every vertex colour is fully opaque (skinned meshes).</summary>
+        public bool Opaque;
     }
 
     /// <summary>
-    /// The GPU copy of a skinned mesh (joints and weights included; the skinning itself runs in the
-    /// shader). When the node's shape-key weights changed since the last upload, its morphed positions
-    /// and normals are sent again.
+    /// Skins a mesh on the CPU into its GPU copy's vertex memory and sends it (made on first use),
+    /// returning the mesh and the box its vertices span this frame; null for data raylib cannot hold.
     /// </summary>
-    public Mesh? For(SkinnedMeshNode node)
+    /// <remarks>
+    /// Under a software renderer, skinning in the vertex shader (four matrices looked up per vertex)
+    /// cost more than twice this, and it ran on the thread that also feeds the rasterizer.
+    /// </remarks>
+    public (Mesh Mesh, bool Opaque, Vector3 Min, Vector3 Max)? Skinned(SkinnedMeshNode node, ReadOnlySpan<Matrix4x4> skinning)
     {
         var data = node.Data;
-        if (data.DeviceHandle is not UploadedSkin up)
+        if (data.DeviceHandle is not Uploaded up)
         {
-            var mesh = UploadSkinned(data);
-            if (mesh is null) return null;
-            up = new UploadedSkin(mesh.Value, data.Positions.Length);
+            var made = UploadSkinned(data);
+            if (made is null) return null;
+            up = new Uploaded(made.Value) { Opaque = data.Colors.All(c => c.W >= 1f) };
             data.DeviceHandle = up;
             _custom.Add(up.Mesh);
-            up.ShapedFor = node;
-            up.ShapedVersion = 0;
         }
-        if (data.Morphs.Count > 0 && (up.ShapedFor != node || up.ShapedVersion != node.MorphVersion))
-        {
-            node.Morphed(up.Positions, up.Normals);
-            var m = up.Mesh;
-            for (int v = 0; v < up.Positions.Length; v++)
-            {
-                var p = up.Positions[v];
-                var n = Vector3.Normalize(up.Normals[v]);
-                m.Vertices[v * 3] = p.X; m.Vertices[v * 3 + 1] = p.Y; m.Vertices[v * 3 + 2] = p.Z;
-                m.Normals[v * 3] = n.X; m.Normals[v * 3 + 1] = n.Y; m.Normals[v * 3 + 2] = n.Z;
-            }
-            int bytes = up.Positions.Length * 3 * sizeof(float);
-            Raylib.UpdateMeshBuffer(m, 0, m.Vertices, bytes, 0);
-            Raylib.UpdateMeshBuffer(m, 2, m.Normals, bytes, 0);
-            up.ShapedFor = node;
-            up.ShapedVersion = node.MorphVersion;
-        }
-        return up.Mesh;
+        var m = up.Mesh;
+        int n = m.VertexCount;
+        var (min, max) = node.Skin(skinning, new Span<Vector3>(m.Vertices, n), new Span<Vector3>(m.Normals, n));
+        int bytes = n * 3 * sizeof(float);
+        Raylib.UpdateMeshBuffer(m, 0, m.Vertices, bytes, 0);
+        Raylib.UpdateMeshBuffer(m, 2, m.Normals, bytes, 0);
+        return (m, up.Opaque, min, max);
     }
 
     private static Mesh? UploadSkinned(SkinnedMeshData data)
@@ -74,8 +60,6 @@ public sealed unsafe class MeshLibrary : IDisposable
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        mesh.BoneIds = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        mesh.BoneWeights = (float*)Raylib.MemAlloc((uint)(n * 4 * sizeof(float)));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
         for (int v = 0; v < n; v++)
         {
@@ -88,13 +72,10 @@ public sealed unsafe class MeshLibrary : IDisposable
             mesh.Colors[v * 4 + 1] = (byte)Math.Clamp(c.Y * 255f + 0.5f, 0, 255);
             mesh.Colors[v * 4 + 2] = (byte)Math.Clamp(c.Z * 255f + 0.5f, 0, 255);
             mesh.Colors[v * 4 + 3] = (byte)Math.Clamp(c.W * 255f + 0.5f, 0, 255);
-            var w = data.Weights[v];
-            for (int k = 0; k < 4; k++) mesh.BoneIds[v * 4 + k] = data.Joints[v * 4 + k];
-            mesh.BoneWeights[v * 4] = w.X; mesh.BoneWeights[v * 4 + 1] = w.Y; mesh.BoneWeights[v * 4 + 2] = w.Z; mesh.BoneWeights[v * 4 + 3] = w.W;
         }
         for (int i = 0; i < data.Indices.Length; i++) mesh.Indices[i] = (ushort)data.Indices[i];
-        // Dynamic: shape keys rewrite the positions and normals.
-        Raylib.UploadMesh(ref mesh, data.Morphs.Count > 0);
+        // Dynamic: the positions and normals are rewritten every frame.
+        Raylib.UploadMesh(ref mesh, true);
         return mesh;
     }
 
@@ -119,6 +100,28 @@ public sealed unsafe class MeshLibrary : IDisposable
             _shapes[node.Shape] = entry;
         }
         return entry;
+    }
+
+    /// <summary>The box a mesh node's shape fills in its own space (before its world matrix); null when it has none.</summary>
+    public (Vector3 Min, Vector3 Max)? LocalBounds(MeshNode node)
+    {
+        switch (node.Shape)
+        {
+            case MeshShape.Custom:
+                if (For(node) is null || node.Custom?.DeviceHandle is not Uploaded up) return null;
+                if (up.Bounds is null)
+                {
+                    var min = new Vector3(float.PositiveInfinity);
+                    var max = new Vector3(float.NegativeInfinity);
+                    foreach (var p in node.Custom.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+                    up.Bounds = (min, max);
+                }
+                return up.Bounds;
+            case MeshShape.Plane: return (new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f));
+            case MeshShape.Torus: return (new Vector3(-0.65f, -0.15f, -0.65f), new Vector3(0.65f, 0.15f, 0.65f));
+            case MeshShape.Capsule or MeshShape.Cylinder: return (new Vector3(-0.5f, -1f, -0.5f), new Vector3(0.5f, 1f, 0.5f));
+            default: return (new Vector3(-0.5f), new Vector3(0.5f)); // sphere, cube, cone
+        }
     }
 
     private static (Mesh, Matrix4x4) Make(MeshShape shape) => shape switch

@@ -12,6 +12,7 @@ namespace Vexa.Desktop.Rendering;
 /// The 3D pass: every active mesh under the scene's world, lit by its lights (Lambert diffuse,
 /// Blinn-Phong highlights from the material's glossiness, a rim light, emission and ambient),
 /// seen through the scene's camera or a default one. A scene with no meshes draws nothing.
+/// <see cref="Prepare"/> poses the frame and says where it will draw; <see cref="Draw"/> draws it.
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
@@ -29,109 +30,125 @@ public sealed unsafe class WorldRenderer : IDisposable
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec3 fragLocal;
         void main() {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vec4(1.0);
-            fragLocal = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Skinned meshes: each vertex follows up to four joints; positions arrive in the bind pose and
-    // leave in world space (the draw's model matrix is the identity).
-    private const string SkinVertex = """
+    // Skinned meshes arrive skinned (on the CPU), in world space. Their painted vertex colours stay
+    // sRGB until the pixel: blended between vertices in linear light, the iris rings and lid lines
+    // came out thinner than painted.
+    private const string SkinnedVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in vec4 vertexBoneIds;
-        in vec4 vertexBoneWeights;
         uniform mat4 mvp;
-        uniform mat4 jointMatrices[48];
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec3 fragLocal;
         void main() {
-            mat4 s = jointMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
-                   + jointMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
-                   + jointMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
-                   + jointMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
-            vec4 p = s * vec4(vertexPosition, 1.0);
-            fragPosition = p.xyz;
-            fragNormal = normalize(mat3(s) * vertexNormal);
+            fragPosition = vertexPosition;
+            fragNormal = vertexNormal;
             fragColor = vertexColor;
-            fragLocal = vertexPosition;
-            gl_Position = mvp * p;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Lighting in linear light, then exposure and a tone curve that is the identity up to 0.6 and
-    // rolls off smoothly towards white above it, on luminance so hues hold: a lit face keeps the
-    // skin colour it was painted with instead of washing out.
+    // Lighting in linear light (the material's colour arrives linear), then exposure and a tone curve that is
+    // the identity up to 0.6 and rolls off smoothly towards white above it, on luminance so hues hold:
+    // a lit face keeps the skin colour it was painted with instead of washing out. Directional lights
+    // come first in the arrays, so neither loop pays for the other kind's arithmetic.
     private const string Fragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec3 fragLocal;
         uniform vec4 colDiffuse;
+        uniform vec3 baseColor;
         uniform vec3 viewPos;
         uniform vec3 ambient;
+        uniform int directionalCount;
         uniform int lightCount;
-        uniform int lightKind[4];
         uniform vec3 lightVector[4];
         uniform vec3 lightColor[4];
         uniform float glossiness;
+        uniform float shininess;
         uniform float rimLight;
         uniform vec3 emission;
         uniform float exposure;
-        uniform int shadow;
         out vec4 finalColor;
-        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
+        // x^s on [0, 1] without a logarithm: log2 x from its atanh series, which is exact enough
+        // wherever a highlight is visible at all (within 0.01 of a level at s = 6, the broadest).
+        float powUnit(float x, float s) {
+            float y = (x - 1.0) / (x + 1.0);
+            float y2 = y * y;
+            return exp2(s * 2.8853900818 * y * (1.0 + y2 * (0.33333333 + y2 * 0.2)));
+        }
+        // x^(1/2.2) on [0, 1] from square roots (within 0.7 of a level), a fraction of pow's cost.
+        vec3 encodeGamma(vec3 x) {
+            vec3 s1 = sqrt(x);
+            vec3 s2 = sqrt(s1);
+            return 0.8622057 * s1 + 0.2208548 * s2 - 0.0575906 * sqrt(s2) - 0.0255933 * x;
+        }
         void main() {
-            if (shadow == 1) {
-                // A soft contact shadow: darkest under her, gone at the disc's rim.
-                float r = length(fragLocal.xz) * 2.0;
-                float a = 1.0 - smoothstep(0.0, 1.0, r);
-                finalColor = vec4(colDiffuse.rgb, a * a * 0.5);
-                return;
-            }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 base = toLinear(colDiffuse.rgb * fragColor.rgb);
+            vec3 base = baseColor * pow(fragColor.rgb, vec3(2.2));
             vec3 color = ambient * base;
-            float shininess = mix(6.0, 160.0, glossiness * glossiness);
+            vec3 highlights = vec3(0.0);
             for (int i = 0; i < 4; i++) {
-                if (i >= lightCount) break;
-                vec3 l;
-                float atten = 1.0;
-                if (lightKind[i] == 0) {
-                    l = normalize(-lightVector[i]);
-                } else {
-                    vec3 d = lightVector[i] - fragPosition;
-                    float dist = length(d);
-                    l = d / max(dist, 1e-4);
-                    atten = 1.0 / (1.0 + 0.09 * dist * dist);
-                }
-                float ndl = max(dot(n, l), 0.0);
+                if (i >= directionalCount) break;
+                vec3 l = lightVector[i];
+                float d = dot(n, l);
                 // A little light wraps past the terminator, as it does through skin and cloth.
-                float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
-                color += base * lightColor[i] * mix(ndl, wrap, 0.5) * atten;
-                vec3 h = normalize(l + v);
-                float highlight = pow(max(dot(n, h), 0.0), shininess) * glossiness * step(0.0, ndl);
-                color += lightColor[i] * highlight * atten * 0.5;
+                color += base * lightColor[i] * mix(max(d, 0.0), max((d + 0.25) / 1.25, 0.0), 0.5);
+                highlights += lightColor[i] * powUnit(max(dot(n, normalize(l + v)), 0.0), shininess);
             }
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rimLight;
-            color += rim * mix(base, vec3(1.0), 0.35) * 0.6;
-            color = color * exposure + toLinear(emission);
+            for (int i = directionalCount; i < lightCount; i++) {
+                vec3 d = lightVector[i] - fragPosition;
+                float dist = length(d);
+                vec3 l = d / max(dist, 1e-4);
+                float atten = 1.0 / (1.0 + 0.09 * dist * dist);
+                float nl = dot(n, l);
+                color += base * lightColor[i] * mix(max(nl, 0.0), max((nl + 0.25) / 1.25, 0.0), 0.5) * atten;
+                highlights += lightColor[i] * powUnit(max(dot(n, normalize(l + v)), 0.0), shininess) * atten;
+            }
+            color += highlights * (glossiness * 0.5);
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            color += (edge * edge * edge * rimLight) * mix(base, vec3(1.0), 0.35) * 0.6;
+            color = color * exposure + emission;
             float lum = dot(color, vec3(0.2126, 0.7152, 0.0722));
             float mapped = lum < 0.6 ? lum : 0.6 + 0.4 * (1.0 - exp(-(lum - 0.6) / 0.4));
             color *= mapped / max(lum, 1e-5);
-            finalColor = vec4(pow(clamp(color, 0.0, 1.0), vec3(1.0 / 2.2)), colDiffuse.a * fragColor.a);
+            finalColor = vec4(clamp(encodeGamma(clamp(color, 0.0, 1.0)), 0.0, 1.0), colDiffuse.a * fragColor.a);
+        }
+        """;
+
+    // A soft contact shadow on a flat disc: darkest under her, gone at the disc's rim.
+    private const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec2 fragLocal;
+        void main() {
+            fragLocal = vertexPosition.xz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string ShadowFragment = """
+        #version 330
+        in vec2 fragLocal;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            float a = 1.0 - smoothstep(0.0, 1.0, length(fragLocal) * 2.0);
+            finalColor = vec4(colDiffuse.rgb, a * a * 0.5);
         }
         """;
 
@@ -140,27 +157,27 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         public readonly Shader Shader;
         public Material Material;
-        public readonly int ViewPos, Ambient, LightCount, LightKind, LightVector, LightColor, Gloss, Rim, Emission, Exposure, ShadowMode, Joints;
+        public readonly int ViewPos, Ambient, DirectionalCount, LightCount, LightVector, LightColor, Base, Gloss, Shininess, Rim, Emission, Exposure;
 
-        public Lit(string vertex)
+        public Lit(string vertex, string fragment = Fragment)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, Fragment);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lighting shader did not compile (OpenGL 3.3 is needed).");
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
             Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
             Shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(Shader, "viewPos");
             ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
             Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            DirectionalCount = Raylib.GetShaderLocation(Shader, "directionalCount");
             LightCount = Raylib.GetShaderLocation(Shader, "lightCount");
-            LightKind = Raylib.GetShaderLocation(Shader, "lightKind");
             LightVector = Raylib.GetShaderLocation(Shader, "lightVector");
             LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Base = Raylib.GetShaderLocation(Shader, "baseColor");
             Gloss = Raylib.GetShaderLocation(Shader, "glossiness");
+            Shininess = Raylib.GetShaderLocation(Shader, "shininess");
             Rim = Raylib.GetShaderLocation(Shader, "rimLight");
             Emission = Raylib.GetShaderLocation(Shader, "emission");
             Exposure = Raylib.GetShaderLocation(Shader, "exposure");
-            ShadowMode = Raylib.GetShaderLocation(Shader, "shadow");
-            Joints = Raylib.GetShaderLocation(Shader, "jointMatrices");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -178,17 +195,22 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private readonly Lit _plain;
     private readonly Lit _skinned;
+    private readonly Lit _shadow;
     private readonly MeshLibrary _meshes = new();
     private readonly List<MeshNode> _visible = [];
+    private readonly List<(Mesh Mesh, bool Opaque, SkinnedMeshNode Node)> _skinnedMeshes = [];
     private readonly List<Light3D> _lights = [];
     private readonly Matrix4x4[] _jointMatrices = new Matrix4x4[MaxJoints];
-    private Node3D[]? _jointsFor;
-    private Matrix4x4[]? _bindFor;
+    private readonly Vector3[] _lightVectors = new Vector3[MaxLights];
+    private readonly Vector3[] _lightColors = new Vector3[MaxLights];
+    private PCamera? _camera;
+    private Vector3 _min, _max;
 
     public WorldRenderer()
     {
         _plain = new Lit(Vertex);
-        _skinned = new Lit(SkinVertex);
+        _skinned = new Lit(SkinnedVertex);
+        _shadow = new Lit(ShadowVertex, ShadowFragment);
     }
 
     /// <summary>Meshes drawn in the last pass (for tests and the log).</summary>
@@ -197,54 +219,137 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Triangles drawn in the last pass.</summary>
     public int LastTriangleCount { get; private set; }
 
-    public void Draw(Scene scene, CanvasView view, int framebufferWidth, int framebufferHeight)
+    /// <summary>
+    /// Gathers what the scene's world shows this frame and poses its skinned meshes. Returns where
+    /// in the window the pass can leave pixels (the box around every mesh, seen through the camera,
+    /// within its viewport), or null when it draws nothing; <see cref="Draw"/> then draws it.
+    /// </summary>
+    public Rectangle? Prepare(Scene scene, CanvasView view)
     {
         _visible.Clear();
+        _skinnedMeshes.Clear();
         _lights.Clear();
-        PCamera? camera = null;
+        _camera = null;
         foreach (var n in scene.World.SelfAndDescendants())
         {
             if (n is not Node3D node || !node.ActiveInHierarchy || node.Destroyed) continue;
             switch (node)
             {
                 case MeshNode m: _visible.Add(m); break;
-                case PCamera c when camera is null: camera = c; break;
+                case PCamera c when _camera is null: _camera = c; break;
                 case Light3D l: _lights.Add(l); break;
             }
         }
+        if (_visible.Count == 0) return null;
+
+        _min = new Vector3(float.PositiveInfinity);
+        _max = new Vector3(float.NegativeInfinity);
+        Node3D[]? jointsFor = null;
+        Matrix4x4[]? bindFor = null;
+        foreach (var m in _visible)
+        {
+            if (m is SkinnedMeshNode sk)
+            {
+                if (sk.Joints.Length > MaxJoints) continue;
+                // The parts of one character share a skeleton: its matrices are worked out once a frame.
+                if (!ReferenceEquals(jointsFor, sk.Joints) || !ReferenceEquals(bindFor, sk.InverseBind))
+                {
+                    sk.JointMatrices(_jointMatrices.AsSpan(0, sk.Joints.Length));
+                    jointsFor = sk.Joints;
+                    bindFor = sk.InverseBind;
+                }
+                if (_meshes.Skinned(sk, _jointMatrices.AsSpan(0, sk.Joints.Length)) is not { } posed) continue;
+                _skinnedMeshes.Add((posed.Mesh, posed.Opaque, sk));
+                Grow(posed.Min, posed.Max, Matrix4x4.Identity);
+            }
+            else if (_meshes.LocalBounds(m) is { } box)
+                Grow(box.Min, box.Max, m.WorldMatrix);
+        }
+        if (_min.X > _max.X) return null;
+
+        var area = ViewportPixels(view);
+        var (look, proj) = Matrices(area);
+        var clip = look * proj;
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? _min.X : _max.X, (c & 2) == 0 ? _min.Y : _max.Y, (c & 4) == 0 ? _min.Z : _max.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1), clip);
+            // A corner at or behind the eye projects nowhere useful: the whole viewport may be touched.
+            if (p.W <= NearPlane) return area;
+            float sx = area.X + (p.X / p.W * 0.5f + 0.5f) * area.Width;
+            float sy = area.Y + (0.5f - p.Y / p.W * 0.5f) * area.Height;
+            x0 = Math.Min(x0, sx); x1 = Math.Max(x1, sx);
+            y0 = Math.Min(y0, sy); y1 = Math.Max(y1, sy);
+        }
+        // A pixel of room for the rasterizer's rounding and the smoothing filter's reach.
+        x0 = Math.Max(area.X, MathF.Floor(x0) - 2); y0 = Math.Max(area.Y, MathF.Floor(y0) - 2);
+        x1 = Math.Min(area.X + area.Width, MathF.Ceiling(x1) + 2); y1 = Math.Min(area.Y + area.Height, MathF.Ceiling(y1) + 2);
+        return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
+    private void Grow(Vector3 min, Vector3 max, Matrix4x4 world)
+    {
+        if (world.IsIdentity) { _min = Vector3.Min(_min, min); _max = Vector3.Max(_max, max); return; }
+        for (int c = 0; c < 8; c++)
+        {
+            var p = Vector3.Transform(new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z), world);
+            _min = Vector3.Min(_min, p);
+            _max = Vector3.Max(_max, p);
+        }
+    }
+
+    private const float NearPlane = 0.05f;
+
+    // The view fills the canvas (or the camera's viewport on it), not the letterbox bars.
+    private Rectangle ViewportPixels(CanvasView view) => _camera?.Viewport is { } vp ? view.ToPixels(vp) : view.CanvasPixels;
+
+    private (Matrix4x4 Look, Matrix4x4 Projection) Matrices(Rectangle area)
+    {
+        var eye = _camera?.WorldPosition ?? new Vector3(0, 1.2f, 6f);
+        var target = _camera?.Target ?? new Vector3(0, 0.8f, 0);
+        float fov = _camera?.FieldOfView ?? 35f;
+        int vw = Math.Max(1, (int)area.Width), vh = Math.Max(1, (int)area.Height);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, vw / (float)vh, NearPlane, 200f);
+        var up = Math.Abs(Vector3.Dot(Vector3.Normalize(target - eye), Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        return (Matrix4x4.CreateLookAt(eye, target, up), proj);
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> gathered, through <paramref name="view"/>, into a framebuffer of the given size.</summary>
+    public void Draw(CanvasView view, int framebufferWidth, int framebufferHeight)
+    {
         LastDrawCount = 0;
         LastTriangleCount = 0;
-        _jointsFor = null;
-        _bindFor = null;
         if (_visible.Count == 0) return;
 
-        // The view fills the canvas (or the camera's viewport on it), not the letterbox bars.
-        var area = camera?.Viewport is { } vp ? view.ToPixels(vp) : view.CanvasPixels;
+        var area = ViewportPixels(view);
         int vx = (int)area.X, vy = (int)area.Y, vw = Math.Max(1, (int)area.Width), vh = Math.Max(1, (int)area.Height);
-        var eye = camera?.WorldPosition ?? new Vector3(0, 1.2f, 6f);
-        var target = camera?.Target ?? new Vector3(0, 0.8f, 0);
-        float fov = camera?.FieldOfView ?? 35f;
+        var (look, proj) = Matrices(area);
+        var eye = _camera?.WorldPosition ?? new Vector3(0, 1.2f, 6f);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, framebufferHeight - (vy + vh), vw, vh);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, vw / (float)vh, 0.05f, 200f);
         Rlgl.MultMatrixf((float*)&proj);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        var up = Math.Abs(Vector3.Dot(Vector3.Normalize(target - eye), Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var look = Matrix4x4.CreateLookAt(eye, target, up);
         Rlgl.MultMatrixf((float*)&look);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
-        SetLights(_plain, _lights, eye);
-        SetLights(_skinned, _lights, eye);
+        SetLights(_plain, eye);
+        SetLights(_skinned, eye);
+        int skinned = 0;
         foreach (var m in _visible)
         {
-            if (m is SkinnedMeshNode sk) DrawSkinned(sk);
+            if (m is SkinnedMeshNode sk)
+            {
+                // Prepare posed these in the same order, leaving out what it could not pose.
+                if (skinned < _skinnedMeshes.Count && ReferenceEquals(_skinnedMeshes[skinned].Node, sk))
+                    { var (mesh, opaque, _) = _skinnedMeshes[skinned++]; DrawSkinned(mesh, opaque, sk); }
+            }
             else DrawPlain(m);
         }
 
@@ -262,78 +367,83 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         var entry = _meshes.For(m);
         if (entry is not { } e) return;
-        SetMaterial(_plain, m.Material);
+        var lit = m.Material.Shadow ? _shadow : _plain;
+        SetMaterial(lit, m.Material);
         // Raylib's matrices are column-major: hand it the transpose of the engine's row-vector matrix.
-        Raylib.DrawMesh(e.Mesh, _plain.Material, Matrix4x4.Transpose(e.Offset * m.WorldMatrix));
+        Raylib.DrawMesh(e.Mesh, lit.Material, Matrix4x4.Transpose(e.Offset * m.WorldMatrix));
         LastDrawCount++;
         LastTriangleCount += e.Mesh.TriangleCount;
     }
 
-    private void DrawSkinned(SkinnedMeshNode m)
+    private void DrawSkinned(Mesh mesh, bool opaqueColors, SkinnedMeshNode m)
     {
-        if (m.Joints.Length > MaxJoints) return;
-        var mesh = _meshes.For(m);
-        if (mesh is not { } gpu) return;
         SetMaterial(_skinned, m.Material);
-        // The parts of one character share a skeleton: its matrices are worked out once a frame.
-        if (!ReferenceEquals(_jointsFor, m.Joints) || !ReferenceEquals(_bindFor, m.InverseBind))
-        {
-            m.JointMatrices(_jointMatrices.AsSpan(0, m.Joints.Length));
-            for (int i = 0; i < m.Joints.Length; i++) _jointMatrices[i] = Matrix4x4.Transpose(_jointMatrices[i]);
-            _jointsFor = m.Joints;
-            _bindFor = m.InverseBind;
-        }
-        Rlgl.EnableShader(_skinned.Shader.Id);
-        fixed (Matrix4x4* joints = _jointMatrices) Rlgl.SetUniformMatrices(_skinned.Joints, joints, m.Joints.Length);
-        Raylib.DrawMesh(gpu, _skinned.Material, Matrix4x4.Identity);
+        if (m.Material.SingleSided) Rlgl.EnableBackfaceCulling();
+        // An opaque surface replaces what is under it, so blending would only cost a read of every pixel.
+        bool opaque = opaqueColors && m.Material.Color.A >= 1f;
+        if (opaque) Rlgl.DisableColorBlend();
+        Raylib.DrawMesh(mesh, _skinned.Material, Matrix4x4.Identity);
+        if (opaque) Rlgl.EnableColorBlend();
+        if (m.Material.SingleSided) Rlgl.DisableBackfaceCulling();
         LastDrawCount++;
-        LastTriangleCount += gpu.TriangleCount;
+        LastTriangleCount += mesh.TriangleCount;
     }
 
     private static void SetMaterial(Lit lit, PMaterial mat)
     {
-        lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = UiRenderer.C(mat.Color);
-        Raylib.SetShaderValue(lit.Shader, lit.Gloss, Math.Clamp(mat.Glossiness, 0, 1), ShaderUniformDataType.Float);
+        var color = UiRenderer.C(mat.Color);
+        lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        if (lit.Base < 0) return; // the shadow needs its colour only
+        // What the shader would work out for every pixel, worked out once: the colours in linear light.
+        Raylib.SetShaderValue(lit.Shader, lit.Base, Linear(new Vector3(color.R, color.G, color.B) / 255f), ShaderUniformDataType.Vec3);
+        float gloss = Math.Clamp(mat.Glossiness, 0, 1);
+        Raylib.SetShaderValue(lit.Shader, lit.Gloss, gloss, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit.Shader, lit.Shininess, 6f + (160f - 6f) * gloss * gloss, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit.Shader, lit.Rim, Math.Max(0, mat.RimLight), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit.Shader, lit.Emission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B) * mat.Emission.A, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit.Shader, lit.ShadowMode, mat.Shadow ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit.Shader, lit.Emission, Linear(new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B) * mat.Emission.A), ShaderUniformDataType.Vec3);
     }
 
-    // Light colours are sRGB like the materials; the shader lights in linear light.
+    // Colours are sRGB like the materials; the shader lights in linear light.
     private static Vector3 Linear(Vector3 c) => new(MathF.Pow(c.X, 2.2f), MathF.Pow(c.Y, 2.2f), MathF.Pow(c.Z, 2.2f));
 
-    private static void SetLights(Lit lit, List<Light3D> lights, Vector3 eye)
+    private void SetLights(Lit lit, Vector3 eye)
     {
         var ambient = Vector3.Zero;
-        var kinds = new int[MaxLights];
-        var vectors = new Vector3[MaxLights];
-        var colors = new Vector3[MaxLights];
-        int count = 0;
-        foreach (var l in lights)
+        int directional = 0, count = 0;
+        // The first four lights that are not ambient, the directional ones first.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var c = Linear(new Vector3(l.Color.R, l.Color.G, l.Color.B)) * l.Intensity;
-            if (l.Kind == LightKind.Ambient) { ambient += c; continue; }
-            if (count == MaxLights) continue;
-            kinds[count] = l.Kind == LightKind.Directional ? 0 : 1;
-            vectors[count] = l.Kind == LightKind.Directional ? Vector3.Normalize(l.Direction) : l.WorldPosition;
-            colors[count] = c;
-            count++;
+            int taken = 0;
+            foreach (var l in _lights)
+            {
+                if (l.Kind == LightKind.Ambient)
+                {
+                    if (pass == 0) ambient += Linear(new Vector3(l.Color.R, l.Color.G, l.Color.B)) * l.Intensity;
+                    continue;
+                }
+                if (taken++ >= MaxLights) continue;
+                if ((l.Kind == LightKind.Directional) != (pass == 0)) continue;
+                _lightVectors[count] = l.Kind == LightKind.Directional ? -Vector3.Normalize(l.Direction) : l.WorldPosition;
+                _lightColors[count] = Linear(new Vector3(l.Color.R, l.Color.G, l.Color.B)) * l.Intensity;
+                count++;
+            }
+            if (pass == 0) directional = count;
         }
         if (count == 0 && ambient == Vector3.Zero)
         {
             // No lights in the scene: a soft key light from the upper left and a cool fill.
-            kinds[0] = 0; vectors[0] = Vector3.Normalize(new Vector3(0.5f, -1f, -0.7f)); colors[0] = new Vector3(0.8f, 0.78f, 0.75f);
-            kinds[1] = 0; vectors[1] = Vector3.Normalize(new Vector3(-0.7f, -0.2f, -0.4f)); colors[1] = new Vector3(0.06f, 0.07f, 0.13f);
-            count = 2;
+            _lightVectors[0] = -Vector3.Normalize(new Vector3(0.5f, -1f, -0.7f)); _lightColors[0] = new Vector3(0.8f, 0.78f, 0.75f);
+            _lightVectors[1] = -Vector3.Normalize(new Vector3(-0.7f, -0.2f, -0.4f)); _lightColors[1] = new Vector3(0.06f, 0.07f, 0.13f);
+            count = directional = 2;
         }
         if (ambient == Vector3.Zero) ambient = new Vector3(0.08f, 0.07f, 0.11f);
         Raylib.SetShaderValue(lit.Shader, lit.ViewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit.Shader, lit.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.DirectionalCount, directional, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(lit.Shader, lit.LightCount, count, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(lit.Shader, lit.Exposure, Exposure, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueV(lit.Shader, lit.LightKind, kinds, ShaderUniformDataType.Int, MaxLights);
-        Raylib.SetShaderValueV(lit.Shader, lit.LightVector, vectors, ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValueV(lit.Shader, lit.LightColor, colors, ShaderUniformDataType.Vec3, MaxLights);
+        Raylib.SetShaderValueV(lit.Shader, lit.LightVector, _lightVectors, ShaderUniformDataType.Vec3, MaxLights);
+        Raylib.SetShaderValueV(lit.Shader, lit.LightColor, _lightColors, ShaderUniformDataType.Vec3, MaxLights);
     }
 
     public void Dispose()
@@ -341,5 +451,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         _meshes.Dispose();
         _plain.Unload();
         _skinned.Unload();
+        _shadow.Unload();
     }
 }

@@ -64,8 +64,8 @@ public sealed class SkinnedMeshData
 }
 
 /// <summary>
-/// A mesh that bends with a skeleton: the window skins it on the GPU each frame from its joints'
-/// world matrices; <see cref="Skin"/> does the same on the CPU for headless checks.
+/// A mesh that bends with a skeleton: each frame it is skinned from its joints' world matrices
+/// (<see cref="Skin(ReadOnlySpan{Matrix4x4}, Span{Vector3}, Span{Vector3})"/>), by the window and by headless checks alike.
 /// </summary>
 public sealed class SkinnedMeshNode : MeshNode
 {
@@ -165,16 +165,52 @@ public sealed class SkinnedMeshNode : MeshNode
     {
         Span<Matrix4x4> m = Joints.Length <= 64 ? stackalloc Matrix4x4[Joints.Length] : new Matrix4x4[Joints.Length];
         JointMatrices(m);
-        var basePos = new Vector3[Data.Positions.Length];
-        var baseNrm = new Vector3[Data.Positions.Length];
-        Morphed(basePos, baseNrm);
-        var j = Data.Joints;
-        for (int v = 0; v < basePos.Length; v++)
+        Skin(m, positions, normals ?? new Vector3[Data.Positions.Length]);
+    }
+
+    private Vector3[]? _restPositions, _restNormals;
+    private int _restVersion = -1;
+
+    /// <summary>
+    /// Skins the current shape with this frame's <see cref="JointMatrices"/> into the two spans (normals
+    /// of unit length) and returns the box the positions span. The window calls it every frame, so the
+    /// morphed rest shape is kept and rebuilt only when a weight changed, and nothing is allocated.
+    /// </summary>
+    public (Vector3 Min, Vector3 Max) Skin(ReadOnlySpan<Matrix4x4> skinning, Span<Vector3> positions, Span<Vector3> normals)
+    {
+        int n = Data.Positions.Length;
+        if (positions.Length < n || normals.Length < n) throw new ArgumentException($"Room for {n} vertices is needed.");
+        if (_restVersion != MorphVersion || _restPositions is null)
         {
-            var w = Data.Weights[v];
-            var s = m[j[v * 4]] * w.X + m[j[v * 4 + 1]] * w.Y + m[j[v * 4 + 2]] * w.Z + m[j[v * 4 + 3]] * w.W;
-            positions[v] = Vector3.Transform(basePos[v], s);
-            if (normals is not null) normals[v] = Vector3.Normalize(Vector3.TransformNormal(baseNrm[v], s));
+            if (_morphWeights.Length == 0) { _restPositions = Data.Positions; _restNormals = Data.Normals; }
+            else
+            {
+                if (_restPositions is null || ReferenceEquals(_restPositions, Data.Positions)) { _restPositions = new Vector3[n]; _restNormals = new Vector3[n]; }
+                Morphed(_restPositions, _restNormals!);
+            }
+            _restVersion = MorphVersion;
         }
+        var rest = _restPositions;
+        var restNormals = _restNormals!;
+        var j = Data.Joints;
+        var weights = Data.Weights;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int v = 0; v < n; v++)
+        {
+            var w = weights[v];
+            int b = v * 4;
+            // Most vertices follow one or two joints; a zero weight adds nothing, so it is skipped.
+            var s = skinning[j[b]] * w.X;
+            if (w.Y != 0) s += skinning[j[b + 1]] * w.Y;
+            if (w.Z != 0) s += skinning[j[b + 2]] * w.Z;
+            if (w.W != 0) s += skinning[j[b + 3]] * w.W;
+            var p = Vector3.Transform(rest[v], s);
+            positions[v] = p;
+            normals[v] = Vector3.Normalize(Vector3.TransformNormal(restNormals[v], s));
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
     }
 }

@@ -44,6 +44,12 @@ public sealed class Material(string name, Color color)
 
     /// <summary>Drawn as a soft shadow: darkest at the middle, fading to nothing at the edge (for a flat disc on the floor).</summary>
     public bool Shadow { get; set; }
+
+    /// <summary>
+    /// The surfaces wearing it are closed, or their insides never show: faces turned away from the
+    /// camera may be left out. Off by default, since an open surface (a sleeve's cuff, a lash) shows both sides.
+    /// </summary>
+    public bool SingleSided { get; set; }
 }
 
 /// <summary>Triangles for shapes the primitives cannot make; positions, normals, indices.</summary>

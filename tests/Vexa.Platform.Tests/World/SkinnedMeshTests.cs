@@ -72,6 +72,37 @@ public sealed class SkinnedMeshTests
         Assert.Equal(1f, mesh.GetMorph(0));
     }
 
+    [Fact]
+    public void Skinning_every_frame_into_the_same_room_follows_shape_keys_and_poses_and_spans_its_box()
+    {
+        var (mesh, _, upper) = Limb();
+        var m = new Matrix4x4[2];
+        var p = new Vector3[3];
+        var n = new Vector3[3];
+        (Vector3 Min, Vector3 Max) Frame()
+        {
+            mesh.JointMatrices(m);
+            return mesh.Skin(m, p, n);
+        }
+
+        Frame();
+        mesh.SetMorph("Lift", 1f);
+        Frame();
+        Assert.Equal(new Vector3(1, 0.5f, 0), p[0]);
+        // Back to rest: the kept rest shape is rebuilt from the model, not from the last frame's.
+        mesh.SetMorph("Lift", 0f);
+        Frame();
+        Assert.Equal(new Vector3(1, 0, 0), p[0]);
+        Assert.Equal(new Vector3(1, 0, 0), mesh.Data.Positions[0]);
+
+        upper.SetEuler(0, 0, 90);
+        var box = Frame();
+        Assert.True(Vector3.Distance(new Vector3(-1, 2, 0), p[1]) < 1e-5f, $"{p[1]}");
+        Assert.Equal(p.Aggregate(Vector3.Min), box.Min);
+        Assert.Equal(p.Aggregate(Vector3.Max), box.Max);
+        Assert.Throws<ArgumentException>(() => mesh.Skin(m, new Vector3[2], n));
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]
