@@ -28,9 +28,10 @@ public class MainSceneFrameBenchmark
             ? "What is " + i + " times seven?"
             : "That is " + i * 7 + ". Anything else I can work out for you?");
         _messages = _host.ActiveScene!.Canvas.SelfAndDescendants().OfType<ScrollView>().First(v => v.Content.Name == "MessageList");
-        // Some minutes of the scene first: the runtime optimises a method only once it has run a while,
+        // Up to some minutes of the scene first (3 s at most): the runtime optimises a method only once it has run a while,
         // and a short chat's frames otherwise end up timed before that.
-        _host.RunFrames(30_000);
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        for (int f = 0; f < 30_000 && warm.Elapsed.TotalSeconds < 3; f++) _host.RunFrames(1);
     }
 
     [Benchmark]
