@@ -269,12 +269,21 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         var area = ViewportPixels(view);
         var (look, proj) = Matrices(area);
-        var clip = look * proj;
+        return ScreenBox(_min, _max, look * proj, area);
+    }
+
+    /// <summary>
+    /// Where a world-space box lands in <paramref name="area"/> seen through <paramref name="viewProjection"/>:
+    /// the pixel rectangle around its corners with a little room, clipped to the area; the whole area
+    /// when a corner is at or behind the eye, null when nothing of it is in the area.
+    /// </summary>
+    internal static Rectangle? ScreenBox(Vector3 min, Vector3 max, Matrix4x4 viewProjection, Rectangle area)
+    {
         float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
         for (int c = 0; c < 8; c++)
         {
-            var corner = new Vector3((c & 1) == 0 ? _min.X : _max.X, (c & 2) == 0 ? _min.Y : _max.Y, (c & 4) == 0 ? _min.Z : _max.Z);
-            var p = Vector4.Transform(new Vector4(corner, 1), clip);
+            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1), viewProjection);
             // A corner at or behind the eye projects nowhere useful: the whole viewport may be touched.
             if (p.W <= NearPlane) return area;
             float sx = area.X + (p.X / p.W * 0.5f + 0.5f) * area.Width;
@@ -282,7 +291,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             x0 = Math.Min(x0, sx); x1 = Math.Max(x1, sx);
             y0 = Math.Min(y0, sy); y1 = Math.Max(y1, sy);
         }
-        // A pixel of room for the rasterizer's rounding and the smoothing filter's reach.
+        // Two pixels of room for the rasterizer's rounding and the smoothing filter's reach.
         x0 = Math.Max(area.X, MathF.Floor(x0) - 2); y0 = Math.Max(area.Y, MathF.Floor(y0) - 2);
         x1 = Math.Min(area.X + area.Width, MathF.Ceiling(x1) + 2); y1 = Math.Min(area.Y + area.Height, MathF.Ceiling(y1) + 2);
         return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : null;
@@ -304,11 +313,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     // The view fills the canvas (or the camera's viewport on it), not the letterbox bars.
     private Rectangle ViewportPixels(CanvasView view) => _camera?.Viewport is { } vp ? view.ToPixels(vp) : view.CanvasPixels;
 
-    private (Matrix4x4 Look, Matrix4x4 Projection) Matrices(Rectangle area)
+    private (Matrix4x4 Look, Matrix4x4 Projection) Matrices(Rectangle area) =>
+        Matrices(_camera?.WorldPosition ?? new Vector3(0, 1.2f, 6f), _camera?.Target ?? new Vector3(0, 0.8f, 0), _camera?.FieldOfView ?? 35f, area);
+
+    /// <summary>The view and projection the pass draws with, for an eye looking at a target into a viewport.</summary>
+    internal static (Matrix4x4 Look, Matrix4x4 Projection) Matrices(Vector3 eye, Vector3 target, float fov, Rectangle area)
     {
-        var eye = _camera?.WorldPosition ?? new Vector3(0, 1.2f, 6f);
-        var target = _camera?.Target ?? new Vector3(0, 0.8f, 0);
-        float fov = _camera?.FieldOfView ?? 35f;
         int vw = Math.Max(1, (int)area.Width), vh = Math.Max(1, (int)area.Height);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, vw / (float)vh, NearPlane, 200f);
         var up = Math.Abs(Vector3.Dot(Vector3.Normalize(target - eye), Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Buffers.Text;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -178,6 +180,60 @@ public static class WavCodec
             FloatToPcm16(data[..start], pcm[(2 * (data.Length - start))..]);
         }
         return length;
+    }
+
+    /// <summary>
+    /// The clip's WAV (as <see cref="WritePcm16"/> writes it) as Base64 in UTF-8, into
+    /// <paramref name="destination"/>; returns the bytes written. The WAV is made and encoded a piece
+    /// at a time, so it never leaves the cache on its way: a 10-second recording is close to a
+    /// megabyte, and writing it whole before encoding it cost a third more than the encoding itself.
+    /// </summary>
+    public static int WritePcm16Base64(AudioClip clip, int startFrame, Span<byte> destination)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        long samples = (long)clip.samples * clip.channels;
+        int length = Pcm16Length(samples);
+        if (destination.Length < Base64.GetMaxEncodedToUtf8Length(length)) throw new ArgumentException("The destination is too short.", nameof(destination));
+        // Whole samples and whole Base64 groups (3 bytes) in every piece but the last.
+        const int Piece = 6 * 4096;
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        WriteHeader(header, clip.channels, clip.frequency, (int)(2 * samples));
+        var buffer = ArrayPool<byte>.Shared.Rent(Piece);
+        try
+        {
+            int written = 0;
+            lock (clip.Gate)
+            {
+                var data = clip.Data.AsSpan(0, (int)samples);
+                int start = samples == 0 ? 0 : (int)(((long)startFrame % clip.samples + clip.samples) % clip.samples * clip.channels);
+                for (int offset = 0; offset < length; offset += Piece)
+                {
+                    int count = Math.Min(Piece, length - offset);
+                    var piece = buffer.AsSpan(0, count);
+                    int at = 0;
+                    if (offset < HeaderBytes)
+                    {
+                        at = Math.Min(HeaderBytes - offset, count);
+                        header.Slice(offset, at).CopyTo(piece);
+                    }
+                    // Sample k of the file is sample (start + k) of the clip, wrapping round its end.
+                    int k = (offset + at - HeaderBytes) / 2, n = (count - at) / 2;
+                    while (n > 0)
+                    {
+                        int from = (int)((start + (long)k) % data.Length), run = Math.Min(n, data.Length - from);
+                        FloatToPcm16(data.Slice(from, run), piece[at..]);
+                        at += 2 * run; k += run; n -= run;
+                    }
+                    Base64.EncodeToUtf8(piece, destination[written..], out _, out int encoded, isFinalBlock: offset + count >= length);
+                    written += encoded;
+                }
+            }
+            return written;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static void WriteHeader(Span<byte> span, int channels, int sampleRate, int dataBytes)

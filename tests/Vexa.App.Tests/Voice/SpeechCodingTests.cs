@@ -25,6 +25,8 @@ public sealed class SpeechCodingTests
     [InlineData("tr-TR", 16000, 1, 1001, 517)]
     [InlineData("dil \"tırnak\" \\ çğıİöşü +<>&", 22050, 2, 333, 1000)]
     [InlineData(null, 8000, 1, 2, 1)]
+    [InlineData("en-US", 44100, 2, 50_000, 17_001)] // many pieces, and the wrap past the clip's end inside one
+    [InlineData("en-US", 44100, 1, 12_266, 0)] // header and samples end exactly at a piece's end
     public void The_upload_body_is_the_written_record_byte_for_byte(string? language, int rate, int channels, int frames, int start)
     {
         var clip = Recording(frames, channels);
