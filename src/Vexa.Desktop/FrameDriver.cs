@@ -43,7 +43,12 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
         var watch = new LogWatch();
         log.AddSink(watch);
         var hands = new UserHands(window, host, input, stop) { FrameSeconds = null, FreezeWhileWaiting = false };
-        return new InputScript(hands, file, watch).Run();
+        // --fps measures whatever state the script brings the app to (the chat panel down, say).
+        if (options.Fps) window.Stats = new FrameStats(log);
+        window.Uncapped = options.Uncapped;
+        int code = new InputScript(hands, file, watch).Run();
+        window.Stats?.LogTotal();
+        return code;
     }
 
     private void FillChat(int count)

@@ -138,6 +138,16 @@ public sealed class WindowTests(WindowFixture fx) : IClassFixture<WindowFixture>
         Assert.Matches(@"Frame rate over 20 frames: \d+\.\d fps \(update \d+\.\d\d ms, draw \d+\.\d\d ms, swap \d+\.\d\d ms\)", r.Output);
     }
 
+    [XvfbFact]
+    public void The_frame_rate_readout_also_measures_the_state_an_input_script_leads_to()
+    {
+        var script = Path.Combine(Directory.CreateTempSubdirectory("vexa-fps-script-").FullName, "down.txt");
+        File.WriteAllText(script, "wait 20 PanelToggle\ntap PanelToggle\nwait 1 NoSuchThing\nquit\n");
+        var r = Run([.. Offline, "--scene", "1", "--fps", "--uncapped", "--input-script", script]);
+        Assert.Equal(["1 ok", "2 ok", "3 fail \"NoSuchThing\" was not shown within 1 s", "4 ok"], File.ReadAllLines(script + ".out").Select(l => l.TrimEnd()));
+        Assert.Matches(@"Frame rate over \d+ frames: \d+\.\d fps", r.Output);
+    }
+
     private static (int R, int G, int B) Pixel(ImageResult img, int x, int y)
     {
         int i = (y * img.Width + x) * 4;
