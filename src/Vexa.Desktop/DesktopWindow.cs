@@ -159,7 +159,7 @@ public sealed class DesktopWindow : IDisposable
         if (cover > 0 && cover >= i) i = cover;
         else if (scene.World.Children.Count > 0 && _world.Prepare(scene, view) is { } drawn)
         {
-            var (stageView, w, h) = _smoothing.Begin(view, StageSmoothing.StageArea(scene, view), drawn);
+            var (stageView, w, h) = _smoothing.Begin(view, _world.ViewportPixels(view), drawn);
             _world.Draw(stageView, w, h);
             _smoothing.End();
             _ui.RestoreClip();

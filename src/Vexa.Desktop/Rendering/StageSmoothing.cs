@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Vexa.Platform;
 using RColor = Raylib_cs.Color;
 
 namespace Vexa.Desktop.Rendering;
@@ -73,15 +72,6 @@ public sealed class StageSmoothing : IDisposable
         float sw = _drawn.Width * Factor, sh = _drawn.Height * Factor;
         Raylib.DrawTexturePro(tex, new Rectangle(sx, tex.Height - sy - sh, sw, -sh), _drawn, Vector2.Zero, 0, RColor.White);
         Raylib.EndBlendMode();
-    }
-
-    /// <summary>Where the 3D pass draws: the first active camera's viewport, else the whole canvas (as the 3D pass decides).</summary>
-    public static Rectangle StageArea(Scene scene, CanvasView view)
-    {
-        foreach (var n in scene.World.SelfAndDescendants())
-            if (n is Vexa.Platform.World.Camera3D { ActiveInHierarchy: true, Destroyed: false } camera)
-                return camera.Viewport is { } vp ? view.ToPixels(vp) : view.CanvasPixels;
-        return view.CanvasPixels;
     }
 
     public void Dispose()

@@ -310,11 +310,14 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private const float NearPlane = 0.05f;
 
-    // The view fills the canvas (or the camera's viewport on it), not the letterbox bars.
-    private Rectangle ViewportPixels(CanvasView view) => _camera?.Viewport is { } vp ? view.ToPixels(vp) : view.CanvasPixels;
+    /// <summary>Where the pass draws in the window: the prepared camera's viewport, else the whole canvas (not the letterbox bars).</summary>
+    public Rectangle ViewportPixels(CanvasView view) => _camera?.Viewport is { } vp ? view.ToPixels(vp) : view.CanvasPixels;
+
+    // With no camera in the scene, a view of the whole figure from the front.
+    private Vector3 Eye => _camera?.WorldPosition ?? new Vector3(0, 1.2f, 6f);
 
     private (Matrix4x4 Look, Matrix4x4 Projection) Matrices(Rectangle area) =>
-        Matrices(_camera?.WorldPosition ?? new Vector3(0, 1.2f, 6f), _camera?.Target ?? new Vector3(0, 0.8f, 0), _camera?.FieldOfView ?? 35f, area);
+        Matrices(Eye, _camera?.Target ?? new Vector3(0, 0.8f, 0), _camera?.FieldOfView ?? 35f, area);
 
     /// <summary>The view and projection the pass draws with, for an eye looking at a target into a viewport.</summary>
     internal static (Matrix4x4 Look, Matrix4x4 Projection) Matrices(Vector3 eye, Vector3 target, float fov, Rectangle area)
@@ -335,7 +338,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var area = ViewportPixels(view);
         int vx = (int)area.X, vy = (int)area.Y, vw = Math.Max(1, (int)area.Width), vh = Math.Max(1, (int)area.Height);
         var (look, proj) = Matrices(area);
-        var eye = _camera?.WorldPosition ?? new Vector3(0, 1.2f, 6f);
+        var eye = Eye;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, framebufferHeight - (vy + vh), vw, vh);
