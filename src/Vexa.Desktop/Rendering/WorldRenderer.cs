@@ -198,13 +198,16 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly Lit _shadow;
     private readonly MeshLibrary _meshes = new();
     private readonly List<MeshNode> _visible = [];
-    private readonly List<(Mesh Mesh, bool Opaque, SkinnedMeshNode Node)> _skinnedMeshes = [];
+
+    /// <summary>One mesh ready to draw: posed (skinned meshes, drawn as they are) or placed by its model matrix.</summary>
+    private readonly record struct Ready(MeshNode Node, Mesh Mesh, bool Skinned, bool Opaque, Matrix4x4 Model);
+
+    private readonly List<Ready> _ready = [];
     private readonly List<Light3D> _lights = [];
     private readonly Matrix4x4[] _jointMatrices = new Matrix4x4[MaxJoints];
     private readonly Vector3[] _lightVectors = new Vector3[MaxLights];
     private readonly Vector3[] _lightColors = new Vector3[MaxLights];
     private PCamera? _camera;
-    private Vector3 _min, _max;
 
     public WorldRenderer()
     {
@@ -227,7 +230,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     public Rectangle? Prepare(Scene scene, CanvasView view)
     {
         _visible.Clear();
-        _skinnedMeshes.Clear();
+        _ready.Clear();
         _lights.Clear();
         _camera = null;
         foreach (var n in scene.World.SelfAndDescendants())
@@ -242,8 +245,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         if (_visible.Count == 0) return null;
 
-        _min = new Vector3(float.PositiveInfinity);
-        _max = new Vector3(float.NegativeInfinity);
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
         Node3D[]? jointsFor = null;
         Matrix4x4[]? bindFor = null;
         foreach (var m in _visible)
@@ -259,17 +262,28 @@ public sealed unsafe class WorldRenderer : IDisposable
                     bindFor = sk.InverseBind;
                 }
                 if (_meshes.Skinned(sk, _jointMatrices.AsSpan(0, sk.Joints.Length)) is not { } posed) continue;
-                _skinnedMeshes.Add((posed.Mesh, posed.Opaque, sk));
-                Grow(posed.Min, posed.Max, Matrix4x4.Identity);
+                _ready.Add(new Ready(sk, posed.Mesh, Skinned: true, posed.Opaque, Matrix4x4.Identity));
+                min = Vector3.Min(min, posed.Min);
+                max = Vector3.Max(max, posed.Max);
             }
-            else if (_meshes.LocalBounds(m) is { } box)
-                Grow(box.Min, box.Max, m.WorldMatrix);
+            else if (_meshes.For(m) is { } placed && _meshes.LocalBounds(m) is { } box)
+            {
+                var world = placed.Offset * m.WorldMatrix;
+                // Raylib's matrices are column-major: it is handed the transpose of the engine's row-vector matrix.
+                _ready.Add(new Ready(m, placed.Mesh, Skinned: false, Opaque: false, Matrix4x4.Transpose(world)));
+                for (int c = 0; c < 8; c++)
+                {
+                    var p = Vector3.Transform(Corner(box.Min, box.Max, c), m.WorldMatrix);
+                    min = Vector3.Min(min, p);
+                    max = Vector3.Max(max, p);
+                }
+            }
         }
-        if (_min.X > _max.X) return null;
+        if (_ready.Count == 0) return null;
 
         var area = ViewportPixels(view);
         var (look, proj) = Matrices(area);
-        return ScreenBox(_min, _max, look * proj, area);
+        return ScreenBox(min, max, look * proj, area);
     }
 
     /// <summary>
@@ -282,8 +296,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
         for (int c = 0; c < 8; c++)
         {
-            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
-            var p = Vector4.Transform(new Vector4(corner, 1), viewProjection);
+            var p = Vector4.Transform(new Vector4(Corner(min, max, c), 1), viewProjection);
             // A corner at or behind the eye projects nowhere useful: the whole viewport may be touched.
             if (p.W <= NearPlane) return area;
             float sx = area.X + (p.X / p.W * 0.5f + 0.5f) * area.Width;
@@ -297,16 +310,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : null;
     }
 
-    private void Grow(Vector3 min, Vector3 max, Matrix4x4 world)
-    {
-        if (world.IsIdentity) { _min = Vector3.Min(_min, min); _max = Vector3.Max(_max, max); return; }
-        for (int c = 0; c < 8; c++)
-        {
-            var p = Vector3.Transform(new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z), world);
-            _min = Vector3.Min(_min, p);
-            _max = Vector3.Max(_max, p);
-        }
-    }
+    private static Vector3 Corner(Vector3 min, Vector3 max, int c) =>
+        new((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
 
     private const float NearPlane = 0.05f;
 
@@ -333,7 +338,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         LastDrawCount = 0;
         LastTriangleCount = 0;
-        if (_visible.Count == 0) return;
+        if (_ready.Count == 0) return;
 
         var area = ViewportPixels(view);
         int vx = (int)area.X, vy = (int)area.Y, vw = Math.Max(1, (int)area.Width), vh = Math.Max(1, (int)area.Height);
@@ -354,17 +359,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         SetLights(_plain, eye);
         SetLights(_skinned, eye);
-        int skinned = 0;
-        foreach (var m in _visible)
-        {
-            if (m is SkinnedMeshNode sk)
-            {
-                // Prepare posed these in the same order, leaving out what it could not pose.
-                if (skinned < _skinnedMeshes.Count && ReferenceEquals(_skinnedMeshes[skinned].Node, sk))
-                    { var (mesh, opaque, _) = _skinnedMeshes[skinned++]; DrawSkinned(mesh, opaque, sk); }
-            }
-            else DrawPlain(m);
-        }
+        foreach (var r in _ready) DrawMesh(r);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -376,30 +371,20 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
     }
 
-    private void DrawPlain(MeshNode m)
+    private void DrawMesh(Ready r)
     {
-        var entry = _meshes.For(m);
-        if (entry is not { } e) return;
-        var lit = m.Material.Shadow ? _shadow : _plain;
-        SetMaterial(lit, m.Material);
-        // Raylib's matrices are column-major: hand it the transpose of the engine's row-vector matrix.
-        Raylib.DrawMesh(e.Mesh, lit.Material, Matrix4x4.Transpose(e.Offset * m.WorldMatrix));
-        LastDrawCount++;
-        LastTriangleCount += e.Mesh.TriangleCount;
-    }
-
-    private void DrawSkinned(Mesh mesh, bool opaqueColors, SkinnedMeshNode m)
-    {
-        SetMaterial(_skinned, m.Material);
-        if (m.Material.SingleSided) Rlgl.EnableBackfaceCulling();
+        var mat = r.Node.Material;
+        var lit = r.Skinned ? _skinned : mat.Shadow ? _shadow : _plain;
+        SetMaterial(lit, mat);
+        if (mat.SingleSided) Rlgl.EnableBackfaceCulling();
         // An opaque surface replaces what is under it, so blending would only cost a read of every pixel.
-        bool opaque = opaqueColors && m.Material.Color.A >= 1f;
+        bool opaque = r.Opaque && mat.Color.A >= 1f;
         if (opaque) Rlgl.DisableColorBlend();
-        Raylib.DrawMesh(mesh, _skinned.Material, Matrix4x4.Identity);
+        Raylib.DrawMesh(r.Mesh, lit.Material, r.Model);
         if (opaque) Rlgl.EnableColorBlend();
-        if (m.Material.SingleSided) Rlgl.DisableBackfaceCulling();
+        if (mat.SingleSided) Rlgl.DisableBackfaceCulling();
         LastDrawCount++;
-        LastTriangleCount += mesh.TriangleCount;
+        LastTriangleCount += r.Mesh.TriangleCount;
     }
 
     private static void SetMaterial(Lit lit, PMaterial mat)

@@ -172,10 +172,8 @@ public static class WavCodec
         if (samples == 0) return length;
         lock (clip.Gate)
         {
-            // The same wrap-around as reading the clip from that frame.
             var data = clip.Data.AsSpan();
-            long frame = ((long)startFrame % clip.samples + clip.samples) % clip.samples;
-            int start = (int)(frame * clip.channels);
+            int start = FirstSample(clip, startFrame);
             FloatToPcm16(data[start..], pcm);
             FloatToPcm16(data[..start], pcm[(2 * (data.Length - start))..]);
         }
@@ -205,7 +203,7 @@ public static class WavCodec
             lock (clip.Gate)
             {
                 var data = clip.Data.AsSpan(0, (int)samples);
-                int start = samples == 0 ? 0 : (int)(((long)startFrame % clip.samples + clip.samples) % clip.samples * clip.channels);
+                int start = samples == 0 ? 0 : FirstSample(clip, startFrame);
                 for (int offset = 0; offset < length; offset += Piece)
                 {
                     int count = Math.Min(Piece, length - offset);
@@ -235,6 +233,10 @@ public static class WavCodec
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    // The file starts at that frame and wraps round the clip's end, as reading the clip from there does.
+    private static int FirstSample(AudioClip clip, int startFrame) =>
+        (int)(((long)startFrame % clip.samples + clip.samples) % clip.samples * clip.channels);
 
     private static void WriteHeader(Span<byte> span, int channels, int sampleRate, int dataBytes)
     {

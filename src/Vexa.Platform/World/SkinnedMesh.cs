@@ -185,8 +185,9 @@ public sealed class SkinnedMeshNode : MeshNode
             if (_morphWeights.Length == 0) { _restPositions = Data.Positions; _restNormals = Data.Normals; }
             else
             {
-                if (_restPositions is null || ReferenceEquals(_restPositions, Data.Positions)) { _restPositions = new Vector3[n]; _restNormals = new Vector3[n]; }
-                Morphed(_restPositions, _restNormals!);
+                _restPositions ??= new Vector3[n];
+                _restNormals ??= new Vector3[n];
+                Morphed(_restPositions, _restNormals);
             }
             _restVersion = MorphVersion;
         }
