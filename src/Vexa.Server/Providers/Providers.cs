@@ -11,19 +11,29 @@ namespace Vexa.Server.Providers;
 
 public sealed record AnswerTurn(string Role, string Text);
 
-public sealed record AnswerRequest(string BotName, string Persona, string UserName, IReadOnlyList<AnswerTurn> History, string Question);
+/// <summary>Language is the conversation's two-letter code ("en", "tr"), or null when unknown.</summary>
+public sealed record AnswerRequest(string BotName, string Persona, string UserName, IReadOnlyList<AnswerTurn> History, string Question, string? Language = null);
 
 /// <summary>Answers questions.</summary>
 public interface IAnswerProvider
 {
     string Model { get; }
     Task<string> AnswerAsync(AnswerRequest request, CancellationToken ct);
+
+    /// <summary>The answer in pieces as they are written; providers that cannot stream give it whole.</summary>
+    async IAsyncEnumerable<string> StreamAsync(AnswerRequest request, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken ct)
+    {
+        yield return await AnswerAsync(request, ct);
+    }
 }
 
 /// <summary>Turns text into a canonical 44-byte-header 16-bit PCM WAV.</summary>
 public interface ISpeechProvider
 {
     Task<byte[]> SpeakAsync(string text, CancellationToken ct);
+
+    /// <summary>Speech in a language's voice ("en", "tr"; null for the default voice).</summary>
+    Task<byte[]> SpeakAsync(string text, string? language, CancellationToken ct) => SpeakAsync(text, ct);
 }
 
 /// <summary>Turns a WAV recording into text. Throws <see cref="ApiException"/> 503 when not configured.</summary>
