@@ -379,6 +379,7 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
                 if (caretX - st.ScrollX > inner.Width - 2) st.ScrollX = caretX - inner.Width + 2;
                 if (caretX - st.ScrollX < 0) st.ScrollX = caretX;
                 st.ScrollX = Math.Clamp(st.ScrollX, 0, Math.Max(0, total - inner.Width + 2));
+                f.ViewScrollX = st.ScrollX / s;
                 float x0 = inner.X - st.ScrollX;
                 if (focused && f.HasSelection)
                 {
@@ -427,6 +428,7 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
         float caretTop = caretLine * lh;
         if (caretTop - st.ScrollY > inner.Height - lh) st.ScrollY = caretTop - inner.Height + lh;
         if (caretTop - st.ScrollY < 0) st.ScrollY = caretTop;
+        f.ViewScrollY = st.ScrollY / _view.Scale;
         float glyphTop = (lh - atlas.PixelSize) / 2;
         var tint = C(f.TextColor, alpha);
         int selA = f.DisplayIndex(f.SelectionStart), selB = f.DisplayIndex(f.SelectionEnd);

@@ -1,0 +1,26 @@
+namespace Vexa.Platform.UI;
+
+/// <summary>
+/// Marks an element as a layer over the screen (a dialog, a panel, a card): while it is shown,
+/// Escape closes it, Return presses its default button and Tab stays inside it. The topmost shown
+/// layer (the last in drawing order) is the one the keys reach.
+/// </summary>
+public sealed class KeyLayer : Component
+{
+    /// <summary>What Escape does; null for a layer that cannot be dismissed.</summary>
+    public Action? Dismiss { get; set; }
+
+    /// <summary>The button Return presses when no text field has the keyboard.</summary>
+    public Func<Button?>? DefaultButton { get; set; }
+
+    /// <summary>False keeps Tab free to leave the layer (a side panel that is not modal).</summary>
+    public bool HoldsTab { get; set; } = true;
+
+    /// <summary>Presses the default button when it can be pressed; true if it did.</summary>
+    public bool Confirm()
+    {
+        if (DefaultButton?.Invoke() is not { Interactable: true, ActiveInHierarchy: true } b) return false;
+        b.Click();
+        return true;
+    }
+}
