@@ -104,12 +104,30 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
 
         // Icons sit above the button's own children (its label, a badge) but under later siblings.
         if (seen && e is Button { Icon: { Length: > 0 } icon } btn) DrawIcon(btn, icon, r, alpha);
+        if (seen && ReferenceEquals(e, FocusRing)) DrawFocusRing(e, r, alpha);
 
         if (transformed)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
         }
+    }
+
+    /// <summary>The control the keyboard reached with Tab; it gets a ring round it.</summary>
+    public Selectable? FocusRing { get; set; }
+
+    private static readonly PColor RingColor = PColor.FromRgb(74, 58, 214);
+
+    /// <summary>A violet ring with a white rim, outside the control, seen on light and dark surfaces alike.</summary>
+    private void DrawFocusRing(UIElement e, Rectangle r, float alpha)
+    {
+        float s = _view.Scale;
+        float gap = 6 * s, width = Math.Max(2f, 5 * s);
+        float radius = (e is Image img ? img.CornerRadius : 0) * s;
+        var outer = new Rectangle(r.X - gap - width, r.Y - gap - width, r.Width + 2 * (gap + width), r.Height + 2 * (gap + width));
+        var rim = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        shapes.Fill(outer, new ShapeRenderer.Style { ColorA = Vector4.Zero, Radius = radius + gap + width, Outline = width, OutlineColor = V(RingColor) }, alpha);
+        shapes.Fill(rim, new ShapeRenderer.Style { ColorA = Vector4.Zero, Radius = radius + gap, Outline = Math.Max(1f, 2 * s), OutlineColor = V(PColor.White) }, alpha);
     }
 
     // ---- element kinds ----
