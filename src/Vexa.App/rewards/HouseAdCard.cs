@@ -94,6 +94,9 @@ public class HouseAdCard : Component, IHouseAdPresenter
         }
     }
 
+    /// <summary>Nothing more to wait for: the reward is earned, or the card pays none.</summary>
+    public bool Finished => IsShowing && (_showing?.Reward is null || _earned);
+
     public void Close()
     {
         if (!IsShowing) return;

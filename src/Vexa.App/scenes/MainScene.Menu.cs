@@ -175,6 +175,8 @@ public static partial class MainScene
         // Company accounts are provisioned by their company: no invitations.
         menu.smallMenuIconEnterprise.AddRange([account.Row, language, followCaption, socials, signOut]);
 
+        // Escape closes what is on top; each layer of the menu hands it to the menu.
+        layer.Keys(menu.CloseTopmost);
         menu.MenuLayer = layer;
         menu.Backdrop = backdrop;
         menu.Drawer = drawer;
@@ -362,11 +364,12 @@ public static partial class MainScene
         delete.IconColor = Theme.Danger;
         delete.OnClick.AddListener(menu.OpenDeleteConfirmation);
 
+        layer.Keys(menu.CloseTopmost);
         menu.AccountPanel = layer;
         menu.AccountInitial = initial;
     }
 
-    private const float ConfirmHeight = 860;
+    private const float ConfirmHeight = 940;
 
     private static void BuildDeleteConfirmation(UIElement root, MenuControl menu)
     {
@@ -382,13 +385,16 @@ public static partial class MainScene
         icon.TopCenter(64, 140, 140);
         PhraseLabel(card, "Title", Texts.DeleteTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleCenter, FontStyle.Bold).TopCenter(232, inner, 80);
         PhraseLabel(card, "Body", Texts.DeleteBody, Theme.BodySize - 4, Theme.TextSecondary, TextAlign.TopCenter).TopCenter(336, inner, 300);
-        menu.DeleteMessage = UiKit.Label(card, "Message", "", Theme.SmallSize, Theme.Danger, TextAlign.MiddleCenter).TopCenter(600, inner, 80);
+        // Room for a two-line reason above the buttons, in either language.
+        menu.DeleteMessage = UiKit.Label(card, "Message", "", Theme.SmallSize, Theme.Danger, TextAlign.MiddleCenter).TopCenter(624, inner, 124);
         float bw = (inner - Theme.Gap) / 2;
         var cancel = PhraseButton(card, "Cancel", Texts.Cancel, Theme.SurfaceMuted, Theme.TextPrimary).TopLeft(64, ConfirmHeight - 64 - Theme.ButtonHeight, bw, Theme.ButtonHeight);
         var confirm = PhraseButton(card, "Delete", Texts.DeleteConfirm, Theme.Danger, Theme.TextOnPrimary)
             .TopLeft(64 + bw + Theme.Gap, ConfirmHeight - 64 - Theme.ButtonHeight, bw, Theme.ButtonHeight);
         cancel.OnClick.AddListener(menu.CancelDelete);
         confirm.OnClick.AddListener(menu.ConfirmDelete);
+        // Return keeps the account: deleting it takes a deliberate click.
+        layer.Keys(menu.CloseTopmost, () => cancel);
         menu.DeleteConfirmation = layer;
         menu.DeleteConfirmButton = confirm;
         menu.DeleteCancelButton = cancel;
@@ -461,6 +467,7 @@ public static partial class MainScene
         reset.ForgotPasswordPage = forgot;
         reset.ResetPasswordPage = update;
         reset.ResetPasswordCanvas = layer;
+        layer.Keys(reset.Close);
         // The account panel holds the delete control; after an update the scene goes back to its main layer.
         reset.DeleteMyAccount = root.Find(AccountPanelName) as UIElement;
     }

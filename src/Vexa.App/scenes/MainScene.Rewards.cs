@@ -216,6 +216,7 @@ public static partial class MainScene
         wheel.notice = notice;
         wheel.spinButton = spin;
         wheel.close = close;
+        overlay.Keys(panel.Close, () => spin);
         return overlay;
     }
 
@@ -284,6 +285,8 @@ public static partial class MainScene
         presenter.note = note;
         presenter.close = close;
         presenter.learnMore = learn;
+        // Escape closes an advertisement once it has paid (or pays nothing), never one still counting down.
+        overlay.Keys(() => { if (presenter.Finished) presenter.Close(); });
 
         var banner = UiKit.Panel(canvas, "AdBanner", Theme.AdChip, 0).TopLeft(0, 0, Canvas.ReferenceWidth, 125).Inactive();
         UiKit.Label(banner, "Chip", Texts.AdLabel, Theme.CaptionSize - 4, Theme.AdChipText, TextAlign.TopLeft, FontStyle.Bold).TopLeft(32, 14, 300, 36);

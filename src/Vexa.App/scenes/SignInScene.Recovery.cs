@@ -153,6 +153,7 @@ public static partial class SignInScene
 
         close.OnClick.AddListener(() => panel.SetActive(false));
         done.OnClick.AddListener(() => panel.SetActive(false));
+        panel.Keys(() => panel.SetActive(false), () => use);
         use.OnClick.AddListener(reset.UseMailCode);
 
         reset.MailPanel = panel;

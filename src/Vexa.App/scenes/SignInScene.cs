@@ -288,6 +288,7 @@ public static partial class SignInScene
         var done = UiKit.Button(card, "Done", Texts.Close)
             .TopCenter(height - Theme.SignIn.LegalScrollBottom + 36, width - 2 * pad, Theme.ButtonHeight);
         done.OnClick.AddListener(toggle);
+        panel.Keys(toggle, () => done);
         return panel;
     }
 }

@@ -86,7 +86,6 @@ public class MenuControl : Component
     private float _slide = 1;
     private int _noteShown;
     private bool _signingOut;
-    private bool _focusedLastFrame, _focusedBefore;
 
     public bool SigningOut => _signingOut;
 
@@ -110,13 +109,6 @@ public class MenuControl : Component
 
     protected override void Update()
     {
-        // Escape that leaves a text field only leaves the field. A key pressed is reported the frame
-        // after the field saw it, so what counts is the focus of the frame before that.
-        bool focused = Host.Input.Focused is not null;
-        if (Host.Input.GetKeyDown(Key.Escape) && !focused && !_focusedBefore) CloseTopmost();
-        _focusedBefore = _focusedLastFrame;
-        _focusedLastFrame = focused;
-
         if (_slide < 1 && Drawer is not null)
         {
             _slide = Math.Min(1, _slide + Time.DeltaTime / SlideSeconds);
@@ -125,11 +117,10 @@ public class MenuControl : Component
         if (!AnythingOpen) Enabled = false;
     }
 
-    /// <summary>Something opened: the menu watches for Escape and moves the drawer again.</summary>
+    /// <summary>Something opened: the menu moves the drawer again.</summary>
     private void Wake()
     {
         if (Enabled) return;
-        _focusedLastFrame = _focusedBefore = Host.Input.Focused is not null;
         Enabled = true;
     }
 

@@ -95,6 +95,8 @@ public sealed class TutorialOverlay : Component
         skipButton?.SetActive(!last);
         for (int i = 0; i <= page && i < progressCovers.Length; i++) progressCovers[i].SetActive(false);
         if (first) _cardY = float.NaN;
+        // Areas move with the layout; the shared place is found again on each page.
+        _sharedY = float.NaN;
         if (first && templates?.Tutorial is { } root) root.Alpha = 0;
     }
 
@@ -102,15 +104,7 @@ public sealed class TutorialOverlay : Component
     {
         if (templates?.Tutorial is { } root && root.Alpha < 1) root.Alpha = Math.Min(1, root.Alpha + Time.DeltaTime / Math.Max(0.01f, slideSeconds));
 
-        Rect? hole = null;
-        if (_area is { ActiveInHierarchy: true } area)
-        {
-            var r = area.VisibleRect();
-            // Padded, but kept inside the screen so the ring is seen whole round a full-width area.
-            var padded = new Rect(r.X - holePadding, r.Y - holePadding, r.Width + 2 * holePadding, r.Height + 2 * holePadding);
-            var inside = padded.Intersect(new Rect(screenInset, screenInset, Canvas.ReferenceWidth - 2 * screenInset, Canvas.ReferenceHeight - 2 * screenInset));
-            if (inside.Width > 1 && inside.Height > 1) hole = inside;
-        }
+        Rect? hole = HoleOf(_area);
 
         var ring = page < (templates?.TutorialTopPart.Length ?? 0) ? templates!.TutorialTopPart[page] as Image : null;
         var halo = page < halos.Length ? halos[page] : null;
@@ -141,6 +135,16 @@ public sealed class TutorialOverlay : Component
         PlaceCard(hole);
     }
 
+    private Rect? HoleOf(UIElement? area)
+    {
+        if (area is not { ActiveInHierarchy: true }) return null;
+        var r = area.VisibleRect();
+        // Padded, but kept inside the screen so the ring is seen whole round a full-width area.
+        var padded = new Rect(r.X - holePadding, r.Y - holePadding, r.Width + 2 * holePadding, r.Height + 2 * holePadding);
+        var inside = padded.Intersect(new Rect(screenInset, screenInset, Canvas.ReferenceWidth - 2 * screenInset, Canvas.ReferenceHeight - 2 * screenInset));
+        return inside.Width > 1 && inside.Height > 1 ? inside : null;
+    }
+
     /// <summary>The veil is the outline of a rectangle reaching far past the screen, so its inside is the hole.</summary>
     private void ShapeVeil(Image veil, Rect? hole)
     {
@@ -165,14 +169,36 @@ public sealed class TutorialOverlay : Component
         e.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height));
 
     /// <summary>At the bottom, unless the area is low on the screen: then just above it.</summary>
+    private float CardTarget(Rect? hole)
+    {
+        float height = card!.Rect.SizeDelta.Y;
+        float bottom = Canvas.ReferenceHeight - cardMargin - height;
+        if (hole is { } h && h.Bottom > bottom - cardGap)
+            return Math.Max(topLimit, h.Y - cardGap - height);
+        return bottom;
+    }
+
+    private bool Covers(Rect? hole, float y) =>
+        hole is { } h && h.Bottom > y - cardGap && h.Y < y + card!.Rect.SizeDelta.Y + cardGap;
+
+    /// <summary>
+    /// One place for the card on every page, so Next does not move under the finger: the highest
+    /// place any page needs. A page whose area that place would cover keeps its own.
+    /// </summary>
+    private float SharedCardY()
+    {
+        float y = float.PositiveInfinity;
+        for (int p = 0; p < CompanyTemplates.Pages; p++) y = Math.Min(y, CardTarget(HoleOf(FindArea(p))));
+        return y;
+    }
+
+    private float _sharedY = float.NaN;
+
     private void PlaceCard(Rect? hole)
     {
         if (card is null) return;
-        float height = card.Rect.SizeDelta.Y;
-        float bottom = Canvas.ReferenceHeight - cardMargin - height;
-        float target = bottom;
-        if (hole is { } h && h.Bottom > bottom - cardGap)
-            target = Math.Max(topLimit, h.Y - cardGap - height);
+        if (float.IsNaN(_sharedY)) _sharedY = SharedCardY();
+        float target = Covers(hole, _sharedY) ? CardTarget(hole) : _sharedY;
         if (float.IsNaN(_cardY)) _cardY = target;
         else
         {

@@ -150,7 +150,8 @@ public class RecoveryTests
         host.Type("123456");
         host.PressKey(Key.Enter);
         host.Type("NewSecret456");
-        host.PressKey(Key.Tab);
+        // Tab passes the controls beside the field (showing the password) on its way to the next field.
+        for (int i = 0; i < 5 && !reset.rePasswordText.IsFocused; i++) host.PressKey(Key.Tab);
         host.Type("NewSecret456");
         host.PressKey(Key.Enter);
         host.RunFrames(2);

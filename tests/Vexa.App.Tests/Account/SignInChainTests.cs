@@ -282,7 +282,14 @@ public class SignInChainTests
         host.PressKey(Key.Tab);
         Assert.True(login.Passwordbox.IsFocused);
         host.Type(Password);
-        host.PressKey(Key.Tab);
+        // On from the password, Tab rings the page's controls (the sign-in button among them), then comes round.
+        var ringed = new List<Platform.UI.Selectable>();
+        for (int i = 0; i < 30 && !login.EmailBox.IsFocused; i++)
+        {
+            host.PressKey(Key.Tab);
+            if (host.Input.KeyboardSelected is { } c) ringed.Add(c);
+        }
+        Assert.Contains(login.LoginButton, ringed);
         Assert.True(login.EmailBox.IsFocused);
         Assert.Equal((Email, Password), (login.email, login.password));
 
