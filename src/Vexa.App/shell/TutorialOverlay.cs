@@ -173,13 +173,16 @@ public sealed class TutorialOverlay : Component
     {
         float height = card!.Rect.SizeDelta.Y;
         float bottom = Canvas.ReferenceHeight - cardMargin - height;
-        if (hole is { } h && h.Bottom > bottom - cardGap)
+        if (hole is { } h && !Large(h) && h.Bottom > bottom - cardGap)
             return Math.Max(topLimit, h.Y - cardGap - height);
         return bottom;
     }
 
+    /// <summary>An area of half the screen (the chat) is seen round the card, which may sit on it.</summary>
+    private static bool Large(Rect h) => h.Height > Canvas.ReferenceHeight * 0.4f;
+
     private bool Covers(Rect? hole, float y) =>
-        hole is { } h && h.Bottom > y - cardGap && h.Y < y + card!.Rect.SizeDelta.Y + cardGap;
+        hole is { } h && !Large(h) && h.Bottom > y - cardGap && h.Y < y + card!.Rect.SizeDelta.Y + cardGap;
 
     /// <summary>
     /// One place for the card on every page, so Next does not move under the finger: the highest

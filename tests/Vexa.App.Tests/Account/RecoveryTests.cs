@@ -296,7 +296,11 @@ public class RecoveryTests
             Assert.StartsWith("Hello Ayşe,", reset.MailBody!.Content);
             Assert.Equal("Use code 424242", reset.UseCodeButton!.Find<Text>("Label")!.Content);
 
-            host.Tap(reset.UseCodeButton);
+            // Escape closes the mail; opened again, Return uses its code.
+            host.PressKey(Key.Escape);
+            Assert.False(reset.MailPanel.ActiveInHierarchy);
+            host.Tap((Button)reset.ResetPasswordPage.FindDeep("OpenMail")!);
+            host.PressKey(Key.Enter);
             Assert.False(reset.MailPanel.ActiveInHierarchy);
             Assert.Equal("424242", reset.codeText.Text);
             Assert.True(reset.passwordText.IsFocused);

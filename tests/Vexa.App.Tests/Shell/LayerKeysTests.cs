@@ -1,0 +1,113 @@
+using Vexa.App.Chat;
+using Vexa.App.Tests.Branding;
+using Vexa.App.Tests.Rewards;
+using Vexa.Platform.Input;
+using Vexa.Platform.UI;
+
+namespace Vexa.App.Tests.Shell;
+
+/// <summary>Escape closes every layer that can be closed and Return presses its default button.</summary>
+[Collection("Session")]
+public sealed class LayerKeysTests
+{
+    [Fact]
+    public void The_wheel_closes_with_Escape_and_Return_spins_it()
+    {
+        using var f = new RewardsFixture().Started();
+        f.OpenWheel();
+        Assert.True(f.Panel.IsOpen);
+        f.Host.PressKey(Key.Escape);
+        Assert.False(f.Panel.IsOpen);
+
+        f.OpenWheel();
+        f.Host.PressKey(Key.Enter);
+        f.Host.RunFrames(2);
+        Assert.Equal(1, f.Backend.CountOf("wheel/turn"));
+        // While it turns the wheel cannot be closed, by Escape either.
+        f.Host.PressKey(Key.Escape);
+        Assert.True(f.Panel.IsOpen);
+    }
+
+    [Fact]
+    public void Start_a_new_chat_closes_with_Escape_and_Return_starts_over()
+    {
+        using var f = new RewardsFixture().Started();
+        var confirm = f.Main.Scene.FindComponent<ResetConfirm>()!;
+        int resets = 0;
+        confirm.reset = () => resets++;
+        for (int i = 0; i < ResetConfirm.AskAbove; i++) confirm.chat!.totalMessageGO.Add(new UIElement("Bubble" + i));
+
+        f.Host.Tap(f.Main.ResetButton);
+        Assert.True(confirm.Asking);
+        f.Host.PressKey(Key.Escape);
+        Assert.False(confirm.Asking);
+        Assert.Equal(0, resets);
+
+        f.Host.Tap(f.Main.ResetButton);
+        f.Host.PressKey(Key.Enter);
+        Assert.False(confirm.Asking);
+        Assert.Equal(1, resets);
+    }
+
+    [Fact]
+    public void A_finished_advertisement_closes_with_Escape_but_one_still_counting_does_not()
+    {
+        using var f = new RewardsFixture().Started();
+        f.Ads.ShowRewardedIntersitialAd();
+        f.Host.RunFrames(3);
+        Assert.True(f.AdCard.IsShowing);
+        f.Host.PressKey(Key.Escape);
+        Assert.True(f.AdCard.IsShowing);
+        f.Host.RunFor(10.5);
+        f.Host.PressKey(Key.Escape);
+        Assert.False(f.AdCard.IsShowing);
+        f.Host.RunFor(1);
+        Assert.Equal(1, f.Backend.CountOf("openAi/addwatch/3"));
+    }
+
+    [Fact]
+    public void The_message_window_closes_with_Escape_and_Return()
+    {
+        using var f = new RewardsFixture().Started();
+        var window = f.Main.Scene.FindComponent<Popupwindow>()!;
+        window.Node.SetActive(true);
+        f.Host.PressKey(Key.Escape);
+        Assert.False(window.Node.Active);
+        window.Node.SetActive(true);
+        f.Host.PressKey(Key.Enter);
+        Assert.False(window.Node.Active);
+    }
+
+    [Fact]
+    public void Return_turns_the_tutorials_pages_and_Escape_skips_the_rest()
+    {
+        using var s = new BrandingScene();
+        int first = s.Templates.CurrentPage;
+        s.Host.PressKey(Key.Enter);
+        s.Host.RunFrames(1);
+        Assert.Equal(first + 1, s.Templates.CurrentPage);
+        s.Host.PressKey(Key.Escape);
+        s.Host.RunFrames(1);
+        Assert.False(s.Tutorial.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_tutorials_Next_stays_in_one_place_on_every_page()
+    {
+        // The real main scene, whose areas are where the user sees them.
+        using var f = new Vexa.App.Tests.Assistant.MainSceneFixture(beforeStart: h => h.Preferences.SetInt(Vexa.App.Shell.CompanyTemplates.FirstTimeKey, 1)).Started();
+        var templates = f.Scene.FindComponent<Vexa.App.Shell.CompanyTemplates>()!;
+        f.Host.RunUntil(() => templates.CurrentPage == 0, 5);
+        var next = (Button)f.Scene.Canvas.FindDeep(Vexa.App.Scenes.MainScene.TutorialNextName)!;
+        var places = new List<(int Page, int X, int Y)>();
+        for (int page = 0; page < Vexa.App.Shell.CompanyTemplates.Pages; page++)
+        {
+            f.Host.RunFor(1); // the card settles
+            var r = next.Rect.World;
+            places.Add((page, (int)MathF.Round(r.X), (int)MathF.Round(r.Y)));
+            f.Host.Tap(next);
+            f.Host.RunFrames(1);
+        }
+        Assert.True(places.Select(p => (p.X, p.Y)).Distinct().Count() == 1, string.Join(" ", places));
+    }
+}
