@@ -201,6 +201,9 @@ public partial class Login : Component
     {
         if (LoginButton is null) return;
         LoginButton.Interactable = !busy;
+        LoginButton.Busy = busy;
+        // The label that grew under the pointer rests while the button works, so only the words change.
+        if (busy) Scene.FindComponent<CustomizeMenu>()?.DeHoverLogin();
         if (LoginButton.Find("Label") is Text label) label.Content = (busy ? Texts.SigningIn : Texts.SignIn).In(Host);
     }
 

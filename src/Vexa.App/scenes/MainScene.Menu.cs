@@ -137,7 +137,7 @@ public static partial class MainScene
             .TopLeft(44, 48 + a + 108, w - 2 * Theme.Gap - 88, 52);
         menu.ProfileEmail.Wrap = false;
         menu.ProfileEmail.MinFontSize = Theme.CaptionSize - 4;
-        var chip = UiKit.Panel(profile, "MembershipChip", Theme.Menu.AvatarRing, Theme.Pill).TopLeft(44 + a + 28, 48 + (a - 60) / 2, 210, 60);
+        var chip = UiKit.Panel(profile, "MembershipChip", Theme.Menu.ProfileChip, Theme.Pill).TopLeft(44 + a + 28, 48 + (a - 60) / 2, 210, 60);
         menu.ProfileMembership = UiKit.Label(chip, "Membership", "", Theme.CaptionSize, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch(12, 0, 12, 0);
         menu.ProfileMembership.Wrap = false;
         var close = UiKit.Button(profile, "CloseMenu", "", Color.Clear, Theme.TextOnPrimary, Theme.Pill, icon: "close");

@@ -65,7 +65,7 @@ public static partial class MainScene
         float size = pill.Rect.SizeDelta.Y;
         var left = new Vector2(pill.Rect.AnchoredPosition.X - pill.Rect.SizeDelta.X * pill.Rect.Pivot.X - Theme.Gap / 2 - 4, pill.Rect.AnchoredPosition.Y);
 
-        var watch = UiKit.Button(parent, WatchPillName, "+3", Theme.Accent, Theme.TextOnPrimary, Theme.Pill, Theme.CaptionSize, icon: "play");
+        var watch = UiKit.Button(parent, WatchPillName, "+3", Theme.AccentDeep, Theme.TextOnPrimary, Theme.Pill, Theme.CaptionSize, icon: "play");
         watch.Rect.Place(pill.Rect.AnchorMin, new Vector2(1, pill.Rect.Pivot.Y), left, new Vector2(150, size));
         watch.ShadowSize = 10;
         watch.SetActive(false);
@@ -138,7 +138,7 @@ public static partial class MainScene
         {
             float phi = k * PrizeTable.SectorAngle, a = phi * MathF.PI / 180f;
             var label = UiKit.Label(face, "Prize" + k, PrizeTable.Prizes[k].ToString(System.Globalization.CultureInfo.InvariantCulture),
-                Theme.WheelLabelSize, Theme.WheelLabel, TextAlign.MiddleCenter, FontStyle.Bold)
+                Theme.WheelLabelSize, Theme.WheelLabelOn(Theme.WheelSectorColours[k % Theme.WheelSectorColours.Length]), TextAlign.MiddleCenter, FontStyle.Bold)
                 .Centered(150, 90, MathF.Sin(a) * Theme.WheelLabelRing, -MathF.Cos(a) * Theme.WheelLabelRing);
             label.Wrap = false;
             label.Rect.RotationZ = phi;
@@ -318,7 +318,7 @@ public static partial class MainScene
         var badge = UiKit.IconButton(card, "Badge", "sparkles", Theme.OutAccent, Theme.TextOnPrimary, 84).TopLeft(32, 32, 84, 84);
         badge.RaycastTarget = false;
         UiKit.Label(card, "Title", Texts.OutTitle, Theme.BodySize + 2, Theme.TextPrimary, TextAlign.TopLeft, FontStyle.Bold).TopLeft(136, 30, width - 170, 56).Wrap = false;
-        UiKit.Label(card, "Refill", "", Theme.SmallSize, Theme.OutAccent, TextAlign.TopLeft, FontStyle.Bold).TopLeft(136, 84, width - 170, 44);
+        UiKit.Label(card, "Refill", "", Theme.SmallSize, Theme.Danger, TextAlign.TopLeft, FontStyle.Bold).TopLeft(136, 84, width - 170, 44);
         UiKit.Label(card, "Footer", "", Theme.CaptionSize, Theme.TextSecondary).TopLeft(136, 140, width - 170, 80);
         float half = (width - 64 - 20) / 2;
         var watch = UiKit.Button(card, "WatchAd", "+", Theme.Primary, Theme.TextOnPrimary, Theme.Pill, Theme.SmallSize, icon: "play");

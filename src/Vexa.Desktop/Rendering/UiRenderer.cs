@@ -73,7 +73,7 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
         bool seen = transformed || Meets(r, e is Image { ShadowSize: > 0 } sh ? sh.ShadowSize * 2.5f * _view.Scale : 2);
         if (!seen)
         {
-            if (e is Button { State: SelectionState.Disabled }) childAlpha *= 0.5f;
+            if (e is Button { State: SelectionState.Disabled, Busy: false }) childAlpha *= 0.5f;
         }
         else switch (e)
         {
@@ -82,7 +82,7 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
             case Scrollbar sb: DrawScrollbar(sb, r, alpha); break;
             case Button b:
                 DrawButton(b, r, alpha);
-                if (b.State == SelectionState.Disabled) childAlpha *= 0.5f;
+                if (b.State == SelectionState.Disabled && !b.Busy) childAlpha *= 0.5f;
                 break;
             case Image img: DrawImage(img, r, img.Color, alpha); break;
             case RawImage raw: DrawRaw(raw, r, alpha); break;
@@ -104,6 +104,7 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
 
         // Icons sit above the button's own children (its label, a badge) but under later siblings.
         if (seen && e is Button { Icon: { Length: > 0 } icon } btn) DrawIcon(btn, icon, r, alpha);
+        if (seen && e is Button { Busy: true } busy) DrawSpinner(busy, r, alpha);
         if (seen && ReferenceEquals(e, FocusRing)) DrawFocusRing(e, r, alpha);
 
         if (transformed)
@@ -177,7 +178,7 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
     private void DrawButton(Button b, Rectangle r, float alpha)
     {
         var c = b.Color;
-        switch (b.State)
+        switch (b.Busy ? SelectionState.Normal : b.State)
         {
             case SelectionState.Highlighted: c = PColor.Lerp(c, PColor.White.WithAlpha(c.A), 0.12f); break;
             case SelectionState.Pressed: c = PColor.Lerp(c, PColor.Black.WithAlpha(c.A), 0.14f); break;
@@ -191,6 +192,29 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
         if (c.A < 0.02f && b.State is SelectionState.Highlighted or SelectionState.Pressed)
             c = b.IconColor.WithAlpha(b.State == SelectionState.Pressed ? 0.16f : 0.08f);
         DrawImage(b, r, c, alpha);
+    }
+
+    private float _spin;
+
+    /// <summary>A turning arc just left of a busy button's label, in the label's colour.</summary>
+    private void DrawSpinner(Button b, Rectangle r, float alpha)
+    {
+        var label = b.Find<Text>("Label");
+        float s = _view.Scale;
+        float size = r.Height * 0.42f;
+        float textWidth = label is null ? 0 : fonts.MeasureWidth(label.Content, label.FontSize, label.Style) * s;
+        var center = new Vector2(r.X + r.Width / 2 - textWidth / 2 - size * 0.9f, r.Y + r.Height / 2);
+        if (center.X - size / 2 < r.X + 8 * s) center.X = r.X + 8 * s + size / 2;
+        var tint = label?.Color ?? PColor.White;
+        _spin = (_spin + _dt * 360f * 1.4f) % 360f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(center.X, center.Y, 0);
+        Rlgl.Rotatef(_spin, 0, 0, 1);
+        Rlgl.Translatef(-center.X, -center.Y, 0);
+        icons.Draw("spinner", center, size, C(tint, alpha), V(tint), alpha);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
     }
 
     private void DrawIcon(Button b, string icon, Rectangle r, float alpha)
