@@ -60,6 +60,14 @@ public static partial class MainScene
         // One tap, or one Return, posts the bubble from the field before the controller reads and clears it.
         void Send()
         {
+            // "/draw" and nothing to draw: the words stay in the field and a hint says what is missing.
+            if (chat.chatbox?.Text.Trim() == ChatGPT.DrawPrefix)
+            {
+                chat.ShowToast(Texts.DrawNeedsWords.In(scene.Host));
+                chat.chatbox.Text = ChatGPT.DrawPrefix + " ";
+                chat.chatbox.Select();
+                return;
+            }
             chat.UserSendMessage();
             controller.SendReply();
         }
