@@ -84,7 +84,8 @@ public static partial class SignInScene
         card.ShadowSize = Theme.SignIn.CardShadow;
         login.LoginPart = card;
 
-        UiKit.Label(card, "Heading", Texts.WelcomeBack, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
+        // "Welcome back" is for someone who has signed in here before.
+        UiKit.Label(card, "Heading", Login.Returning(login.Host) ? Texts.WelcomeBack : Texts.Welcome, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
             .TopLeft(pad, Theme.SignIn.HeadingTop, inner, Theme.SignIn.HeadingHeight);
         UiKit.Label(card, "Subtitle", Texts.SignInSubtitle, Theme.SmallSize, Theme.TextSecondary, TextAlign.MiddleLeft)
             .TopLeft(pad, Theme.SignIn.SubtitleTop, inner, Theme.SignIn.SubtitleHeight);

@@ -298,4 +298,26 @@ public class SignInChainTests
         host.RunUntil(() => host.ActiveScene!.Index == 1);
         Assert.Contains(Password, backend.RequestsTo("auth/login").Single().BodyText);
     }
+
+    [Fact]
+    public void A_first_visit_is_welcomed_and_after_a_sign_out_the_card_offers_the_last_address_and_welcomes_back()
+    {
+        var backend = Backend();
+        using var host = Create(backend);
+        var login = host.StartSignIn();
+        string Heading() => ((Platform.UI.Text)host.Login().LoginPart!.FindDeep("Heading")!).Content;
+        Assert.Equal("Welcome to Vexa", Heading());
+        Assert.Equal("", login.EmailBox.Text);
+
+        host.SignInByHand(login);
+        host.RunUntil(() => host.ActiveScene!.Index == 1);
+        // Signed out, with nothing remembered: the card comes back with the address only.
+        host.Scenes.LoadSceneAsync(0);
+        host.RunFrames(3);
+        login = host.Login();
+        Assert.True(login.InManualState());
+        Assert.Equal((Email, ""), (login.EmailBox.Text, login.Passwordbox.Text));
+        Assert.Equal(Email, login.email);
+        Assert.Equal("Welcome back", Heading());
+    }
 }

@@ -32,6 +32,7 @@ public static partial class Texts
     // The sign-in card.
     public static readonly Phrase Tagline = new("account.tagline", "Your friendly AI assistant", "Güler yüzlü yapay zekâ asistanınız");
     public static readonly Phrase WelcomeBack = new("account.welcome_back", "Welcome back", "Tekrar hoş geldiniz");
+    public static readonly Phrase Welcome = new("account.welcome", "Welcome to Vexa", "Vexa'ya hoş geldiniz");
     public static readonly Phrase SignInSubtitle = new("account.signin_subtitle", "Sign in to talk with Vexa.", "Vexa ile konuşmak için giriş yapın.");
     public static readonly Phrase EmailLabel = new("account.email_label", "E-mail", "E-posta");
     public static readonly Phrase EmailPlaceholder = new("account.email_placeholder", "you@example.com", "adiniz@ornek.com");
