@@ -325,6 +325,14 @@ public static partial class MainScene
         watch.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -40), new Vector2(half, 112));
         var spin = UiKit.Button(card, "SpinWheel", "…", Theme.WheelSectorColours[6], Theme.AdChipText, Theme.Pill, Theme.SmallSize, icon: "wheel");
         spin.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-32, -40), new Vector2(half, 112));
+        // The labels start clear of the icons (a Turkish "Çark … sonra" is long) and shrink rather than touch them.
+        foreach (var b in new[] { watch, spin })
+            if (b.Find("Label") is Text label)
+            {
+                label.Stretch(Theme.OutButtonIconRoom, 0, 24, 0);
+                label.MinFontSize = Theme.CaptionSize - 4;
+                label.Wrap = false;
+            }
 
         var logic = rewards.AddComponent<OutOfQuestions>();
         logic.chatgpt = controller;

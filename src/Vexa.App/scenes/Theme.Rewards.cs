@@ -62,6 +62,9 @@ public static partial class Theme
     public const float AdCardWidth = 960;
     public const float AdPictureHeight = 540;
 
+    /// <summary>Room at the left of an out-of-questions button for its icon and a gap.</summary>
+    public const float OutButtonIconRoom = 104;
+
     public static readonly Color OutCardFill = Color.FromRgb(255, 246, 240);
     public static readonly Color OutCardEdge = Color.FromRgb(250, 177, 160);
     public static readonly Color OutAccent = Color.FromRgb(225, 112, 85);

@@ -188,6 +188,8 @@ public class MenuControl : Component
 
         if (chatgpt is not null) chatgpt.TranscribeLanguage = tag;
         Host.Preferences.SetString(Texts.LanguageKey, tag);
+        // The texts code wrote (the tier's name) are written again in the new language.
+        AccOrganizer();
         if (LanguageButtons.Count > 1)
         {
             LanguageButtons[0].SetActive(lang == "eng");
@@ -200,7 +202,7 @@ public class MenuControl : Component
         var name = Login.static_name ?? "";
         var email = Login.static_email ?? "";
         if (AccInfo.Length > 0 && AccInfo[0] is { } n) n.Content = name;
-        if (AccInfo.Length > 1 && AccInfo[1] is { } m) m.Content = MembershipText(Login.static_membership);
+        if (AccInfo.Length > 1 && AccInfo[1] is { } m) m.Content = MembershipText(Login.static_membership, Host);
         if (AccInfo.Length > 2 && AccInfo[2] is { } e) e.Content = email;
         if (ProfileName is not null) ProfileName.Content = name;
         if (ProfileEmail is not null) ProfileEmail.Content = email;
@@ -208,10 +210,19 @@ public class MenuControl : Component
         if (AccountInitial is not null) AccountInitial.Content = Initial(name, email);
         if (ProfileMembership is not null)
         {
-            ProfileMembership.Content = MembershipText(Login.static_membership);
+            ProfileMembership.Content = MembershipText(Login.static_membership, Host);
             ProfileMembership.ParentElement?.SetActive(ProfileMembership.Content.Length > 0);
         }
     }
+
+    /// <summary>The tier's name in the display language when it is one the app knows, else as the service wrote it.</summary>
+    public static string MembershipText(string? membership, Host host) => membership?.ToLowerInvariant() switch
+    {
+        "basic" => Texts.TierBasic.In(host),
+        "premium" => Texts.TierPremium.In(host),
+        "enterprise" => Texts.TierEnterprise.In(host),
+        _ => MembershipText(membership),
+    };
 
     /// <summary>The membership with its first letter upper-cased; "" when there is none.</summary>
     public static string MembershipText(string? membership) =>

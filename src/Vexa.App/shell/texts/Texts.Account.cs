@@ -7,7 +7,7 @@ public static partial class Texts
     public static readonly Phrase FillAllBoxes = new("account.fill_all", "Please fill up all the boxes!", "Lütfen tüm alanları doldurun!");
     public static readonly Phrase EmailNotValid = new("account.email_invalid", "Email is not valid!", "E-posta adresi geçerli değil!");
     public static readonly Phrase PasswordTooShortToRegister = new("account.password_short_register",
-        "Password must be longer than 8 characters", "Şifre en az 8 karakter olmalıdır");
+        "Password must be at least 8 characters", "Şifre en az 8 karakter olmalıdır");
     public static readonly Phrase WeakPassword = new("account.password_weak", "Weak Password!", "Zayıf şifre!");
     public static readonly Phrase PasswordTooLong = new("account.password_long", "Password is too long!", "Şifre çok uzun!");
     public static readonly Phrase PasswordNotSame = new("account.password_not_same", "Password is not the same!", "Şifreler eşleşmiyor!");
