@@ -66,7 +66,10 @@ public sealed unsafe class FontAtlas : IDisposable
                 foreach (var cp in group) _glyphs[cp] = new Glyph(face == GlyphSources.Invisible ? -1 : -2, w);
                 continue;
             }
-            int[] cps = [.. group];
+            // Raylib sizes an atlas from the glyphs' total area; for two or three wide emoji that
+            // square is narrower than one of them and the glyph comes out cut. The face's printable
+            // ASCII goes along as ballast (the main atlas already answers for those).
+            int[] cps = [.. group, .. Enumerable.Range(0x21, 0x5E).Where(c => !group.Contains(c))];
             var font = Raylib.LoadFontFromMemory(".ttf", _sources.Bytes(face), PixelSize, cps, cps.Length);
             if (font.GlyphCount <= 0 || font.Texture.Id == 0)
             {
