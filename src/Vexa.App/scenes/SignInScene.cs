@@ -177,7 +177,8 @@ public static partial class SignInScene
 
     private static Button LinkButton(UIElement parent, string name, Phrase label, float dx)
     {
-        var b = UiKit.Button(parent, name, label, Color.Clear, Theme.Primary, fontSize: Theme.CaptionSize)
+        // Under the card, on the page's deeper lavender: the darker violet keeps the small words readable.
+        var b = UiKit.Button(parent, name, label, Color.Clear, Theme.PrimaryDark, fontSize: Theme.CaptionSize)
             .TopCenter(Theme.SignIn.LinksTop, Theme.SignIn.LinkWidth, Theme.SignIn.LinkHeight);
         b.Rect.AnchoredPosition = new Vector2(dx, Theme.SignIn.LinksTop);
         return b;
@@ -212,6 +213,9 @@ public static partial class SignInScene
         UiKit.Translate(ModalBody(card, Texts.NewVersionBody.English), Texts.NewVersionBody);
         gate.updatePanel = panel;
         gate.updateButton = ModalButton(card, "updateButton", Texts.UpdateButton);
+        // The app cannot go on without an update: Escape does nothing here, Return opens the store.
+        var update = gate.updateButton;
+        panel.Keys(null, () => update);
     }
 
     private static void BuildUndecidedPanel(UIElement canvas, GetVersion gate)
@@ -221,6 +225,8 @@ public static partial class SignInScene
         gate.undecidedPanel = panel;
         gate.undecidedText = ModalBody(card, GetVersion.CheckFailed);
         gate.retryButton = ModalButton(card, "RetryButton", Texts.RetryButton);
+        var retry = gate.retryButton;
+        panel.Keys(null, () => retry);
     }
 
     /// <summary>A dimmed full-screen layer that blocks touches, with a white card in the middle.</summary>
