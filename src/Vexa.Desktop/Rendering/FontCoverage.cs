@@ -141,6 +141,7 @@ public sealed class GlyphSources
     private readonly HashSet<string> _triedFiles = [];
     private readonly HashSet<int> _triedBlocks = [];
     private readonly Dictionary<int, int> _chosen = [];
+    private readonly Queue<string> _unread;
 
     /// <param name="main">The main face (index 0).</param>
     /// <param name="fallbacks">Faces tried in order after it.</param>
@@ -148,7 +149,8 @@ public sealed class GlyphSources
     public GlyphSources(byte[] main, IEnumerable<string> fallbacks, Func<int, string?>? lookup)
     {
         _faces.Add(("", main, FontCoverage.Read(main)));
-        foreach (var f in fallbacks) TryAdd(f);
+        // Fallback files are read when the first character the main face lacks shows up, not at start.
+        _unread = new Queue<string>(fallbacks);
         _lookup = lookup;
     }
 
@@ -181,6 +183,8 @@ public sealed class GlyphSources
         if (IsInvisible(cp) || cp < 0x20 && cp != '\t') return Invisible;
         for (int i = 0; i < _faces.Count; i++)
             if (_faces[i].Coverage.Has(cp)) return i;
+        while (_unread.Count > 0)
+            if (TryAdd(_unread.Dequeue()) && _faces[^1].Coverage.Has(cp)) return _faces.Count - 1;
         // One question to fontconfig per block of 128 characters: the answer usually covers the script.
         if (_lookup is not null && _triedBlocks.Add(cp >> 7) && _lookup(cp) is { } file && TryAdd(file) && _faces[^1].Coverage.Has(cp))
             return _faces.Count - 1;
