@@ -103,23 +103,17 @@ public sealed unsafe class FontAtlas : IDisposable
         for (int i = 0; i < text.Length; i++)
         {
             int cp = CharExtensions.ConvertToUtf32OrReplacement(text, ref i);
-            if (cp != ' ' && cp != '\t' && _glyphs.TryGetValue(cp, out var g) && g.Page != -1)
+            if (cp != ' ' && cp != '\t')
             {
-                if (g.Page >= 0) Raylib.DrawTextCodepoint(_pages[g.Page], cp, new Vector2(x, pos.Y), PixelSize, tint);
-                else if (_glyphs.TryGetValue(_replacement, out var r) && r.Page >= 0) Raylib.DrawTextCodepoint(_pages[r.Page], _replacement, new Vector2(x, pos.Y), PixelSize, tint);
+                // Unknown (a control character) or missing: the replacement mark; invisible: nothing.
+                int page = _glyphs.TryGetValue(cp, out var g) ? g.Page : -2;
+                int drawn = cp;
+                if (page == -2 && _glyphs.TryGetValue(_replacement, out var r)) (page, drawn) = (r.Page, _replacement);
+                if (page >= 0) Raylib.DrawTextCodepoint(_pages[page], drawn, new Vector2(x, pos.Y), PixelSize, tint);
             }
-            else if (cp != ' ' && cp != '\t' && !_glyphs.ContainsKey(cp) && _glyphs.TryGetValue(_replacement, out var r) && r.Page >= 0)
-                Raylib.DrawTextCodepoint(_pages[r.Page], _replacement, new Vector2(x, pos.Y), PixelSize, tint);
             x += Advance(cp);
         }
         return x;
-    }
-
-    /// <summary>Which atlas a character comes from: 0 the main set, more an added one, -1 none (invisible), -2 none (missing).</summary>
-    public int PageOf(int codepoint)
-    {
-        Ensure(char.ConvertFromUtf32(codepoint));
-        return _glyphs.TryGetValue(codepoint, out var g) ? g.Page : -2;
     }
 
     public void Dispose()

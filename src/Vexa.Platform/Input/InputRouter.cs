@@ -285,7 +285,7 @@ public sealed class InputRouter
     {
         var canvas = _host.ActiveScene?.Canvas;
         if (canvas is null) return [];
-        UIElement root = TopLayer() is { HoldsTab: true, Node: UIElement layer } ? layer : canvas;
+        UIElement root = TopLayer() is { Node: UIElement layer } ? layer : canvas;
         return root.SelfAndDescendants().OfType<Selectable>()
             .Where(c => c is InputField or Button or Toggle && c.ActiveInHierarchy && c.Interactable && c.RaycastTarget
                 && !c.IsCulled && c.EffectiveAlpha > 0 && c.VisibleRect() is { Width: > 0, Height: > 0 })

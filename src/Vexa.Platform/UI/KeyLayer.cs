@@ -13,9 +13,6 @@ public sealed class KeyLayer : Component
     /// <summary>The button Return presses when no text field has the keyboard.</summary>
     public Func<Button?>? DefaultButton { get; set; }
 
-    /// <summary>False keeps Tab free to leave the layer (a side panel that is not modal).</summary>
-    public bool HoldsTab { get; set; } = true;
-
     /// <summary>Presses the default button when it can be pressed; true if it did.</summary>
     public bool Confirm()
     {
