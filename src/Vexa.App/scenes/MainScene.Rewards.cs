@@ -244,6 +244,8 @@ public static partial class MainScene
         UiKit.Label(card, "Added", Texts.RewardAdded, Theme.SmallSize, Theme.TextSecondary, TextAlign.TopCenter).TopLeft(40, 456, 680, 48);
         var great = UiKit.Button(card, "Collect", Texts.RewardCollect).BottomCenter(48, 420, Theme.ButtonHeight);
         great.OnClick.AddListener(wheel.CloseReward);
+        // Over the wheel: Escape or Return collects the prize, and the next Escape closes the wheel.
+        veil.Keys(wheel.CloseReward, () => great);
         return (veil, prize);
     }
 

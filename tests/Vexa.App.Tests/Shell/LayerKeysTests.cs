@@ -26,6 +26,15 @@ public sealed class LayerKeysTests
         // While it turns the wheel cannot be closed, by Escape either.
         f.Host.PressKey(Key.Escape);
         Assert.True(f.Panel.IsOpen);
+
+        // The prize card answers first: Return collects, then Escape closes the wheel.
+        f.Host.RunUntil(() => !f.Wheel.Busy, 6);
+        Assert.True(f.Wheel.Reward!.Active);
+        f.Host.PressKey(Key.Enter);
+        Assert.False(f.Wheel.Reward.Active);
+        Assert.True(f.Panel.IsOpen);
+        f.Host.PressKey(Key.Escape);
+        Assert.False(f.Panel.IsOpen);
     }
 
     [Fact]
