@@ -123,7 +123,8 @@ internal static class TranscriptionEndpoint
             if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
                 throw new JsonException();
         }
-        catch (JsonException)
+        // a lone surrogate escape (\ud800) cannot become text: the reader refuses it as an invalid operation
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new ApiException(400, "body_invalid", "The request body is not valid JSON, or a field has the wrong type.");
         }
