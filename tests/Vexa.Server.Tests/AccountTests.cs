@@ -100,6 +100,24 @@ public sealed class AccountTests(SharedServer s)
     }
 
     [Fact]
+    public async Task A_duplicate_registration_is_a_quiet_409_also_when_two_race()
+    {
+        var logs = new LogCapture();
+        await using var h = await Harness.StartAsync(logs: logs);
+        var (email, _) = await h.RegisterAsync();
+        var again = new { name = "B", email = email.ToUpperInvariant(), password = "Secret123!", passwordConfirm = "Secret123!", lang = "", refererId = "" };
+        Harness.AssertFailure(await h.PostAsync("auth/register", again), HttpStatusCode.Conflict, "email_taken");
+        for (var round = 0; round < 5; round++)
+        {
+            var fresh = new { name = "C", email = $"race-{Guid.NewGuid():N}@example.com", password = "Secret123!", passwordConfirm = "Secret123!", lang = "", refererId = "" };
+            var race = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => h.PostAsync("auth/register", fresh)));
+            Assert.Single(race, r => r.Status == HttpStatusCode.Created);
+            foreach (var r in race.Where(r => r.Status != HttpStatusCode.Created)) Harness.AssertFailure(r, HttpStatusCode.Conflict, "email_taken");
+        }
+        Assert.Empty(logs.AtLeast(Microsoft.Extensions.Logging.LogLevel.Error));
+    }
+
+    [Fact]
     public async Task A_rotated_refresh_token_presented_again_ends_its_whole_family_and_only_it()
     {
         var (email, password) = await H.RegisterAsync();

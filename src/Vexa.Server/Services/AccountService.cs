@@ -65,12 +65,17 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
             CreatedMs = now,
         };
         user.PasswordHash = Hasher.HashPassword(user, r.password!);
-        db.Users.Add(user);
-        try { await db.SaveChangesAsync(ct); }
-        catch (DbUpdateException)
-        {
+        // two registrations of one address at once: the loser inserts nothing, rather than failing a
+        // unique index (which the database layer would log as an error with its stack)
+        var inserted = await db.Database.ExecuteSqlInterpolatedAsync($"""
+            INSERT INTO "Users" ("Id", "Name", "Email", "PasswordHash", "Lang", "ReferrerId", "CompanyId", "Membership",
+                "EmailConfirmed", "QuestionsLeft", "RefillMs", "LastWheelTurnMs", "AdCreditDay", "AdCreditsToday", "CreatedMs")
+            VALUES ({user.Id}, {user.Name}, {user.Email}, {user.PasswordHash}, {user.Lang}, {user.ReferrerId}, {user.CompanyId}, {user.Membership},
+                {user.EmailConfirmed}, {user.QuestionsLeft}, {user.RefillMs}, {user.LastWheelTurnMs}, {user.AdCreditDay}, {user.AdCreditsToday}, {user.CreatedMs})
+            ON CONFLICT ("Email") DO NOTHING
+            """, ct);
+        if (inserted == 0)
             throw new ApiException(409, "email_taken", "An account with this e-mail address already exists. Sign in, or reset your password.");
-        }
         log.LogInformation("Account registered in company {Company}", company.Name);
         if (user.EmailConfirmed) return "Your account is ready. You can sign in now.";
         // The account is stored; a mail that fails later leaves it waiting for a resend, not broken.
