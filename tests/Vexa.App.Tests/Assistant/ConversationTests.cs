@@ -260,6 +260,30 @@ public sealed class SpokenReplyTests
     }
 
     [Fact]
+    public void The_speaking_pose_follows_the_clip_that_is_playing_not_an_earlier_ones_timer()
+    {
+        using var f = new MainSceneFixture(b => b.OnPost("openAi/conversations/continue/*",
+            MainSceneFixture.AnswerReply("conv-1", 1, "Two seconds.", MainSceneFixture.Wav(1, 8000, 16000)))).Started();
+        var controller = new AnimatorController();
+        controller.AddBool("speaking");
+        var animator = new Animator(controller);
+        f.Controller.m_AnimationControl!.chatGptAnimator = animator;
+        f.AskAndAnswer("one");
+        f.Host.RunFor(1);
+        f.Backend.OnPost("openAi/conversations/continue/*", MainSceneFixture.AnswerReply("conv-1", 2, "Three seconds.", MainSceneFixture.Wav(1, 8000, 24000)));
+        f.AskAndAnswer("two");
+        var source = f.Controller.myAudioSource!;
+        Assert.Equal(3f, source.clip!.length);
+
+        f.Host.RunFor(1.2); // past the end of the first clip
+        Assert.True(source.isPlaying);
+        Assert.True(animator.GetBool("speaking"));
+        f.Host.RunFor(2);
+        Assert.False(source.isPlaying);
+        Assert.False(animator.GetBool("speaking"));
+    }
+
+    [Fact]
     public void A_second_reply_cuts_the_first_off()
     {
         using var f = new MainSceneFixture(b => b.OnPost("openAi/conversations/continue/*",
