@@ -86,7 +86,6 @@ public class ResetPassword : Component
     {
         if (_forgotInFlight) return;
         email = mail.Text;
-        Host.Log.Info(email);
         if (AddressProblem(email) is { } problem)
         {
             Refuse(problem, ShowLogText);

@@ -82,8 +82,9 @@ public partial class ChatGPT : Component
 
     protected override void Start()
     {
-        // A first start gets English; a language the user chose in the menu is kept.
-        if (!Host.Preferences.HasKey(LanguageKey)) Host.Preferences.SetString(LanguageKey, SceneLanguage);
+        // A first start gets English; a language the user chose in the menu is kept, one the app does not have is not.
+        if (!Host.Preferences.TryGetString(LanguageKey, out var lang) || (lang != Texts.EnglishTag && lang != Texts.TurkishTag))
+            Host.Preferences.SetString(LanguageKey, SceneLanguage);
         Time.TargetFrameRate = SceneFrameRate;
         GetAccessTokenFirstEnter(Login.static_email, Login.static_password);
         PermissionCheck();
