@@ -6,10 +6,13 @@ namespace Vexa.Server.Tests;
 
 /// <summary>A JSON string may escape half of a surrogate pair (\ud800 alone), which no .NET string
 /// can hold as valid text: every operation that reads a body refuses it as a bad body, never a 500.</summary>
-[Collection("shared")]
-public sealed class SurrogateFuzzTests(SharedServer s)
+public sealed class SurrogateFuzzTests : IAsyncLifetime
 {
-    private Harness H => s.H;
+    private Harness H = null!;
+
+    // the models operations exist only where the app embeds the service
+    public async Task InitializeAsync() => H = await Harness.StartAsync(new Dictionary<string, string?> { ["Vexa:Models:Management"] = "true" });
+    public async Task DisposeAsync() => await H.DisposeAsync();
 
     /// <summary>Each operation that reads a body, whether it needs a token, and a valid body's fields.</summary>
     private static readonly (string Path, bool Token, (string Name, string Value)[] Fields)[] Readers =
@@ -25,21 +28,24 @@ public sealed class SurrogateFuzzTests(SharedServer s)
         ("openAi/conversations/continue/", true, [("question", "\"hi\"")]),
         ("openAi/conversations/draw/", true, [("prompt", "\"a cat\"")]),
         ("openAi/transcribe", false, [("languageCode", "\"en-US\""), ("audioContent", "\"UklGRg==\"")]),
+        ("models/use-server", true, [("url", "\"http://127.0.0.1:11434/v1\"")]),
     ];
 
     /// <summary>POST operations that take no body.</summary>
-    private static readonly string[] Bodiless = ["auth/logout", "ads/showings/{creativeId}"];
+    private static readonly string[] Bodiless = ["auth/logout", "ads/showings/{creativeId}", "models/download", "models/cancel"];
 
     private static readonly string[] Lone = ["\\ud800", "\\udc00", "a\\udbffb", "\\udc00\\ud800", "UklG\\udc00Rg=="];
 
-    [Fact]
-    public void Every_POST_operation_is_in_the_fuzz_table()
-    {
-        var posts = H.Services.GetServices<EndpointDataSource>().SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()
+    private List<string> Posts() => H.Services.GetServices<EndpointDataSource>().SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()
             .Where(e => e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.HttpMethodMetadata>()?.HttpMethods.Contains("POST") == true)
             .Select(e => e.RoutePattern.RawText!.TrimStart('/'))
             .Select(p => p.StartsWith("api/", StringComparison.Ordinal) ? p[4..] : p)
             .ToList();
+
+    [Fact]
+    public void Every_POST_operation_is_in_the_fuzz_table()
+    {
+        var posts = Posts();
         Assert.NotEmpty(posts);
         var known = Readers.Select(r => r.Path.TrimEnd('/')).Concat(Bodiless).ToList();
         foreach (var route in posts)
@@ -51,7 +57,8 @@ public sealed class SurrogateFuzzTests(SharedServer s)
     {
         var token = await H.NewUserTokenAsync();
         var failures = new List<string>();
-        foreach (var (path, needsToken, fields) in Readers)
+        var posts = Posts();
+        foreach (var (path, needsToken, fields) in Readers.Where(r => posts.Any(p => p.StartsWith(r.Path.TrimEnd('/'), StringComparison.Ordinal))))
             for (var f = 0; f < fields.Length + 1; f++)
                 foreach (var lone in Lone)
                 {
