@@ -64,6 +64,9 @@ public sealed class AdTests
         { "refused", ScriptedReply.Json(RewardsFixture.Credit(0, 12, "Already credited.")), "No questions were added: Already credited." },
         { "lost", ScriptedReply.Unreachable(), "The questions could not be added: the Vexa service could not be reached." },
         { "server error", ScriptedReply.WithStatus(500), "The questions could not be added: the Vexa service could not be reached." },
+        // accepted, but the reply does not say how many: the amount asked stands, as with an older service
+        { "unreadable", ScriptedReply.Json("<html>ok</html>"), "You earned 3 questions!" },
+        { "no data", ScriptedReply.Json("""{"status":"success"}"""), "You earned 3 questions!" },
     };
 
     /// <summary>The card says the questions were earned only once the service has credited them;
