@@ -195,7 +195,7 @@ public class SpinWheel : Component
         }
     }
 
-    /// <summary>Plans the turn: from rest, whole turns and on to the prize's sector (a prize outside the table lands where its number leads).</summary>
+    /// <summary>Plans the turn: from rest, whole turns and on to the prize's sector (a prize outside the table lands on the nearest in value).</summary>
     public void WheelConfig()
     {
         if (rbody is not null)
@@ -206,7 +206,7 @@ public class SpinWheel : Component
         buttonSound?.Stop();
         buttonSound?.Play();
         int sector = PrizeTable.SectorOfPrize(prize);
-        if (sector < 0) sector = (prize % PrizeTable.Sectors + PrizeTable.Sectors) % PrizeTable.Sectors;
+        if (sector < 0) sector = PrizeTable.NearestSector(prize);
         travel = Turns * 360f + PrizeTable.RestAngle(sector);
         // The push ramps the speed up linearly, the slow-down brings it to rest as (1 - t/T)²: the
         // areas under the two, PushSeconds / 2 and SlowDownSeconds / 3, make up the travel.
@@ -254,7 +254,9 @@ public class SpinWheel : Component
         int target = PrizeTable.SectorOfPrize(prize);
         if (target < 0)
         {
-            target = stoppedIn;
+            // The service's prize is credited and shown as it said; the wheel points at what comes closest.
+            target = PrizeTable.NearestSector(prize);
+            Host.Log.Info($"The prize {prize} is not on the wheel; it rests on the nearest sector, {PrizeTable.Prizes[target]}");
         }
         else if (target != stoppedIn)
         {
