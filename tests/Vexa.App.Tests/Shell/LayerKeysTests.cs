@@ -1,4 +1,9 @@
+using Vexa.App.Account;
 using Vexa.App.Chat;
+using Vexa.App.Shell;
+using Vexa.App.Tests.Account;
+using Vexa.App.Tests.Menu;
+using Vexa.Platform.Hosting;
 using Vexa.App.Tests.Branding;
 using Vexa.App.Tests.Rewards;
 using Vexa.Platform.Input;
@@ -118,5 +123,95 @@ public sealed class LayerKeysTests
             f.Host.RunFrames(1);
         }
         Assert.True(places.Select(p => (p.X, p.Y)).Distinct().Count() == 1, string.Join(" ", places));
+    }
+
+    [Fact]
+    public void Escape_closes_the_menus_layers_one_at_a_time_and_Return_on_the_deletion_keeps_the_account()
+    {
+        using var m = new MenuScene();
+        m.Menu.OpenAccountPanel();
+        m.Menu.OpenDeleteConfirmation();
+        Assert.True(m.Confirmation.ActiveInHierarchy);
+
+        m.Host.PressKey(Key.Enter);
+        m.Host.RunFrames(1);
+        Assert.False(m.Confirmation.ActiveInHierarchy);
+        Assert.Equal(0, m.Backend.CountOf("users/me"));
+        Assert.True(m.AccountPanel.ActiveInHierarchy);
+
+        m.Menu.OpenDeleteConfirmation();
+        m.Host.PressKey(Key.Escape);
+        m.Host.RunFrames(1);
+        Assert.False(m.Confirmation.ActiveInHierarchy);
+        Assert.True(m.AccountPanel.ActiveInHierarchy);
+
+        m.Host.PressKey(Key.Escape);
+        m.Host.RunFrames(1);
+        Assert.False(m.AccountPanel.ActiveInHierarchy);
+        Assert.Equal(0, m.Backend.CountOf("users/me"));
+
+        m.OpenMenu();
+        m.Host.PressKey(Key.Escape);
+        m.Host.RunFrames(1);
+        Assert.False(m.Menu.MenuListBool);
+    }
+
+    [Theory]
+    [InlineData("TermsLink", "TermOfUse", Key.Escape)]
+    [InlineData("TermsLink", "TermOfUse", Key.Enter)]
+    [InlineData("PrivacyLink", "PrivacyPolicy", Key.Escape)]
+    [InlineData("PrivacyLink", "PrivacyPolicy", Key.Enter)]
+    public void A_legal_panel_closes_with_Escape_and_with_Return(string link, string panelName, Key key)
+    {
+        Login.ResetSessionRecord();
+        using var host = SignInHost.Create(SignInHost.Backend());
+        var login = host.StartSignIn();
+        var panel = (UIElement)host.ActiveScene!.Canvas.Find(panelName)!;
+        host.Tap((Button)login.Menu.FindDeep(link)!);
+        Assert.True(panel.ActiveInHierarchy);
+
+        host.PressKey(key);
+        host.RunFrames(1);
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.False(login.TermOfUseBool || login.PrivacyPolicyBool);
+        Assert.Empty(host.Opener.Opened);
+    }
+
+    [Fact]
+    public void The_update_card_stays_on_Escape_and_Return_opens_the_store()
+    {
+        Login.ResetSessionRecord();
+        var backend = SignInHost.Backend().OnGet(GetVersion.VersionPath, SignInHost.VersionReply("2.0.0"));
+        using var host = SignInHost.Create(backend, o => o.Vault = SignInHost.Remembered());
+        host.StartSignIn();
+        var gate = host.ActiveScene!.FindComponent<GetVersion>()!;
+        Assert.True(gate.updatePanel.ActiveInHierarchy);
+
+        host.PressKey(Key.Escape);
+        host.RunFrames(1);
+        Assert.True(gate.updatePanel.ActiveInHierarchy);
+        host.PressKey(Key.Enter);
+        Assert.Equal([AppLinks.DefaultStoreListing], host.Opener.Opened);
+        Assert.Equal(0, backend.CountOf("auth/login"));
+    }
+
+    [Fact]
+    public void The_could_not_start_card_stays_on_Escape_and_Return_tries_again()
+    {
+        Login.ResetSessionRecord();
+        var backend = SignInHost.Backend().On(HttpMethod.Get, GetVersion.VersionPath, ScriptedReply.WithStatus(500));
+        using var host = SignInHost.Create(backend, o => o.Vault = SignInHost.Remembered());
+        host.StartSignIn();
+        var gate = host.ActiveScene!.FindComponent<GetVersion>()!;
+        Assert.True(gate.undecidedPanel!.ActiveInHierarchy);
+        int asked = backend.CountOf(GetVersion.VersionPath);
+
+        host.PressKey(Key.Escape);
+        host.RunFrames(2);
+        Assert.True(gate.undecidedPanel.ActiveInHierarchy);
+        Assert.Equal(asked, backend.CountOf(GetVersion.VersionPath));
+        host.PressKey(Key.Enter);
+        host.RunFrames(3);
+        Assert.Equal(asked + 1, backend.CountOf(GetVersion.VersionPath));
     }
 }
