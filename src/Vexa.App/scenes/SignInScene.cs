@@ -116,8 +116,6 @@ public static partial class SignInScene
         UiKit.Label(card, "RememberLabel", Texts.RememberMe, Theme.SignIn.RememberLabelSize, Theme.TextPrimary, TextAlign.MiddleLeft)
             .TopLeft(pad + Theme.SignIn.SwitchWidth + Theme.SignIn.RememberLabelGap, Theme.SignIn.RememberTop,
                 inner - Theme.SignIn.SwitchWidth - Theme.SignIn.RememberLabelGap, Theme.SignIn.RememberHeight);
-        // Built here so Tab reaches it beside the switch it shares a row with.
-        BuildForgotLink(card, login);
 
         var message = UiKit.Label(card, "LogText", "", Theme.SmallSize, Theme.SignIn.Message, TextAlign.MiddleCenter)
             .TopLeft(pad, Theme.SignIn.MessageTop, inner, Theme.SignIn.MessageHeight);
@@ -131,6 +129,7 @@ public static partial class SignInScene
         getStarted.OutlineWidth = Theme.SignIn.OutlineWidth;
 
         BuildLegalLinks(card, login);
+        BuildForgotLink(card, login);
 
         login.EmailBox = emailBox;
         login.Passwordbox = passwordBox;

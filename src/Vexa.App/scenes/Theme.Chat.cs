@@ -58,7 +58,8 @@ public static partial class Theme
     public static Color AssistantBubble => SurfaceMuted;
     public static Color AssistantBubbleText => TextPrimary;
     public static Color ThinkingDot => TextSecondary;
-    public static readonly Color Toast = Color.FromRgb(30, 27, 58, 230);
+    // Nearly opaque: a toast over a bubble would otherwise show the bubble's words through its own.
+    public static readonly Color Toast = Color.FromRgb(30, 27, 58, 248);
     public static readonly Color AllowancePill = Color.FromRgb(255, 255, 255, 215);
 
     public static Color Link => Color.FromRgb(6, 92, 196);

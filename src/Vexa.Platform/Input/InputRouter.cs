@@ -280,16 +280,64 @@ public sealed class InputRouter
         return top;
     }
 
-    /// <summary>The controls Tab walks through, in the order they are laid out: inside the top layer when one is shown.</summary>
+    /// <summary>
+    /// The controls Tab walks through, inside the top layer when one is shown, in reading order:
+    /// at each level of the tree the groups of controls go row by row, left to right within a row,
+    /// so a group (a header, a card, the stage beside the chat) is walked through before the next.
+    /// </summary>
     public List<Selectable> TabOrder()
     {
         var canvas = _host.ActiveScene?.Canvas;
         if (canvas is null) return [];
         UIElement root = TopLayer() is { Node: UIElement layer } ? layer : canvas;
-        return root.SelfAndDescendants().OfType<Selectable>()
-            .Where(c => c is InputField or Button or Toggle && c.ActiveInHierarchy && c.Interactable && c.RaycastTarget
-                && !c.IsCulled && c.EffectiveAlpha > 0 && c.VisibleRect() is { Width: > 0, Height: > 0 })
-            .ToList();
+        return Group(root)?.Controls ?? [];
+    }
+
+    private static bool Tabbable(Selectable c) =>
+        c is InputField or Button or Toggle && c.ActiveInHierarchy && c.Interactable && c.RaycastTarget
+        && !c.IsCulled && c.EffectiveAlpha > 0 && c.VisibleRect() is { Width: > 0, Height: > 0 };
+
+    /// <summary>The reachable controls of a subtree in reading order, and the box around them; null for none.</summary>
+    private static (List<Selectable> Controls, Rect Box)? Group(UIElement node)
+    {
+        List<Selectable>? controls = null;
+        Rect box = default;
+        if (node is Selectable self && Tabbable(self))
+        {
+            controls = [self];
+            box = self.VisibleRect();
+        }
+        List<(List<Selectable> Controls, Rect Box)>? groups = null;
+        foreach (var child in node.Children)
+        {
+            if (child is not UIElement { Active: true } e || Group(e) is not { } g) continue;
+            groups ??= [];
+            // A stable insertion: a group goes before the first one it reads before; ties keep tree order.
+            int at = groups.Count;
+            while (at > 0 && ReadsBefore(g.Box, groups[at - 1].Box)) at--;
+            groups.Insert(at, g);
+        }
+        if (groups is null) return controls is null ? null : (controls, box);
+        controls ??= [];
+        foreach (var g in groups)
+        {
+            box = controls.Count == 0 && box.Width == 0 ? g.Box : Union(box, g.Box);
+            controls.AddRange(g.Controls);
+        }
+        return (controls, box);
+    }
+
+    /// <summary>On an earlier row, or on the same row (their heights overlap) further left.</summary>
+    private static bool ReadsBefore(Rect a, Rect b)
+    {
+        bool sameRow = a.Y < b.Bottom && b.Y < a.Bottom;
+        return sameRow ? a.X < b.X : a.Bottom <= b.Y;
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        float x = Math.Min(a.X, b.X), y = Math.Min(a.Y, b.Y);
+        return new Rect(x, y, Math.Max(a.Right, b.Right) - x, Math.Max(a.Bottom, b.Bottom) - y);
     }
 
     private void FocusNext(bool backwards)
