@@ -40,6 +40,7 @@ public sealed class TutorialOverlay : Component
     private UIElement? _area;
     private readonly HashSet<int> _missingLogged = [];
     private float _cardY = float.NaN;
+    private float _cardWidth = float.NaN;
 
     /// <summary>The element page <paramref name="page"/> highlights: the first one on screen with its tag.</summary>
     public UIElement? FindArea(int page)
@@ -96,7 +97,7 @@ public sealed class TutorialOverlay : Component
         for (int i = 0; i <= page && i < progressCovers.Length; i++) progressCovers[i].SetActive(false);
         if (first) _cardY = float.NaN;
         // Areas move with the layout; the shared place is found again on each page.
-        _sharedY = float.NaN;
+        _shared = null;
         if (first && templates?.Tutorial is { } root) root.Alpha = 0;
     }
 
@@ -141,7 +142,8 @@ public sealed class TutorialOverlay : Component
         var r = area.VisibleRect();
         // Padded, but kept inside the screen so the ring is seen whole round a full-width area.
         var padded = new Rect(r.X - holePadding, r.Y - holePadding, r.Width + 2 * holePadding, r.Height + 2 * holePadding);
-        var inside = padded.Intersect(new Rect(screenInset, screenInset, Canvas.ReferenceWidth - 2 * screenInset, Canvas.ReferenceHeight - 2 * screenInset));
+        var screen = Screen;
+        var inside = padded.Intersect(new Rect(screenInset, screenInset, screen.X - 2 * screenInset, screen.Y - 2 * screenInset));
         return inside.Width > 1 && inside.Height > 1 ? inside : null;
     }
 
@@ -168,47 +170,61 @@ public sealed class TutorialOverlay : Component
     private static void At(UIElement e, Rect r) =>
         e.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height));
 
+    /// <summary>Where the card stands for one page: across, from the middle of the screen; its top; its width.</summary>
+    private readonly record struct Spot(float X, float Y, float Width);
+
     /// <summary>At the bottom, unless the area is low on the screen: then just above it.</summary>
-    private float CardTarget(Rect? hole)
+    private Spot SpotFor(Rect? hole)
     {
-        float height = card!.Rect.SizeDelta.Y;
-        float bottom = Canvas.ReferenceHeight - cardMargin - height;
-        if (hole is { } h && !Large(h) && h.Bottom > bottom - cardGap)
-            return Math.Max(topLimit, h.Y - cardGap - height);
-        return bottom;
+        var screen = Screen;
+        if (float.IsNaN(_cardWidth)) _cardWidth = card!.Rect.SizeDelta.X;
+        float height = card!.Rect.SizeDelta.Y, width = _cardWidth;
+        float bottom = screen.Y - cardMargin - height;
+        if (hole is { } h && h.Bottom > bottom - cardGap)
+            return new Spot(0, Math.Max(topLimit, h.Y - cardGap - height), width);
+        return new Spot(0, bottom, width);
     }
 
-    /// <summary>An area of half the screen (the chat) is seen round the card, which may sit on it.</summary>
-    private static bool Large(Rect h) => h.Height > Canvas.ReferenceHeight * 0.4f;
-
-    private bool Covers(Rect? hole, float y) =>
-        hole is { } h && !Large(h) && h.Bottom > y - cardGap && h.Y < y + card!.Rect.SizeDelta.Y + cardGap;
+    private bool Covers(Rect? hole, Spot spot)
+    {
+        if (hole is not { } h) return false;
+        var screen = Screen;
+        float left = screen.X / 2 + spot.X - spot.Width / 2, height = card!.Rect.SizeDelta.Y;
+        return h.Bottom > spot.Y - cardGap && h.Y < spot.Y + height + cardGap
+            && h.Right > left - cardGap && h.X < left + spot.Width + cardGap;
+    }
 
     /// <summary>
-    /// One place for the card on every page, so Next does not move under the finger: the highest
-    /// place any page needs. A page whose area that place would cover keeps its own.
+    /// One place for the card on as many pages as can have it, so Next does not move under the
+    /// finger: of the pages' own places, the one that covers the fewest pages' areas (the lower of
+    /// two as good). A page whose area it covers keeps its own place.
     /// </summary>
-    private float SharedCardY()
+    private Spot SharedSpot()
     {
-        float y = float.PositiveInfinity;
-        for (int p = 0; p < CompanyTemplates.Pages; p++) y = Math.Min(y, CardTarget(HoleOf(FindArea(p))));
-        return y;
+        var holes = new Rect?[CompanyTemplates.Pages];
+        for (int p = 0; p < holes.Length; p++) holes[p] = HoleOf(FindArea(p));
+        return holes.Select(SpotFor).Distinct()
+            .OrderBy(spot => holes.Count(h => Covers(h, spot)))
+            .ThenByDescending(spot => spot.Y)
+            .First();
     }
 
-    private float _sharedY = float.NaN;
+    private Spot? _shared;
+
+    private static Vector2 Screen => new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
     private void PlaceCard(Rect? hole)
     {
         if (card is null) return;
-        if (float.IsNaN(_sharedY)) _sharedY = SharedCardY();
-        float target = Covers(hole, _sharedY) ? CardTarget(hole) : _sharedY;
-        if (float.IsNaN(_cardY)) _cardY = target;
+        _shared ??= SharedSpot();
+        var spot = Covers(hole, _shared.Value) ? SpotFor(hole) : _shared.Value;
+        if (float.IsNaN(_cardY)) _cardY = spot.Y;
         else
         {
             float k = 1 - MathF.Exp(-Time.DeltaTime / Math.Max(0.01f, slideSeconds / 3));
-            _cardY += (target - _cardY) * k;
-            if (Math.Abs(target - _cardY) < 0.5f) _cardY = target;
+            _cardY += (spot.Y - _cardY) * k;
+            if (Math.Abs(spot.Y - _cardY) < 0.5f) _cardY = spot.Y;
         }
-        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, _cardY), card.Rect.SizeDelta);
+        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(spot.X, _cardY), new Vector2(spot.Width, card.Rect.SizeDelta.Y));
     }
 }

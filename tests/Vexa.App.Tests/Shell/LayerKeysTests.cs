@@ -105,24 +105,29 @@ public sealed class LayerKeysTests
         Assert.False(s.Tutorial.ActiveInHierarchy);
     }
 
+    /// <summary>Next keeps one place while the pages' areas leave it free; the last page's area is the
+    /// chat, which that place would cover, so its card (saying Let's go) stands above the chat.</summary>
     [Fact]
-    public void The_tutorials_Next_stays_in_one_place_on_every_page()
+    public void The_tutorials_Next_stays_in_one_place_and_the_card_never_covers_the_area()
     {
         // The real main scene, whose areas are where the user sees them.
         using var f = new Vexa.App.Tests.Assistant.MainSceneFixture(beforeStart: h => h.Preferences.SetInt(Vexa.App.Shell.CompanyTemplates.FirstTimeKey, 1)).Started();
         var templates = f.Scene.FindComponent<Vexa.App.Shell.CompanyTemplates>()!;
         f.Host.RunUntil(() => templates.CurrentPage == 0, 5);
         var next = (Button)f.Scene.Canvas.FindDeep(Vexa.App.Scenes.MainScene.TutorialNextName)!;
+        var card = (UIElement)f.Scene.Canvas.FindDeep(Vexa.App.Scenes.MainScene.TutorialCardName)!;
         var places = new List<(int Page, int X, int Y)>();
         for (int page = 0; page < Vexa.App.Shell.CompanyTemplates.Pages; page++)
         {
             f.Host.RunFor(1); // the card settles
             var r = next.Rect.World;
             places.Add((page, (int)MathF.Round(r.X), (int)MathF.Round(r.Y)));
+            if (templates.TutorialTopPart[page] is { ActiveInHierarchy: true } ring)
+                Assert.False(card.Rect.World.Intersect(ring.Rect.World) is { Width: > 1, Height: > 1 }, $"page {page + 1}: the card covers its area");
             f.Host.Tap(next);
             f.Host.RunFrames(1);
         }
-        Assert.True(places.Select(p => (p.X, p.Y)).Distinct().Count() == 1, string.Join(" ", places));
+        Assert.True(places.SkipLast(1).Select(p => (p.X, p.Y)).Distinct().Count() == 1, string.Join(" ", places));
     }
 
     [Fact]
