@@ -540,6 +540,7 @@ public static partial class MainScene
         en.OnClick.AddListener(() => { voice.LanguageChanger(LanguageControl.English); voice.DotClick(); });
         tr.OnClick.AddListener(() => { voice.LanguageChanger(LanguageControl.Turkish); voice.DotClick(); });
 
+        group.Keys(() => { if (voice.dotBool) voice.DotClick(); }, holdsTab: false);
         voice.m_LanguageButtons = group;
         voice.m_EnglishButtons = en;
         voice.m_TurkishButtons = tr;

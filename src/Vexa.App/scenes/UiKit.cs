@@ -8,11 +8,12 @@ namespace Vexa.App.Scenes;
 public static class UiKit
 {
     /// <summary>Makes the element a layer the keys reach: Escape dismisses it, Return presses its default button.</summary>
-    public static KeyLayer Keys(this UIElement layer, Action? dismiss, Func<Button?>? defaultButton = null)
+    public static KeyLayer Keys(this UIElement layer, Action? dismiss, Func<Button?>? defaultButton = null, bool holdsTab = true)
     {
         var keys = layer.AddComponent<KeyLayer>();
         keys.Dismiss = dismiss;
         keys.DefaultButton = defaultButton;
+        keys.HoldsTab = holdsTab;
         return keys;
     }
 

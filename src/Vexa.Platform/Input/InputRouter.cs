@@ -265,8 +265,8 @@ public sealed class InputRouter
         }
     }
 
-    /// <summary>The shown layer drawn last, which the keys reach first.</summary>
-    public KeyLayer? TopLayer()
+    /// <summary>The shown layer drawn last, which the keys reach first; with <paramref name="holdingTab"/>, the last that keeps Tab inside.</summary>
+    public KeyLayer? TopLayer(bool holdingTab = false)
     {
         var canvas = _host.ActiveScene?.Canvas;
         if (canvas is null) return null;
@@ -275,7 +275,7 @@ public sealed class InputRouter
         {
             if (!n.Active) continue;
             foreach (var c in n.Components)
-                if (c is KeyLayer k && c.IsActiveAndEnabled && n is UIElement { EffectiveAlpha: > 0 }) top = k;
+                if (c is KeyLayer k && (k.HoldsTab || !holdingTab) && c.IsActiveAndEnabled && n is UIElement { EffectiveAlpha: > 0 }) top = k;
         }
         return top;
     }
@@ -289,7 +289,7 @@ public sealed class InputRouter
     {
         var canvas = _host.ActiveScene?.Canvas;
         if (canvas is null) return [];
-        UIElement root = TopLayer() is { Node: UIElement layer } ? layer : canvas;
+        UIElement root = TopLayer(holdingTab: true) is { Node: UIElement layer } ? layer : canvas;
         return Group(root)?.Controls ?? [];
     }
 

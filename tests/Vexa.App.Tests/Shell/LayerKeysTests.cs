@@ -219,4 +219,34 @@ public sealed class LayerKeysTests
         host.RunFrames(3);
         Assert.Equal(asked + 1, backend.CountOf(GetVersion.VersionPath));
     }
+
+    /// <summary>The microphone notice and the voice-language picker close with Escape but leave the
+    /// rest of the screen to Tab, since they do not block it.</summary>
+    [Theory]
+    [InlineData("notice", Key.Escape)]
+    [InlineData("notice", Key.Enter)]
+    [InlineData("picker", Key.Escape)]
+    public void A_notice_or_a_picker_closes_with_its_key_and_Tab_still_reaches_the_rest(string which, Key key)
+    {
+        using var v = new Vexa.App.Tests.Voice.VoiceScene(new Vexa.Platform.Audio.NoMicrophone());
+        UIElement Show()
+        {
+            if (which == "notice") v.Host.Tap(v.Mic);
+            else v.Host.Tap(v.Find<Button>(Vexa.App.Scenes.MainScene.VoiceLanguageButtonName));
+            v.Host.RunFrames(1);
+            var shown = which == "notice" ? v.Notice : v.Find<UIElement>("VoiceLanguages");
+            Assert.True(shown.ActiveInHierarchy);
+            v.Host.Input.Focus(null);
+            return shown;
+        }
+
+        var layer = Show();
+        v.Host.PressKey(key);
+        v.Host.RunFrames(1);
+        Assert.False(layer.ActiveInHierarchy);
+
+        Show();
+        v.Host.PressKey(Key.Tab);
+        Assert.Equal(Vexa.App.Scenes.MainScene.MenuButtonName, v.Host.Input.KeyboardSelected?.Name);
+    }
 }
