@@ -33,6 +33,7 @@ public static partial class MainScene
         var bubble = BuildSpeechBubble(canvas, controller);
 
         var templates = scene.CreateController(BrandingName).AddComponent<CompanyTemplates>();
+        CompanyTemplates.DarkInk = Theme.TextPrimary;
         templates.BackgroundImage = background;
         templates.textwriter = bubble;
         templates.tutorial = controller;
