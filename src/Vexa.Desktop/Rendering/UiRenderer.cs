@@ -177,21 +177,37 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
 
     private void DrawButton(Button b, Rectangle r, float alpha)
     {
+        if (!b.Busy && b.State == SelectionState.Disabled) alpha *= 0.55f;
+        DrawImage(b, r, Face(b), alpha);
+    }
+
+    /// <summary>The colour a button's face is drawn in, for the state it is in.</summary>
+    internal static PColor Face(Button b)
+    {
         var c = b.Color;
         switch (b.Busy ? SelectionState.Normal : b.State)
         {
+            // Under the pointer the face moves away from its label's colour, so the label reads better, never worse.
+            case SelectionState.Highlighted when InkIsLighter(b):
+                c = PColor.Lerp(c, PColor.Black.WithAlpha(c.A), 0.08f);
+                break;
             case SelectionState.Highlighted: c = PColor.Lerp(c, PColor.White.WithAlpha(c.A), 0.12f); break;
             case SelectionState.Pressed: c = PColor.Lerp(c, PColor.Black.WithAlpha(c.A), 0.14f); break;
             case SelectionState.Disabled:
                 float grey = (c.R + c.G + c.B) / 3;
                 c = PColor.Lerp(c, new PColor(grey, grey, grey, c.A), 0.6f);
-                alpha *= 0.55f;
                 break;
         }
         // A transparent icon button still answers a hover, with a faint disc.
         if (c.A < 0.02f && b.State is SelectionState.Highlighted or SelectionState.Pressed)
             c = b.IconColor.WithAlpha(b.State == SelectionState.Pressed ? 0.16f : 0.08f);
-        DrawImage(b, r, c, alpha);
+        return c;
+    }
+
+    private static bool InkIsLighter(Button b)
+    {
+        var ink = b.Find("Label") is Text { Content.Length: > 0 } label ? label.Color : b.IconColor;
+        return Contrast.Ratio(ink, PColor.White) < Contrast.Ratio(b.Color, PColor.White);
     }
 
     private float _spin;
