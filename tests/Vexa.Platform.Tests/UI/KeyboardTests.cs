@@ -88,6 +88,59 @@ public class KeyboardTests
         Assert.Equal("Ok", host.Input.KeyboardSelected?.Name);
     }
 
+    /// <summary>
+    /// Tab reads the screen, not the tree: a group built later but shown higher or further left comes
+    /// first, a row goes left to right, a group's controls stay together, and a layer that blocks
+    /// nothing (a small picker) leaves Tab to the screen while Escape still closes it.
+    /// </summary>
+    [Fact]
+    public void Tab_goes_in_reading_order_group_by_group_and_a_picker_does_not_hold_it()
+    {
+        var names = new List<string>();
+        UIElement picker = null!;
+        int closed = 0;
+        using var host = HeadlessHost.Create(null, o => o.Scene(0, "Screen", scene =>
+        {
+            var c = scene.Canvas;
+            T At<T>(UIElement parent, T e, float x, float y, float w = 200, float h = 100) where T : UIElement
+            {
+                e.RaycastTarget = true;
+                parent.Add(e);
+                e.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+                return e;
+            }
+            // Built in this order: a chat column on the right, its send button before its field; then
+            // the header; then the stage's column on the left.
+            var chat = At(c, new UIElement("Chat"), 600, 200, 480, 1600);
+            At(chat, new Button("Send"), 360, 1400, 100);
+            At(chat, new InputField("Field"), 20, 1400, 320);
+            At(chat, new Button("Reset"), 20, 20);
+            var header = At(c, new UIElement("Header"), 0, 0, 1080, 150);
+            At(header, new Button("Wheel"), 800, 20);
+            At(header, new Button("Menu"), 20, 20);
+            var stage = At(c, new UIElement("Stage"), 0, 200, 580, 1600);
+            At(stage, new Button("Outfit"), 360, 20);
+            picker = At(stage, new Image("Picker"), 20, 20, 300, 100);
+            At(picker, new Button("EN"), 10, 10, 100, 80);
+            var keys = picker.AddComponent<KeyLayer>();
+            keys.HoldsTab = false;
+            keys.Dismiss = () => { closed++; picker.SetActive(false); };
+        }));
+        host.Start(0);
+        host.RunFrames(1);
+        for (int i = 0; i < 7; i++)
+        {
+            host.PressKey(Key.Tab);
+            names.Add(host.Input.FocusedElement?.Name ?? host.Input.KeyboardSelected?.Name ?? "-");
+        }
+        Assert.Equal(["Menu", "Wheel", "EN", "Outfit", "Reset", "Field", "Send"], names);
+
+        host.Input.Focus(null);
+        host.PressKey(Key.Escape);
+        Assert.Equal(1, closed);
+        Assert.False(picker.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Escape_closes_the_top_layer_and_Return_presses_its_default_button_but_a_field_keeps_its_own_keys()
     {
