@@ -68,7 +68,8 @@ public class InputField(string name) : Selectable(name), IKeyboardTarget, IPoint
     public int CaretPosition
     {
         get => _caret;
-        set { _caret = Math.Clamp(value, 0, _text.Length); _anchor = _caret; CaretBlinkTime = 0; }
+        // A caret put somewhere else ends the word being typed: what is typed there undoes on its own.
+        set { _caret = Math.Clamp(value, 0, _text.Length); _anchor = _caret; CaretBlinkTime = 0; _typing = false; }
     }
 
     public int SelectionStart => Math.Min(_caret, _anchor);

@@ -198,6 +198,13 @@ public class KeyboardTests
         f.Name.Text = "sent";
         host.PressKey(Key.Z, KeyModifiers.Control);
         Assert.Equal("sent", f.Name.Text);
+
+        // Letters typed after the caret was put elsewhere are their own step.
+        host.Type("s");
+        f.Name.CaretPosition = 0;
+        host.Type("a");
+        host.PressKey(Key.Z, KeyModifiers.Control);
+        Assert.Equal("sents", f.Name.Text);
     }
 
     [Theory]
