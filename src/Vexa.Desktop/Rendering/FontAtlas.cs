@@ -73,7 +73,8 @@ public sealed unsafe class FontAtlas : IDisposable
             var font = Raylib.LoadFontFromMemory(".ttf", _sources.Bytes(face), PixelSize, cps, cps.Length);
             if (font.GlyphCount <= 0 || font.Texture.Id == 0)
             {
-                foreach (var cp in cps) _glyphs[cp] = new Glyph(-2, Advance(_replacement));
+                // Only the characters asked for: the ballast's letters stay the main atlas's.
+                foreach (var cp in group) _glyphs[cp] = new Glyph(-2, Advance(_replacement));
                 continue;
             }
             AddPage(font);
