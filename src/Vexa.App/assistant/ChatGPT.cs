@@ -338,6 +338,7 @@ public partial class ChatGPT : Component
 
     public void ResetChatBox()
     {
+        StopAnswerStreams();
         chat?.DestroyMessages();
         isFirstEnter = true;
         StartRoutine(OpenAiStartConversation(Login.static_botID));

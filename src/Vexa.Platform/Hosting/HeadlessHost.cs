@@ -224,6 +224,13 @@ public sealed class HeadlessHost : Host, IDisposable
             if (!task.Wait(TimeSpan.FromSeconds(10)))
                 throw new TimeoutException($"The reply to {r.Address} did not complete");
         }
+        // A stream's events are the test's to send; only its status and headers are waited for.
+        foreach (var r in Requests.Streams())
+        {
+            if (r.Message is null || r.HasHeaders || Backend.IsHeld(r.Message)) continue;
+            if (!r.HeadersIn.Wait(TimeSpan.FromSeconds(10)))
+                throw new TimeoutException($"The reply to {r.Address} did not begin");
+        }
     }
 
     public void Dispose() => Http.Dispose();

@@ -217,10 +217,26 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
 public sealed class RequestTracker
 {
     private readonly HashSet<ServiceRequest> _open = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<EventStreamRequest> _streams = new(ReferenceEqualityComparer.Instance);
 
     public int Open
     {
-        get { lock (_open) return _open.Count; }
+        get { lock (_open) return _open.Count + _streams.Count; }
+    }
+
+    internal EventStreamRequest[] Streams()
+    {
+        lock (_open) return [.. _streams];
+    }
+
+    internal void Opened(EventStreamRequest r)
+    {
+        lock (_open) _streams.Add(r);
+    }
+
+    internal void Closed(EventStreamRequest r)
+    {
+        lock (_open) _streams.Remove(r);
     }
 
     internal ServiceRequest[] Snapshot()

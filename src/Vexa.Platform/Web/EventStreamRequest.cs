@@ -1,0 +1,187 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Vexa.Platform.Web;
+
+/// <summary>One event of a text/event-stream reply: its name ("message" when none was given) and its data lines joined.</summary>
+public sealed record ServerEvent(string Name, string Data);
+
+/// <summary>
+/// A JSON POST that asks for a stream of events and still takes an ordinary reply: a service that
+/// answers with JSON (an older one, or a failure before the first event) is read whole, as a
+/// <see cref="ServiceRequest"/> would; one that answers text/event-stream hands out its events as
+/// they arrive. Events are read off the frame and queued; the routine takes them on the main thread.
+/// Disposing it closes the connection, which is how a reset or a cancel stops the stream.
+/// </summary>
+public sealed class EventStreamRequest : IDisposable
+{
+    public const string EventStreamType = "text/event-stream";
+    public const string AcceptBoth = "text/event-stream, application/json";
+
+    private readonly Host _host;
+    private readonly byte[] _body;
+    private readonly string? _accessToken;
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly ConcurrentQueue<ServerEvent> _events = new();
+    private readonly TaskCompletionSource _headersIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Task? _task;
+    private volatile bool _headers, _ended, _disposed;
+    private volatile int _status;
+    private volatile string? _error;
+    private string _reason = "";
+    private byte[] _text = [];
+
+    private EventStreamRequest(Host host, Uri address, string? accessToken, byte[] body)
+    {
+        _host = host;
+        Address = address;
+        _accessToken = accessToken;
+        _body = body;
+        host.Requests.Opened(this);
+    }
+
+    internal HttpRequestMessage? Message { get; private set; }
+
+    /// <summary>Completes when <see cref="HasHeaders"/> turns true (a test host waits on it between frames).</summary>
+    internal Task HeadersIn => _headersIn.Task;
+
+    public Uri Address { get; }
+
+    /// <summary>An authorised JSON POST to an operation of the API, as <see cref="RequestKind.AuthorisedJsonPost"/> sends it.</summary>
+    public static EventStreamRequest Post(Host host, string path, string? parameter, string? accessToken, byte[] body) =>
+        new(host, ServiceRequest.BuildAddress(host.Settings.ApiBaseAddress, path, parameter), accessToken, body);
+
+    /// <summary>The status and headers are in (or the exchange failed before them).</summary>
+    public bool HasHeaders => _headers;
+
+    /// <summary>The reply is a stream of events (known once <see cref="HasHeaders"/>).</summary>
+    public bool IsStream { get; private set; }
+
+    /// <summary>Nothing more will arrive: the ordinary reply is read, or the stream closed or broke.</summary>
+    public bool Ended => _ended;
+
+    public int StatusCode => _status;
+
+    /// <summary>Completed without a connection error and with a status below 400 (for a stream: so far).</summary>
+    public bool Succeeded => _error is null && _status is > 0 and < 400;
+
+    /// <summary>The one-line description of a failure: the status line, the connection error, or a stream cut short.</summary>
+    public string? Error => _error ?? (_status >= 400 ? $"HTTP/1.1 {_status} {_reason}".TrimEnd() : null);
+
+    /// <summary>The ordinary reply's body (empty for a stream).</summary>
+    public string Text => Encoding.UTF8.GetString(_text);
+
+    public bool TryTake(out ServerEvent e) => _events.TryDequeue(out e!);
+
+    public YieldInstruction Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_task is not null) throw new InvalidOperationException("A request is sent once");
+        _task = Run(_cancel.Token);
+        return new WaitFor(() => _headers);
+    }
+
+    /// <summary>Suspends until an event is waiting or nothing more will come.</summary>
+    public YieldInstruction Next() => new WaitFor(() => !_events.IsEmpty || _ended);
+
+    private async Task Run(CancellationToken ct)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, Address);
+        Message = message;
+        message.Headers.TryAddWithoutValidation("Authorization", "bearer " + (_accessToken ?? ""));
+        message.Headers.TryAddWithoutValidation("Accept", AcceptBoth);
+        message.Content = new ByteArrayContent(_body);
+        message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        try
+        {
+            using var response = await _host.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            _reason = response.ReasonPhrase ?? "";
+            int status = (int)response.StatusCode;
+            bool stream = status < 400 && string.Equals(response.Content.Headers.ContentType?.MediaType, EventStreamType, StringComparison.OrdinalIgnoreCase);
+            if (!stream)
+            {
+                _text = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+                _status = status;
+                HeadersArrived();
+                return;
+            }
+            IsStream = true;
+            _status = status;
+            HeadersArrived();
+            await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+            await ReadEvents(body, ct).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            _error = "Request aborted";
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+        {
+            _error = (ex.InnerException is { } inner ? $"{ex.Message} ({inner.Message})" : ex.Message).Replace('\n', ' ').Replace('\r', ' ');
+        }
+        finally
+        {
+            _ended = true;
+            HeadersArrived();
+        }
+    }
+
+    private void HeadersArrived()
+    {
+        _headers = true;
+        _headersIn.TrySetResult();
+    }
+
+    /// <summary>The event-stream format: "event:" and "data:" lines, a blank line ends an event, ":" starts a comment.</summary>
+    private async Task ReadEvents(Stream body, CancellationToken ct)
+    {
+        using var reader = new StreamReader(body, Encoding.UTF8);
+        string name = "";
+        var data = new StringBuilder();
+        bool hasData = false;
+        while (await reader.ReadLineAsync(ct).ConfigureAwait(false) is { } line)
+        {
+            if (line.Length == 0)
+            {
+                if (hasData) _events.Enqueue(new ServerEvent(name == "" ? "message" : name, data.ToString()));
+                name = "";
+                data.Clear();
+                hasData = false;
+                continue;
+            }
+            if (line[0] == ':') continue;
+            int colon = line.IndexOf(':');
+            string field = colon < 0 ? line : line[..colon];
+            string value = colon < 0 ? "" : line[(colon + 1)..];
+            if (value.StartsWith(' ')) value = value[1..];
+            if (field == "event") name = value;
+            else if (field == "data")
+            {
+                if (hasData) data.Append('\n');
+                data.Append(value);
+                hasData = true;
+            }
+        }
+        // A last event without its blank line still counts: the stream's end closes it.
+        if (hasData) _events.Enqueue(new ServerEvent(name == "" ? "message" : name, data.ToString()));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _host.Requests.Closed(this);
+        if (_task is { IsCompleted: false } running)
+        {
+            _cancel.Cancel();
+            running.ContinueWith(static (_, cts) => ((CancellationTokenSource)cts!).Dispose(), _cancel, TaskScheduler.Default);
+        }
+        else _cancel.Dispose();
+    }
+
+    private sealed class WaitFor(Func<bool> done) : YieldInstruction
+    {
+        public override bool KeepWaiting => !done();
+    }
+}
