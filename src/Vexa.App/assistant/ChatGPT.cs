@@ -80,11 +80,7 @@ public partial class ChatGPT : Component
 
     protected override void Update()
     {
-        if (microphoneRecording)
-        {
-            microphoneTimer += Time.DeltaTime;
-            if (microphoneTimerText is not null) microphoneTimerText.Content = Timer();
-        }
+        if (microphoneRecording) RecordingFrame();
 
         var now = Host.Clock.Now;
         currentDate = now;

@@ -18,10 +18,31 @@ public abstract class Selectable(string name) : Image(name), IPointerEnterHandle
         : _hovered ? SelectionState.Highlighted
         : SelectionState.Normal;
 
+    /// <summary>The finger went down on the control, and came up again (wherever it is then): for press-and-hold controls.</summary>
+    public UIEvent OnPress { get; private set; } = new();
+    public UIEvent OnRelease { get; private set; } = new();
+
     public void OnPointerEnter(PointerEventData e) => _hovered = true;
     public void OnPointerExit(PointerEventData e) { _hovered = false; _pressedDown = false; }
-    public virtual void OnPointerDown(PointerEventData e) => _pressedDown = true;
-    public virtual void OnPointerUp(PointerEventData e) => _pressedDown = false;
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        _pressedDown = true;
+        if (Interactable && ActiveInHierarchy) OnPress.Invoke();
+    }
+
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+        _pressedDown = false;
+        if (Interactable) OnRelease.Invoke();
+    }
+
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        OnPress = OnPress.Copy();
+        OnRelease = OnRelease.Copy();
+    }
 }
 
 /// <summary>A tappable control that calls its click listeners.</summary>
