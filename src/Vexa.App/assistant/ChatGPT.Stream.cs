@@ -67,7 +67,7 @@ public partial class ChatGPT
                 }
             }
             if (request.Ended) break;
-            yield return request.Next();
+            yield return Wait.Until(() => request.HasEvents || request.Ended || generation != _answerGeneration);
         }
         if (generation != _answerGeneration) yield break;
         // Closed before its last event: what was written is not an answer.
@@ -84,6 +84,7 @@ public partial class ChatGPT
             QuestionFailed(reason, question, bubble);
             return;
         }
+        StopSentences();
         chat?.RemoveAnswer(written);
         if (chat is null) return;
         Action? retry = question is null ? null : () => StartRoutine(AskAgain(question, bubble));

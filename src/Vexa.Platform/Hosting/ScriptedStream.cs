@@ -41,6 +41,7 @@ public sealed class ScriptedStream
         if (_completed) return;
         _completed = true;
         _pipe.Writer.Complete();
+        _reader?.WaitForRelease();
     }
 
     /// <summary>The connection breaks in the middle of the stream.</summary>
@@ -49,6 +50,7 @@ public sealed class ScriptedStream
         if (_completed) return;
         _completed = true;
         _pipe.Writer.Complete(new IOException("The connection was cut"));
+        _reader?.WaitForRelease();
     }
 
     internal Stream OpenReader() => _reader = new Watched(_pipe.Reader.AsStream());
@@ -60,6 +62,17 @@ public sealed class ScriptedStream
         private volatile bool _asking;
 
         /// <summary>Everything written was read, the reader handled it and is waiting for more (or let go).</summary>
+        /// <summary>The client saw the end and let go of the body.</summary>
+        public void WaitForRelease()
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!Disposed)
+            {
+                if (DateTime.UtcNow > until) throw new TimeoutException("The client did not let go of the streamed reply.");
+                Thread.Sleep(1);
+            }
+        }
+
         public void WaitForReadsTo(long written)
         {
             var until = DateTime.UtcNow.AddSeconds(10);

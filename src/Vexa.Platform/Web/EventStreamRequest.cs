@@ -74,6 +74,9 @@ public sealed class EventStreamRequest : IDisposable
 
     public bool TryTake(out ServerEvent e) => _events.TryDequeue(out e!);
 
+    /// <summary>An event is waiting to be taken.</summary>
+    public bool HasEvents => !_events.IsEmpty;
+
     public YieldInstruction Send()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -110,7 +113,19 @@ public sealed class EventStreamRequest : IDisposable
             _status = status;
             HeadersArrived();
             await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            await ReadEvents(body, ct).ConfigureAwait(false);
+            // The end is told before the body is let go, so whoever watches the body sees it told.
+            try
+            {
+                await ReadEvents(body, ct).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (!ct.IsCancellationRequested && ex is HttpRequestException or IOException or InvalidOperationException)
+            {
+                _error = OneLine(ex);
+            }
+            finally
+            {
+                _ended = true;
+            }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -118,7 +133,7 @@ public sealed class EventStreamRequest : IDisposable
         }
         catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
         {
-            _error = (ex.InnerException is { } inner ? $"{ex.Message} ({inner.Message})" : ex.Message).Replace('\n', ' ').Replace('\r', ' ');
+            _error = OneLine(ex);
         }
         finally
         {
@@ -126,6 +141,9 @@ public sealed class EventStreamRequest : IDisposable
             HeadersArrived();
         }
     }
+
+    private static string OneLine(Exception ex) =>
+        (ex.InnerException is { } inner ? $"{ex.Message} ({inner.Message})" : ex.Message).Replace('\n', ' ').Replace('\r', ' ');
 
     private void HeadersArrived()
     {
