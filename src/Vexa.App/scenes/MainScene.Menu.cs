@@ -153,6 +153,8 @@ public static partial class MainScene
         var wheel = Entry(list, "WheelEntry", Texts.MenuWheel, "wheel", buttonTag: SceneTags.WheelEntry, hint: Texts.MenuWheelHint);
         wheel.Button.OnClick.AddListener(menu.WheelClicked);
         menu.Wheel = wheel.Row;
+        // Shown by the model card, and only where the service manages models.
+        Entry(list, ModelsEntryName, Texts.ModelsTitle, "sparkles", hint: Texts.ModelsMenuHint);
         var inviteCaption = Section(list, "InviteSection", Texts.MenuInviteHeading);
         var copy = Entry(list, "CopyIdEntry", Texts.MenuCopyId, "copy");
         copy.Button.OnClick.AddListener(menu.CopyLink);

@@ -75,6 +75,7 @@ public static partial class MainScene
         BuildMenu(scene, controller);
         BuildRewards(scene, controller, chat);
         BuildBranding(scene, controller);
+        BuildModelCard(scene, controller);
     }
 
     /// <summary>Logo, company name and the first allowance label.</summary>
