@@ -24,7 +24,8 @@ public static partial class MainScene
     {
         var canvas = scene.Canvas;
         var overlay = UiKit.Panel(canvas, ModelCardName, Theme.Overlay, blocksTouches: true).Stretch().Inactive();
-        var c = overlay.AddComponent<ModelCard>();
+        // On the canvas, not the card: it asks the service while the card is hidden.
+        var c = canvas.AddComponent<ModelCard>();
         c.controller = controller;
         c.dialog = overlay;
 
