@@ -24,6 +24,7 @@ public sealed class ModelCard : Component
     public const string WantedKey = "models.wanted";
     public const double PollSeconds = 0.5;
     public const double RetryCheckSeconds = 15;
+    public const double OfferDelay = 1.5;
 
     public enum View { Hidden, Offer, Downloading, Cancelled, Failed, Done }
 
@@ -106,15 +107,27 @@ public sealed class ModelCard : Component
                 StartRoutine(Post("models/download", null, View.Downloading));
             }
             else if (status.Missing && prefs.GetInt(OfferedKey, 0) == 0)
-            {
-                prefs.SetInt(OfferedKey, 1);
-                Show(View.Offer);
-            }
+                StartRoutine(OfferWhenFree());
         }
         finally
         {
             _asking = false;
         }
+    }
+
+    /// <summary>A moment after the scene is up and never over the first-run tutorial: it has the user's attention first.</summary>
+    private IEnumerator OfferWhenFree()
+    {
+        var templates = Scene.FindComponent<CompanyTemplates>();
+        bool Busy() => Host.Preferences.GetInt(CompanyTemplates.FirstTimeKey) == 1 || templates?.Tutorial is { Active: true };
+        do
+        {
+            yield return Wait.Seconds(OfferDelay);
+        }
+        while (Busy());
+        if (Showing != View.Hidden) yield break;
+        Host.Preferences.SetInt(OfferedKey, 1);
+        Show(View.Offer);
     }
 
     /// <summary>The menu's row: the card as things stand now.</summary>

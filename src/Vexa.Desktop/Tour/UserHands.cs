@@ -197,6 +197,21 @@ internal sealed class UserHands(DesktopWindow window, Host host, WindowInput inp
         Frame();
     }
 
+    /// <summary>Puts the finger down on the element and leaves it there.</summary>
+    public void Press(UIElement e)
+    {
+        var p = PointOf(e);
+        host.Input.QueuePointerMove(p);
+        host.Input.QueuePointerDown(p);
+        Frame();
+    }
+
+    public void Release()
+    {
+        host.Input.QueuePointerUp(host.Input.PointerPosition);
+        Frame();
+    }
+
     public void Hold(UIElement e, double seconds)
     {
         var p = PointOf(e);

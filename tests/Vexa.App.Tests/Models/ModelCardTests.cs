@@ -34,6 +34,7 @@ public sealed class ModelCardTests
                 b.On(HttpMethod.Post, "models/use-server", _ => { AnswersPresent = true; State = "idle"; return ScriptedReply.Json(Json()); });
             }, prefs);
             F.Host.RunFrames(4);
+            F.Host.RunFor(ModelCard.OfferDelay);
         }
 
         public static object Bytes(long received, long total, double speed, double left) =>
@@ -84,6 +85,20 @@ public sealed class ModelCardTests
         Assert.False(m.Dialog.ActiveInHierarchy);
         Assert.Equal(0, m.Posts("models/download"));
         Assert.Equal(1, m.F.Host.Preferences.GetInt(ModelCard.OfferedKey));
+    }
+
+    [Fact]
+    public void The_offer_waits_for_the_first_run_tutorial_to_end()
+    {
+        using var m = new Models(prefs: h => h.Preferences.SetInt(CompanyTemplates.FirstTimeKey, 1));
+        m.F.Host.RunFor(5);
+        Assert.False(m.Dialog.ActiveInHierarchy);
+
+        var tutorial = m.F.Scene.FindComponent<CompanyTemplates>()!;
+        for (int page = 0; page <= CompanyTemplates.Pages; page++) tutorial.TutorialNext();
+        m.F.Host.RunFor(ModelCard.OfferDelay + 0.1);
+        Assert.True(m.Dialog.ActiveInHierarchy);
+        Assert.Equal(ModelCard.View.Offer, m.Card.Showing);
     }
 
     [Fact]
