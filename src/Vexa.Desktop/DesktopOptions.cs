@@ -135,6 +135,11 @@ public sealed class DesktopOptions
                     o.ConfigurationArgs.Add(a);
                     o.ConfigurationArgs.Add(Next());
                     break;
+                // A setting by its key, as in a settings file: --Voice:RecordingSeconds=20, --Links:StoreListing=URL.
+                case var key when key.Length > 3 && key.IndexOf(':') > 2:
+                    o.ConfigurationArgs.Add(a);
+                    o.ConfigurationArgs.Add(Next());
+                    break;
                 default:
                     var extra = Extra.FirstOrDefault(e => e.Name == a);
                     if (extra.Name is null) throw new OptionException($"Unknown option {a} (see --help)");

@@ -188,7 +188,13 @@ public static partial class MainScene
             {
                 bool near = _recording && controller.CountingDown;
                 float size = near ? Theme.BodySize + 8 : Theme.BodySize;
-                if (timer.FontSize != size) timer.FontSize = size;
+                if (timer.FontSize != size)
+                {
+                    timer.FontSize = size;
+                    // The time left takes the bars' place: it is what matters now.
+                    timer.Rect.SizeDelta = new Vector2(near ? Theme.RecordingCountdownWidth : Theme.RecordingTimerWidth, timer.Rect.SizeDelta.Y);
+                    controller.audiovis?.SetActive(!near);
+                }
                 float beat = near ? 0.55f + 0.45f * MathF.Cos(controller.microphoneTimer * MathF.Tau) : 1f;
                 timer.Color = Theme.Recording with { A = Theme.Recording.A * (0.6f + 0.4f * beat) };
             }

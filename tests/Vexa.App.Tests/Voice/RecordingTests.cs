@@ -111,7 +111,13 @@ public sealed class RecordingTests
 
         Assert.True(v.Controller.microphoneRecording);
         Assert.Equal(shown, v.TimerText.Content);
-        Assert.Equal(shown.EndsWith("left", StringComparison.Ordinal), v.Controller.CountingDown);
+        bool counting = shown.EndsWith("left", StringComparison.Ordinal);
+        Assert.Equal(counting, v.Controller.CountingDown);
+        // The time left takes the place of the level bars, which come back after the recording.
+        Assert.Equal(!counting, v.Controller.audiovis!.Active);
+        v.Host.Tap(v.Mic);
+        v.Host.RunFrames(1);
+        Assert.True(v.Controller.audiovis.Active);
     }
 
     [Fact]
