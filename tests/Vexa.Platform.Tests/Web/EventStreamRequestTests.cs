@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Text;
+using Vexa.Platform.Hosting;
+using Vexa.Platform.Tests.Core;
+using Vexa.Platform.Web;
+
+namespace Vexa.Platform.Tests.Web;
+
+public class EventStreamRequestTests
+{
+    private sealed class Seen
+    {
+        public bool? IsStream;
+        public int Status;
+        public string Text = "";
+        public string? Error;
+        public readonly List<ServerEvent> Events = [];
+        public bool Ended;
+    }
+
+    private static IEnumerator Read(Probe p, Seen seen)
+    {
+        using var r = EventStreamRequest.Post(p.Host, "ask/", "c 1", "tok", Encoding.UTF8.GetBytes("{}"));
+        yield return r.Send();
+        seen.IsStream = r.IsStream;
+        seen.Status = r.StatusCode;
+        seen.Text = r.Text;
+        while (true)
+        {
+            while (r.TryTake(out var e)) seen.Events.Add(e);
+            if (r.Ended) break;
+            yield return r.Next();
+        }
+        seen.Error = r.Error;
+        seen.Ended = true;
+    }
+
+    private static (HeadlessHost Host, Seen Seen) Start(ScriptedBackend backend)
+    {
+        var seen = new Seen();
+        var (host, _) = TestHosts.WithProbe(p => Read(p, seen), backend);
+        host.RunFrames(2);
+        return (host, seen);
+    }
+
+    [Fact]
+    public void Events_are_read_as_the_format_has_them()
+    {
+        var stream = new ScriptedStream();
+        var backend = new ScriptedBackend().On(HttpMethod.Post, "ask/*", ScriptedReply.EventStream(stream));
+        var (host, seen) = Start(backend);
+        using var _ = host;
+        Assert.True(seen.IsStream);
+        var asked = Assert.Single(backend.Requests);
+        Assert.Equal("/api/ask/c%201", asked.RawPath);
+        Assert.Equal("bearer tok", asked.Header("Authorization"));
+
+        stream.Comment();
+        stream.Write("event: text\ndata: {\"text\":\"Hel\"}\n\n");
+        // Several data lines make one, joined by a line break; a line may come in pieces; CRLF ends lines too.
+        stream.Write("data: first\r\ndata: sec");
+        stream.Write("ond\r\n\r\n");
+        stream.Write("event: done\ndata:{\"ok\":true}");
+        stream.End();
+        host.RunFrames(2);
+
+        Assert.True(seen.Ended);
+        Assert.Null(seen.Error);
+        Assert.Equal(
+            [new ServerEvent("text", "{\"text\":\"Hel\"}"), new ServerEvent("message", "first\nsecond"), new ServerEvent("done", "{\"ok\":true}")],
+            seen.Events);
+    }
+
+    [Theory]
+    [InlineData(200, "")] // an older service answers with JSON
+    [InlineData(409, "")]
+    [InlineData(500, "text/event-stream")] // a failure is read whole whatever it claims to be
+    public void A_reply_that_is_not_a_stream_is_read_whole(int status, string type)
+    {
+        var reply = new ScriptedReply { Status = status, Body = Encoding.UTF8.GetBytes("{\"status\":\"x\"}"), ContentType = type == "" ? null : type };
+        var (host, seen) = Start(new ScriptedBackend().On(HttpMethod.Post, "ask/*", reply));
+        using var _ = host;
+
+        Assert.False(seen.IsStream);
+        Assert.Equal(status, seen.Status);
+        Assert.Equal("{\"status\":\"x\"}", seen.Text);
+        Assert.True(seen.Ended);
+        Assert.Empty(seen.Events);
+    }
+
+    [Fact]
+    public void A_cut_stream_ends_with_an_error_after_the_events_that_came()
+    {
+        var stream = new ScriptedStream();
+        var (host, seen) = Start(new ScriptedBackend().On(HttpMethod.Post, "ask/*", ScriptedReply.EventStream(stream)));
+        using var _ = host;
+        stream.Event("text", "{}");
+        stream.Cut();
+        host.RunFrames(2);
+
+        Assert.Single(seen.Events);
+        Assert.True(seen.Ended);
+        Assert.Contains("cut", seen.Error);
+    }
+
+    [Fact]
+    public void No_connection_is_status_0_with_the_reason()
+    {
+        var (host, seen) = Start(new ScriptedBackend().On(HttpMethod.Post, "ask/*", ScriptedReply.Unreachable("refused")));
+        using var _ = host;
+        Assert.Equal(0, seen.Status);
+        Assert.True(seen.Ended);
+        Assert.Contains("refused", seen.Error);
+    }
+}
