@@ -14,6 +14,9 @@ public sealed class DesktopOptions
 {
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+
+    /// <summary>The size was asked for (--size); the window then neither takes nor keeps the remembered placement.</summary>
+    public bool SizeGiven { get; private set; }
     public string? FontFile { get; private set; }
     public string? BoldFontFile { get; private set; }
     public int? Scene { get; private set; }
@@ -191,6 +194,7 @@ public sealed class DesktopOptions
             throw new OptionException($"--size wants WIDTHxHEIGHT in pixels, such as 540x960, not \"{v}\"");
         Width = w;
         Height = h;
+        SizeGiven = true;
     }
 
     private static int ParseInt(string name, string v, int min)

@@ -58,7 +58,8 @@ public partial class ChatGPT
             return;
         }
         // The device is opened before anything else changes, so a refusal leaves the scene as it was.
-        string device = devices[0];
+        // The chosen microphone when it is connected; else the first, which the settings page names.
+        string device = DeviceChoices.Microphone(Host, devices).Device!;
         AudioClip clip;
         try
         {

@@ -76,6 +76,7 @@ public static partial class MainScene
         BuildRewards(scene, controller, chat);
         BuildBranding(scene, controller);
         BuildModelCard(scene, controller);
+        BuildSettings(scene, controller, speaker);
     }
 
     /// <summary>Logo, company name and the first allowance label.</summary>

@@ -22,6 +22,7 @@ public sealed class WindowInput(InputRouter router)
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
         (KeyboardKey.LeftSuper, Key.LeftSuper), (KeyboardKey.RightSuper, Key.RightSuper),
+        (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Equal, Key.Equal), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Zero, Key.Zero),
     ];
 
     // Held editing keys repeat, as on any text field; letters repeat as typed text instead.

@@ -70,6 +70,8 @@ public sealed class HeadlessHost : Host, IDisposable
             TextureDecoder = o.TextureDecoder ?? new RawTextureDecoder(),
             AppVersion = o.AppVersion,
             AppSettings = o.AppSettings,
+            PlaybackDevices = o.PlaybackDevices ?? NoPlaybackDevices.Instance,
+            OpenDataFolder = () => { o.DataFolderOpened++; return o.DataFolderOpens; },
         };
         var host = new HeadlessHost(services, backend, sink, clock, vault);
         foreach (var (index, name, build) in o.Scenes) host.Scenes.Register(index, name, build);
@@ -244,6 +246,11 @@ public sealed class HeadlessOptions
     public Preferences? Preferences { get; set; }
     public MemoryCredentialVault? Vault { get; set; }
     public IMicrophone? Microphone { get; set; }
+    public IPlaybackDevices? PlaybackDevices { get; set; }
+
+    /// <summary>How often the app asked to show its data folder, and whether the system could.</summary>
+    public int DataFolderOpened { get; set; }
+    public bool DataFolderOpens { get; set; } = true;
     public ITextureDecoder? TextureDecoder { get; set; }
     public Dictionary<string, string> AppSettings { get; } = [];
     public List<(int Index, string Name, SceneBuilder Build)> Scenes { get; } = [];
