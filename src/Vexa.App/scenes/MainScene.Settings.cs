@@ -35,7 +35,7 @@ public static partial class MainScene
         float b = 96;
         var badge = new Gradient("Badge") { From = Theme.Primary, To = Theme.Secondary, CornerRadius = b / 2, Tag = SceneTags.BrandGradient }
             .Under(header).TopLeft(pad, (Theme.Settings.HeaderHeight - b) / 2, b, b);
-        var gear = UiKit.IconButton(badge, "Icon", "settings", Color.Clear, Theme.TextOnPrimary, 60);
+        var gear = UiKit.IconButton(badge, "Icon", "settings", Color.Clear, Theme.TextOnPrimary, 96);
         gear.RaycastTarget = false;
         UiKit.Label(header, "Title", Texts.SettingsTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
             .TopLeft(pad + b + 28, 0, w - 2 * pad - b - 28 - 96, Theme.Settings.HeaderHeight).Wrap = false;

@@ -437,7 +437,7 @@ public sealed class SettingsPage : Component
         var row = new UIElement("Section-" + title.Key).Under(list!);
         row.Rect.SizeDelta = new Vector2(0, Theme.Settings.SectionTitle);
         var tile = new Button("Icon") { Color = Color.Clear, Icon = icon, IconColor = Theme.Primary, RaycastTarget = false, Tag = SceneTags.BrandPrimary }.Under(row);
-        tile.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(Edge, -10), new Vector2(48, 48));
+        tile.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(Edge - 6, -6), new Vector2(60, 60));
         UiKit.Label(row, "Title", title, Theme.SmallSize, Theme.TextPrimary, TextAlign.BottomLeft, FontStyle.Bold).Stretch(Edge + 64, 0, 0, 12).Wrap = false;
     }
 
