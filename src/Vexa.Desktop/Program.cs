@@ -168,6 +168,8 @@ public static class Program
                 UrlOpener = opener,
                 PlaybackDevices = audio as IPlaybackDevices ?? NoPlaybackDevices.Instance,
                 OpenDataFolder = () => opener.OpenFolder(AppPaths.DataDirectory),
+                EmbeddedService = embedded is not null,
+                KeepServiceAddress = address => UserSettingsFile.KeepApiAddress(Path.Combine(AppPaths.ConfigDirectory, DesktopOptions.UserSettingsFile), address, log),
                 TextMeasurer = window.Fonts,
                 TextureDecoder = new StbTextureDecoder(),
                 AppVersion = version,

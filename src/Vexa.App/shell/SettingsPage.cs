@@ -7,6 +7,7 @@ using Vexa.Platform.Audio;
 using Vexa.Platform.Input;
 using Vexa.Platform.Logging;
 using Vexa.Platform.UI;
+using Vexa.Platform.Web;
 
 namespace Vexa.App.Shell;
 
@@ -43,12 +44,19 @@ public sealed class SettingsPage : Component
     public Text? testNote;
     public Text? folderNote;
     public Text? microphoneNote;
+    public InputField? addressField;
+    public Text? serviceNote;
     public readonly List<(string Tag, UIElement Knob)> languageKnobs = [];
 
     private string? _meterDevice;
     private AudioClip? _meterClip;
     private readonly float[] _meterSamples = new float[MeterFrames];
     private AudioSource? _test;
+
+    // What the service block says and holds survives the page being written afresh.
+    private bool _otherService, _keptOther;
+    private string? _typedAddress;
+    private (string Text, Color Color)? _serviceMessage;
 
     public bool IsOpen => dialog?.ActiveInHierarchy == true;
 
@@ -397,6 +405,7 @@ public sealed class SettingsPage : Component
         Title(Texts.SettingsMind, "sparkles");
         var card = Card();
         Note(card, Texts.SettingsService.Format(Host, Host.Settings.ApiBaseAddress.GetLeftPart(UriPartial.Authority)), Theme.TextSecondary);
+        ServiceChoice(card);
         if (models?.Managed != true)
         {
             Note(card, Texts.SettingsMindUnavailable.In(Host), Theme.TextSecondary);
@@ -413,6 +422,90 @@ public sealed class SettingsPage : Component
         manage.Stretch(Edge, 12, Edge, 12);
         manage.Tag = SceneTags.BrandPrimary;
         manage.OnClick.AddListener(OpenModels);
+    }
+
+    /// <summary>The built-in service or another one at an address, checked before it is kept for the next start.</summary>
+    private void ServiceChoice(UIElement card)
+    {
+        bool embedded = Host.Services.EmbeddedService;
+        bool other = _otherService || !embedded;
+        Choice(card, "Service", Texts.SettingsBuiltIn.In(Host), !other, UseBuiltInService);
+        Choice(card, "Service", Texts.SettingsOther.In(Host), other, () =>
+        {
+            _otherService = true;
+            Rebuild();
+        });
+        if (other)
+        {
+            var row = Row(card, "AddressRow", Theme.Settings.RowHeight + 16);
+            addressField = UiKit.Field(row, "ServiceAddress", "http://localhost:5080/api/", ContentType.Standard);
+            addressField.Stretch(Edge, 12, Edge + 300, 12);
+            addressField.FontSize = Theme.SmallSize;
+            addressField.Text = _typedAddress ?? (embedded ? "" : Host.Settings.ApiBaseAddress.AbsoluteUri);
+            addressField.OnValueChanged.AddListener(t => _typedAddress = t);
+            addressField.OnSubmit.AddListener(_ => CheckService());
+            var check = UiKit.Button(row, "CheckService", Texts.SettingsCheck.In(Host), Theme.Primary, Theme.TextOnPrimary, fontSize: Theme.CaptionSize);
+            check.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Edge, 0), new Vector2(280, 88));
+            check.Tag = SceneTags.BrandPrimary;
+            check.OnClick.AddListener(CheckService);
+        }
+        serviceNote = Note(card, _serviceMessage?.Text ?? "", _serviceMessage?.Color ?? Theme.TextSecondary);
+        serviceNote.Parent?.SetActive(_serviceMessage is not null);
+    }
+
+    public void UseBuiltInService()
+    {
+        _otherService = false;
+        _serviceMessage = null;
+        // Running another service now, or one was kept for the next start: the built-in one is kept instead.
+        if (!Host.Services.EmbeddedService || _keptOther)
+        {
+            bool kept = Host.Services.KeepServiceAddress(null);
+            if (kept) _keptOther = false;
+            if (!kept) ShowServiceMessage(Texts.SettingsKeepFailed, Theme.Danger);
+            else if (!Host.Services.EmbeddedService) ShowServiceMessage(Texts.SettingsBuiltInKept, Theme.Success);
+        }
+        Rebuild();
+    }
+
+    /// <summary>Asks the address's health check; only an address that answers is kept.</summary>
+    public void CheckService()
+    {
+        var text = (addressField?.Text ?? "").Trim();
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+        {
+            ShowServiceMessage(Texts.SettingsAddressBad, Theme.Danger);
+            return;
+        }
+        if (!address.AbsoluteUri.EndsWith('/')) address = new Uri(address.AbsoluteUri + "/");
+        ShowServiceMessage(Texts.SettingsChecking, Theme.TextSecondary);
+        StartRoutine(Probe(address));
+    }
+
+    private System.Collections.IEnumerator Probe(Uri address)
+    {
+        using var r = ServiceRequest.Probe(Host, address, "health");
+        yield return r.Send();
+        if (!r.Succeeded)
+        {
+            Host.Log.Info($"The service at {address.GetLeftPart(UriPartial.Authority)} did not answer its health check ({r.Error})");
+            ShowServiceMessage(Texts.SettingsServiceDown.Format(Host, address.GetLeftPart(UriPartial.Authority)), Theme.Danger);
+            yield break;
+        }
+        bool kept = Host.Services.KeepServiceAddress(address);
+        _keptOther |= kept;
+        ShowServiceMessage(kept ? Texts.SettingsServiceKept.In(Host) : Texts.SettingsKeepFailed.In(Host), kept ? Theme.Success : Theme.Danger);
+    }
+
+    private void ShowServiceMessage(Phrase phrase, Color color) => ShowServiceMessage(phrase.In(Host), color);
+
+    private void ShowServiceMessage(string text, Color color)
+    {
+        _serviceMessage = (text, color);
+        if (serviceNote is null) return;
+        serviceNote.Content = text;
+        serviceNote.Color = color;
+        serviceNote.Parent?.SetActive(true);
     }
 
     private void AboutSection()

@@ -26,6 +26,12 @@ public sealed class HostServices
     public IScreenKeyboard ScreenKeyboard { get; init; } = NoScreenKeyboard.Instance;
     public IPlaybackDevices PlaybackDevices { get; init; } = NoPlaybackDevices.Instance;
 
+    /// <summary>True when the app runs the service itself, in-process.</summary>
+    public bool EmbeddedService { get; init; }
+
+    /// <summary>Keeps the service address for the next start (null: the built-in service); false when it could not be saved.</summary>
+    public Func<Uri?, bool> KeepServiceAddress { get; init; } = _ => false;
+
     /// <summary>Opens the folder where the app keeps its files in the system's file manager; false when it could not.</summary>
     public Func<bool> OpenDataFolder { get; init; } = () => false;
 

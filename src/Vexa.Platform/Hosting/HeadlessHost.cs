@@ -72,6 +72,8 @@ public sealed class HeadlessHost : Host, IDisposable
             AppSettings = o.AppSettings,
             PlaybackDevices = o.PlaybackDevices ?? NoPlaybackDevices.Instance,
             OpenDataFolder = () => { o.DataFolderOpened++; return o.DataFolderOpens; },
+            EmbeddedService = o.EmbeddedService,
+            KeepServiceAddress = address => { o.KeptServiceAddresses.Add(address); return true; },
         };
         var host = new HeadlessHost(services, backend, sink, clock, vault);
         foreach (var (index, name, build) in o.Scenes) host.Scenes.Register(index, name, build);
@@ -251,6 +253,11 @@ public sealed class HeadlessOptions
     /// <summary>How often the app asked to show its data folder, and whether the system could.</summary>
     public int DataFolderOpened { get; set; }
     public bool DataFolderOpens { get; set; } = true;
+
+    public bool EmbeddedService { get; set; }
+
+    /// <summary>Every service address the app asked to keep for the next start (null: the built-in one).</summary>
+    public List<Uri?> KeptServiceAddresses { get; } = [];
     public ITextureDecoder? TextureDecoder { get; set; }
     public Dictionary<string, string> AppSettings { get; } = [];
     public List<(int Index, string Name, SceneBuilder Build)> Scenes { get; } = [];

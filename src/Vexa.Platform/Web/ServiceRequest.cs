@@ -75,6 +75,10 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
         return new ServiceRequest(host, kind, BuildAddress(host.Settings.ApiBaseAddress, path, parameter), accessToken, body);
     }
 
+    /// <summary>A read at another service's address, to see that it answers before it is used.</summary>
+    public static ServiceRequest Probe(Host host, Uri baseAddress, string path) =>
+        new(host, RequestKind.AnonymousReadTyped, BuildAddress(baseAddress, path, null), null, null);
+
     /// <summary>An image download from one of the two image hosts.</summary>
     public static ServiceRequest Image(Host host, Uri baseAddress, string path, string? parameter = null) =>
         new(host, RequestKind.ImageFetch, BuildAddress(baseAddress, path, parameter), null, null);

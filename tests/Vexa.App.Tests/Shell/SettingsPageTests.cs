@@ -22,11 +22,11 @@ public sealed class SettingsPageTests
         public HeadlessOptions? Options;
 
         public Page(IMicrophone? mic = null, ListedPlaybackDevices? speakers = null, Action<HeadlessHost>? before = null, Preferences? prefs = null,
-            Action<HeadlessOptions>? options = null)
+            Action<HeadlessOptions>? options = null, Action<ScriptedBackend>? script = null)
         {
             Mic = mic ?? new ScriptedMicrophone(1, "Built-in", "USB Mic");
             Speakers = speakers ?? new ListedPlaybackDevices("Speakers", "Headphones");
-            F = new MainSceneFixture(null, before, o =>
+            F = new MainSceneFixture(script, before, o =>
             {
                 o.Microphone = Mic;
                 o.PlaybackDevices = Speakers;
@@ -254,5 +254,39 @@ public sealed class SettingsPageTests
         Assert.True(p.Settings.TestSound.clip!.length <= SettingsPage.TestSeconds + 0.01);
         p.Escape();
         Assert.Null(p.Settings.TestSound);
+    }
+
+    public static TheoryData<string, ScriptedReply?, string, bool> Addresses => new()
+    {
+        { "http://vexa.example:5080/svc/", ScriptedReply.Json("{\"status\":\"ok\"}"), "It answers. Vexa uses it from the next start.", true },
+        { "http://vexa.example:5080/svc", ScriptedReply.Json("{\"status\":\"ok\"}"), "It answers. Vexa uses it from the next start.", true },
+        { "http://vexa.example:5080/svc/", ScriptedReply.WithStatus(503), "http://vexa.example:5080 did not answer. Check the address and that the service is running.", false },
+        { "http://vexa.example:5080/svc/", ScriptedReply.Unreachable(), "http://vexa.example:5080 did not answer. Check the address and that the service is running.", false },
+        { "vexa.example/svc", null, Texts.SettingsAddressBad.English, false },
+        { "file:///etc/passwd", null, Texts.SettingsAddressBad.English, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void Another_service_is_kept_for_the_next_start_only_once_it_answers(string typed, ScriptedReply? health, string said, bool kept)
+    {
+        using var p = new Page(options: o => o.EmbeddedService = true, script: b => { if (health is not null) b.On(HttpMethod.Get, "svc/health", health); });
+        p.Open();
+        p.Settings.scroll!.VerticalNormalizedPosition = 0.2f;
+        p.F.Host.RunFrames(1);
+        Assert.True(p.Checked("Service", Texts.SettingsBuiltIn.English));
+        p.F.Host.Tap(p.Choice("Service", Texts.SettingsOther.English));
+        var field = p.Find<InputField>("ServiceAddress");
+        field.Text = typed;
+        p.F.Host.Tap(p.Find<Button>("CheckService"));
+        p.F.Host.RunFrames(3);
+
+        Assert.Contains(said, p.Notes);
+        Assert.Equal(kept ? [new Uri("http://vexa.example:5080/svc/")] : [], p.Options!.KeptServiceAddresses);
+        Assert.True(p.Checked("Service", Texts.SettingsOther.English));
+
+        // Back to the built-in service: what was kept is taken back.
+        p.F.Host.Tap(p.Choice("Service", Texts.SettingsBuiltIn.English));
+        Assert.Equal(kept ? [new Uri("http://vexa.example:5080/svc/"), null] : [], p.Options!.KeptServiceAddresses);
     }
 }

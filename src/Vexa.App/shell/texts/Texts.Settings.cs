@@ -48,3 +48,21 @@ public static partial class Texts
         "Built with .NET (MIT), Raylib and Raylib-cs (zlib), SoundFlow and miniaudio (MIT), SQLite (public domain), DejaVu fonts (free licence).",
         ".NET (MIT), Raylib ve Raylib-cs (zlib), SoundFlow ve miniaudio (MIT), SQLite (kamu malı), DejaVu yazı tipleri (özgür lisans) ile yapıldı.");
 }
+
+public static partial class Texts
+{
+    public static readonly Phrase SettingsBuiltIn = new("settings.builtIn", "The built-in service", "Yerleşik hizmet");
+    public static readonly Phrase SettingsOther = new("settings.other", "Another service", "Başka bir hizmet");
+    public static readonly Phrase SettingsCheck = new("settings.check", "Check and use", "Dene ve kullan");
+    public static readonly Phrase SettingsChecking = new("settings.checking", "Checking…", "Deneniyor…");
+    public static readonly Phrase SettingsAddressBad = new("settings.addressBad",
+        "That is not a web address: it starts with http:// or https://.", "Bu bir web adresi değil: http:// veya https:// ile başlar.");
+    public static readonly Phrase SettingsServiceDown = new("settings.serviceDown",
+        "{0} did not answer. Check the address and that the service is running.", "{0} yanıt vermedi. Adresi ve hizmetin çalıştığını kontrol edin.");
+    public static readonly Phrase SettingsServiceKept = new("settings.serviceKept",
+        "It answers. Vexa uses it from the next start.", "Yanıt veriyor. Vexa bir sonraki açılıştan itibaren onu kullanır.");
+    public static readonly Phrase SettingsBuiltInKept = new("settings.builtInKept",
+        "Vexa uses the built-in service from the next start.", "Vexa bir sonraki açılıştan itibaren yerleşik hizmeti kullanır.");
+    public static readonly Phrase SettingsKeepFailed = new("settings.keepFailed",
+        "The choice could not be saved: the settings file could not be written.", "Seçim kaydedilemedi: ayar dosyası yazılamadı.");
+}
