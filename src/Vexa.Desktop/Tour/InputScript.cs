@@ -14,7 +14,7 @@ namespace Vexa.Desktop.Tour;
 /// </summary>
 /// <remarks>
 /// Commands (SEL is "Name", "#scene tag" or "text:Words", as <see cref="UserHands.Find"/> takes it):
-/// tap SEL · hold SECONDS SEL · press SEL · release · shot FILE.png · clear FIELD · type TEXT · key Enter|Tab|Escape|Backspace · wait SECONDS SEL ·
+/// tap SEL · hold SECONDS SEL · press SEL · release · scroll LINES SEL · shot FILE.png · clear FIELD · type TEXT · key Enter|Tab|Escape|Backspace · wait SECONDS SEL ·
 /// gone SECONDS SEL · scene SECONDS N · mark · log SECONDS WORDS (a line written since the last mark) ·
 /// spoken SECONDS (an answer's voice plays) · has SEL · read SEL · quit.
 /// </remarks>
@@ -89,6 +89,14 @@ internal sealed class InputScript(UserHands hands, string file, LogWatch log)
                 var (seconds, sel) = Timed(rest);
                 if (hands.Find(sel) is not { } e) return NotShown(sel);
                 hands.Hold(e, seconds);
+                return "ok";
+            }
+            case "scroll":
+            {
+                // The mouse wheel over a list: positive lines go up the list, negative down it.
+                var (lines, sel) = Timed(rest);
+                if (hands.Find(sel) is not { } list) return NotShown(sel);
+                hands.Scroll(list, (float)lines);
                 return "ok";
             }
             case "press":

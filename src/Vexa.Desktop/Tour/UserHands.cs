@@ -153,6 +153,13 @@ internal sealed class UserHands(DesktopWindow window, Host host, WindowInput inp
         return e.VisibleRect().Center;
     }
 
+    /// <summary>Turns the mouse wheel over the element and lets the list settle.</summary>
+    public void Scroll(UIElement e, float lines)
+    {
+        host.Input.QueueScroll(PointOf(e), new Vector2(0, lines));
+        Frames(30);
+    }
+
     /// <summary>Taps the element the selector finds; false when it is not on the screen.</summary>
     public bool Tap(string selector)
     {
