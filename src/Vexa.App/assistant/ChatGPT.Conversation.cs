@@ -98,7 +98,12 @@ public partial class ChatGPT
         if (data.conversationQuestionNumber == ConversationLimit) StartRoutine(StartConversation(Login.static_botID, noteOnFailure: false));
         StartRoutine(GetQuota(true));
 
-        if (!spoken) StartTalking(data.audioContent?.audioContent);
+        if (!spoken)
+        {
+            // A whole answer's voice replaces what is left of an earlier streamed one.
+            if (!string.IsNullOrEmpty(data.audioContent?.audioContent)) StopSentences();
+            StartTalking(data.audioContent?.audioContent);
+        }
         var answer = FirstChoiceText(data);
         if (answer is null)
         {

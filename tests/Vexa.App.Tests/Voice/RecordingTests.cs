@@ -248,6 +248,16 @@ public sealed class RecordingTests
     }
 
     [Fact]
+    public void Space_does_not_record_behind_a_card_over_the_chat()
+    {
+        using var v = new VoiceScene();
+        v.Find<UIElement>("ResetConfirm").SetActive(true);
+        v.Host.PressKey(Key.Space);
+        v.Host.RunFrames(2);
+        Assert.False(v.Controller.microphoneRecording);
+    }
+
+    [Fact]
     public void Space_in_a_field_with_words_is_a_space()
     {
         using var v = new VoiceScene();
