@@ -112,4 +112,46 @@ public class EventStreamRequestTests
         Assert.True(seen.Ended);
         Assert.Contains("refused", seen.Error);
     }
+
+    [Fact]
+    public void A_reply_that_never_begins_fails_as_no_connection_when_its_time_is_up()
+    {
+        var backend = new ScriptedBackend().On(HttpMethod.Post, "ask/*", ScriptedReply.Json("{}").Hold());
+        var (host, seen) = Start(backend);
+        using var _ = host;
+        double limit = ServiceRequest.TimeoutFor(RequestKind.AuthorisedJsonPost, "ask/").TotalSeconds;
+
+        host.RunFor(limit - 1);
+        Assert.False(seen.Ended);
+        host.RunFor(1.5);
+        Assert.True(seen.Ended);
+        Assert.Equal(0, seen.Status);
+        Assert.Contains("did not answer", seen.Error);
+    }
+
+    [Fact]
+    public void A_stream_fails_after_its_idle_time_without_a_line_and_keep_alives_hold_it_open()
+    {
+        var stream = new ScriptedStream();
+        var (host, seen) = Start(new ScriptedBackend().On(HttpMethod.Post, "ask/*", ScriptedReply.EventStream(stream)));
+        using var _ = host;
+        double idle = EventStreamRequest.DefaultIdleTimeout.TotalSeconds;
+
+        // well past the idle time in all, but never silent for that long
+        for (int i = 0; i < 3; i++)
+        {
+            host.RunFor(idle - 5);
+            if (i == 1) stream.Event("text", "{}");
+            else stream.Comment();
+        }
+        host.RunFor(idle - 5);
+        Assert.False(seen.Ended);
+
+        host.RunFor(5.5);
+        Assert.True(seen.Ended);
+        Assert.Single(seen.Events);
+        Assert.Contains("sent nothing", seen.Error);
+        // the read is cancelled, so the connection is let go
+        Assert.True(SpinWait.SpinUntil(() => stream.Closed, TimeSpan.FromSeconds(5)));
+    }
 }
