@@ -63,7 +63,7 @@ public partial class ChatGPT
     /// </remarks>
     public IEnumerator OpenAiContinueConversation(string? sendquestion, string? conversationid, UIElement? bubble)
     {
-        var body = ServiceJson.Utf8(ServiceJson.WriteGeneral(new ConversationJsonToString { question = sendquestion }));
+        var body = ServiceJson.Utf8(ServiceJson.WriteGeneral(new ConversationJsonToString { question = sendquestion, languageCode = TranscribeLanguage }));
         var epoch = _chatEpoch;
         using var request = EventStreamRequest.Post(Host, "openAi/conversations/continue/", conversationid, m_Access_Token, body);
         int generation = _answerGeneration;
