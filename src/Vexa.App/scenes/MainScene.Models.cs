@@ -65,8 +65,8 @@ public static partial class MainScene
                 .Stretch(22 + t + 26, 12, 190, Theme.Models.RowHeight - Theme.Models.NameHeight - 12);
             label.Wrap = false;
             // two lines: the models and their size, then their licences (or what is wrong with a file)
-            var detail = UiKit.Label(row, "Detail", "", Theme.CaptionSize - 2, Theme.TextSecondary, TextAlign.TopLeft)
-                .Stretch(22 + t + 26, Theme.Models.NameHeight + 16, 24, 10);
+            var detail = UiKit.Label(row, "Detail", "", Theme.CaptionSize - 4, Theme.TextSecondary, TextAlign.TopLeft)
+                .Stretch(22 + t + 26, Theme.Models.NameHeight + 14, 24, 8);
             detail.Wrap = true;
             detail.MinFontSize = Theme.CaptionSize - 8;
             var ready = new UIElement("Ready").Under(row).Inactive();

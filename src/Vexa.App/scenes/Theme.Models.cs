@@ -9,10 +9,10 @@ public static partial class Theme
         public const float Padding = 56;
         public const float Inner = Width - 2 * Padding;
         public const float BadgeSize = 120;
-        public const float RowHeight = 156;
+        public const float RowHeight = 172;
         public const float NameHeight = 52;
         public const float RowGap = 14;
-        public const float RowsTop = 340;
+        public const float RowsTop = 330;
         public const float TileSize = 84;
         public const float StateTop = RowsTop + 3 * (RowHeight + RowGap) + 76;
         public const float ServerHeight = 176;
