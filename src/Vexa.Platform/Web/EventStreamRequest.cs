@@ -34,6 +34,7 @@ public sealed class EventStreamRequest : IDisposable
     private string? _error;
     private int _lines, _linesSeen;
     private double _sentAt, _lastLineAt;
+    private bool _streamSeen;
     private string _reason = "";
     private byte[] _text = [];
 
@@ -97,7 +98,7 @@ public sealed class EventStreamRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_task is not null) throw new InvalidOperationException("A request is sent once");
-        _sentAt = _lastLineAt = _host.Time.SinceStart;
+        _sentAt = _host.Time.SinceStart;
         _task = Run(_cancel.Token);
         return new WaitFor(this, () => _headers);
     }
@@ -117,8 +118,10 @@ public sealed class EventStreamRequest : IDisposable
         }
         if (!IsStream) return;
         int lines = Volatile.Read(ref _lines);
-        if (lines != _linesSeen)
+        // the silence is counted from the stream's start, not from the send: a queued question may wait long for it
+        if (!_streamSeen || lines != _linesSeen)
         {
+            _streamSeen = true;
             _linesSeen = lines;
             _lastLineAt = now;
         }

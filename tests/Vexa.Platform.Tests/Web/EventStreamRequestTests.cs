@@ -18,9 +18,9 @@ public class EventStreamRequestTests
         public bool Ended;
     }
 
-    private static IEnumerator Read(Probe p, Seen seen)
+    private static IEnumerator Read(Probe p, Seen seen, string path)
     {
-        using var r = EventStreamRequest.Post(p.Host, "ask/", "c 1", "tok", Encoding.UTF8.GetBytes("{}"));
+        using var r = EventStreamRequest.Post(p.Host, path, "c 1", "tok", Encoding.UTF8.GetBytes("{}"));
         yield return r.Send();
         seen.IsStream = r.IsStream;
         seen.Status = r.StatusCode;
@@ -35,10 +35,10 @@ public class EventStreamRequestTests
         seen.Ended = true;
     }
 
-    private static (HeadlessHost Host, Seen Seen) Start(ScriptedBackend backend)
+    private static (HeadlessHost Host, Seen Seen) Start(ScriptedBackend backend, string path = "ask/")
     {
         var seen = new Seen();
-        var (host, _) = TestHosts.WithProbe(p => Read(p, seen), backend);
+        var (host, _) = TestHosts.WithProbe(p => Read(p, seen, path), backend);
         host.RunFrames(2);
         return (host, seen);
     }
@@ -127,6 +127,30 @@ public class EventStreamRequestTests
         Assert.True(seen.Ended);
         Assert.Equal(0, seen.Status);
         Assert.Contains("did not answer", seen.Error);
+    }
+
+    [Fact]
+    public void A_stream_that_begins_late_is_given_its_whole_idle_time_from_its_start()
+    {
+        var stream = new ScriptedStream();
+        // an answer's path: its reply may take longer to begin than a stream may stay silent
+        const string answer = "openAi/conversations/continue/";
+        var backend = new ScriptedBackend().On(HttpMethod.Post, answer + "*", ScriptedReply.EventStream(stream).Hold());
+        var (host, seen) = Start(backend, answer);
+        using var _ = host;
+        double idle = EventStreamRequest.DefaultIdleTimeout.TotalSeconds;
+        Assert.True(ServiceRequest.TimeoutFor(RequestKind.AuthorisedJsonPost, answer).TotalSeconds > idle + 10);
+
+        // the service keeps the question waiting longer than the idle time, then begins the stream
+        host.RunFor(idle + 10);
+        Assert.False(seen.Ended);
+        backend.Held.Single().Release();
+        host.RunFor(idle - 5);
+        Assert.True(seen.IsStream);
+        Assert.False(seen.Ended);
+        host.RunFor(5.5);
+        Assert.True(seen.Ended);
+        Assert.Contains("sent nothing", seen.Error);
     }
 
     [Fact]
