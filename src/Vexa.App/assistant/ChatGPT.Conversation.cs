@@ -20,8 +20,10 @@ public partial class ChatGPT
     /// </summary>
     private IEnumerator StartConversation(string? botid, bool noteOnFailure)
     {
+        var epoch = _chatEpoch;
         using var request = ServiceRequest.Create(Host, RequestKind.AuthorisedRead, "openAi/conversations/start/", botid, m_Access_Token);
         yield return request.Send();
+        if (ClearedSince(epoch, "conversation start")) yield break;
         bool greets = noteOnFailure && isFirstEnter;
         if (!request.Succeeded)
         {
@@ -61,11 +63,12 @@ public partial class ChatGPT
     /// </remarks>
     public IEnumerator OpenAiContinueConversation(string? sendquestion, string? conversationid, UIElement? bubble)
     {
-        var body = ServiceJson.Utf8(ServiceJson.WriteGeneral(new ConversationJsonToString { question = sendquestion }));
+        var body = ServiceJson.Utf8(ServiceJson.WriteGeneral(new ConversationJsonToString { question = sendquestion, languageCode = TranscribeLanguage }));
+        var epoch = _chatEpoch;
         using var request = EventStreamRequest.Post(Host, "openAi/conversations/continue/", conversationid, m_Access_Token, body);
         int generation = _answerGeneration;
         yield return request.Send();
-        if (generation != _answerGeneration) yield break;
+        if (generation != _answerGeneration || ClearedSince(epoch, "answer")) yield break;
         if (request.IsStream)
         {
             yield return ReadAnswerStream(request, sendquestion, bubble, generation);
@@ -98,16 +101,31 @@ public partial class ChatGPT
         if (data.conversationQuestionNumber == ConversationLimit) StartRoutine(StartConversation(Login.static_botID, noteOnFailure: false));
         StartRoutine(GetQuota(true));
 
-        if (!spoken) StartTalking(data.audioContent?.audioContent);
         var answer = FirstChoiceText(data);
         if (answer is null)
         {
+            if (!spoken) SpeakWholeAnswer(data.audioContent?.audioContent);
             Host.Log.Info("The answer reply carries no answer text.");
             AnswerFailed(Texts.ChatFailedUnreadable, sendquestion, bubble, written);
             return;
         }
+        if (string.IsNullOrWhiteSpace(answer))
+        {
+            // nothing to post would leave the indicator for good
+            Host.Log.Info("The answer reply carries an empty answer.");
+            AnswerFailed(Texts.ChatEmptyAnswer, sendquestion, bubble, written);
+            return;
+        }
+        if (!spoken) SpeakWholeAnswer(data.audioContent?.audioContent);
         if (written is not null && chat is not null) chat.FinishAnswer(written, answer);
         else chat?.VexaSendMessage(answer);
+    }
+
+    // A whole answer's voice replaces what is left of an earlier streamed one.
+    private void SpeakWholeAnswer(string? audio)
+    {
+        if (!string.IsNullOrEmpty(audio)) StopSentences();
+        StartTalking(audio);
     }
 
     public IEnumerator OpenAiConversationDraw(string? sendrequest) => OpenAiConversationDraw(sendrequest, null, null);
@@ -116,8 +134,10 @@ public partial class ChatGPT
     public IEnumerator OpenAiConversationDraw(string? sendrequest, string? question, UIElement? bubble)
     {
         var body = ServiceJson.Utf8(ServiceJson.WriteGeneral(new DrawRequestJsonToString { prompt = sendrequest }));
+        var epoch = _chatEpoch;
         using var request = ServiceRequest.Create(Host, RequestKind.AuthorisedJsonPost, "openAi/conversations/draw/", continurConversationId, m_Access_Token, body);
         yield return request.Send();
+        if (ClearedSince(epoch, "drawing")) yield break;
         if (!request.Succeeded)
         {
             Host.Log.Info(request.Error ?? "");
@@ -133,7 +153,6 @@ public partial class ChatGPT
         Host.Log.Info("Inside Conservation Draw");
         StartRoutine(GetQuota(true));
 
-        StartTalking(data.audioContent?.audioContent);
         var caption = FirstChoiceText(data);
         bool hasPicture = !string.IsNullOrEmpty(data.drawing?.download_id);
         // A picture with no caption is still worth showing; only a reply with neither is a failure.
@@ -145,10 +164,12 @@ public partial class ChatGPT
         }
         if (!hasPicture)
         {
-            chat?.VexaSendMessage(caption);
+            // the caption (and its speech) would present a picture that is not there
             Host.Log.Info("Send Image Error = " + (data.drawing is null ? "the reply carries no drawing" : "the drawing has no download id"));
+            QuestionFailed(Texts.ChatNoPicture, question, bubble);
             yield break;
         }
+        StartTalking(data.audioContent?.audioContent);
         chat?.VexaSendImage(caption, data.drawing!.download_id, data.drawing.time);
     }
 

@@ -67,7 +67,7 @@ public partial class ChatGPT
                 }
             }
             if (request.Ended) break;
-            yield return Wait.Until(() => request.HasEvents || request.Ended || generation != _answerGeneration);
+            yield return request.Next(() => generation != _answerGeneration);
         }
         if (generation != _answerGeneration) yield break;
         // Closed before its last event: what was written is not an answer.

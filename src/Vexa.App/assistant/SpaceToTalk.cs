@@ -13,6 +13,9 @@ public sealed class SpaceToTalk : Component
     public ChatGPT? controller;
     public InputField? field;
 
+    /// <summary>The microphone button: Space records only where a finger could reach it (no menu or card over it).</summary>
+    public Button? mic;
+
     private bool _down;
 
     protected override void Update()
@@ -35,12 +38,21 @@ public sealed class SpaceToTalk : Component
         }
     }
 
+    private bool Reachable(UIElement bar)
+    {
+        if (!bar.ActiveInHierarchy) return false;
+        for (var hit = Host.Input.HitTest(bar.VisibleRect().Center); hit is not null; hit = hit.ParentElement)
+            if (ReferenceEquals(hit, bar)) return true;
+        return false;
+    }
+
     // Only for the chat: another field with the keyboard (a menu form) keeps its spaces.
     private bool Listens()
     {
         var focused = Host.Input.FocusedElement;
         if (focused is not null && !ReferenceEquals(focused, field)) return false;
         if (field is not null && !field.ActiveInHierarchy) return false;
+        if (mic?.ParentElement is { } bar && !Reachable(bar)) return false;
         return controller!.microphoneRecording || field is null || field.Text.Trim() == "";
     }
 }

@@ -62,12 +62,13 @@ public static partial class MainScene
             }.Under(row);
             tile.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(t, t));
             var label = UiKit.Label(row, "Name", name, Theme.BodySize - 2, Theme.TextPrimary, TextAlign.BottomLeft, FontStyle.Bold)
-                .Stretch(22 + t + 26, 14, 190, Theme.Models.RowHeight / 2 + 2);
+                .Stretch(22 + t + 26, 12, 190, Theme.Models.RowHeight - Theme.Models.NameHeight - 12);
             label.Wrap = false;
-            var detail = UiKit.Label(row, "Detail", "", Theme.CaptionSize, Theme.TextSecondary, TextAlign.TopLeft)
-                .Stretch(22 + t + 26, Theme.Models.RowHeight / 2 + 6, 24, 8);
-            detail.Wrap = false;
-            detail.MinFontSize = Theme.CaptionSize - 6;
+            // two lines: the models and their size, then their licences (or what is wrong with a file)
+            var detail = UiKit.Label(row, "Detail", "", Theme.CaptionSize - 4, Theme.TextSecondary, TextAlign.TopLeft)
+                .Stretch(22 + t + 26, Theme.Models.NameHeight + 14, 24, 8);
+            detail.Wrap = true;
+            detail.MinFontSize = Theme.CaptionSize - 8;
             var ready = new UIElement("Ready").Under(row).Inactive();
             ready.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-22, 18), new Vector2(168, 48));
             var chip = UiKit.Panel(ready, "Chip", Theme.Success with { A = 0.14f }, Theme.Pill).Stretch();

@@ -132,7 +132,7 @@ public static partial class MainScene
             controls.Sync();
         });
         // On the card: the microphone button steps aside for send while the field holds the typed space.
-        card.AddComponent(new SpaceToTalk { controller = controller, field = controller.inputField });
+        card.AddComponent(new SpaceToTalk { controller = controller, field = controller.inputField, mic = mic });
         return parts;
     }
 

@@ -3,7 +3,9 @@ using System.Text.Json;
 namespace Vexa.App.Service;
 
 /// <summary>One part of Vexa's local models as the service lists it (the default model of the part).</summary>
-public sealed record ModelPartInfo(string Part, string Id, string Name, long SizeBytes, string Licence, string Languages, bool Present, bool Active);
+/// <remarks>A part may have several defaults (a voice per language). <paramref name="Problem"/> says why a file
+/// on this machine cannot be used (cut short, not a model); such a part counts as not present.</remarks>
+public sealed record ModelPartInfo(string Part, string Id, string Name, long SizeBytes, string Licence, string Languages, bool Present, bool Active, string Problem = "");
 
 public sealed record ModelProgress(long ReceivedBytes, long TotalBytes, double BytesPerSecond, double SecondsLeft)
 {
@@ -47,7 +49,7 @@ public sealed record ModelStatus(IReadOnlyList<ModelPartInfo> Parts, string Stat
                 {
                     if (p.ValueKind != JsonValueKind.Object) continue;
                     parts.Add(new ModelPartInfo(Str(p, "part"), Str(p, "id"), Str(p, "name"), Long(p, "sizeBytes"), Str(p, "licence"),
-                        Str(p, "languages"), Bool(p, "present"), Bool(p, "active")));
+                        Str(p, "languages"), Bool(p, "present"), Bool(p, "active"), Str(p, "problem")));
                 }
             ModelProgress? progress = root.TryGetProperty("progress", out var pr) && pr.ValueKind == JsonValueKind.Object
                 ? new ModelProgress(Long(pr, "receivedBytes"), Long(pr, "totalBytes"), Num(pr, "bytesPerSecond"), Num(pr, "secondsLeft"))

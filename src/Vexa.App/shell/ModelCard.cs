@@ -395,9 +395,10 @@ public sealed class ModelCard : Component
     {
         foreach (var row in rows)
         {
-            var part = s?.Parts.FirstOrDefault(p => p.Part == row.Part);
-            row.Ready.SetActive(part?.Present == true);
-            row.Detail.Content = part is null ? "" : string.Join(" · ", new[] { part.Name, Size(part.SizeBytes), part.Licence }.Where(t => t != ""));
+            var entries = s?.Parts.Where(p => p.Part == row.Part).ToList() ?? [];
+            row.Ready.SetActive(entries.Count > 0 && entries.All(p => p.Present));
+            row.Detail.Content = Detail(entries);
+            row.Detail.Color = entries.Any(p => p.Problem != "") ? Theme.Danger : Theme.TextSecondary;
         }
         if (space is null || s is null) return;
         long missing = s.MissingBytes;
@@ -405,6 +406,18 @@ public sealed class ModelCard : Component
         else if (s.FreeBytes > 0 && missing > s.FreeBytes) space.Content = Texts.ModelsNoSpace.Format(Host, Size(missing), Size(s.FreeBytes));
         else space.Content = Texts.ModelsSpace.Format(Host, Size(missing), Size(s.FreeBytes));
         space.Color = s.Missing && s.FreeBytes > 0 && missing > s.FreeBytes ? Theme.Danger : Theme.TextSecondary;
+    }
+
+    /// <summary>What the part's models are and their size, then their licences, or what is wrong with a file here.</summary>
+    private string Detail(List<ModelPartInfo> entries)
+    {
+        if (entries.Count == 0) return "";
+        var what = string.Join(", ", entries.Select(p => p.Name).Where(n => n != ""));
+        long size = entries.Sum(p => Math.Max(0, p.SizeBytes));
+        var first = string.Join(" · ", new[] { what, size > 0 ? Size(size) : "" }.Where(t => t != ""));
+        var problems = entries.Select(p => p.Problem).Where(t => t != "").Distinct().ToList();
+        var second = problems.Count > 0 ? string.Join(" ", problems) : string.Join("; ", entries.Select(p => p.Licence).Where(t => t != "").Distinct());
+        return second == "" ? first : first + "\n" + second;
     }
 
     private void FillProgress(ModelProgress? p)

@@ -13,6 +13,9 @@ public sealed record ServerEvent(string Name, string Data);
 /// <see cref="ServiceRequest"/> would; one that answers text/event-stream hands out its events as
 /// they arrive. Events are read off the frame and queued; the routine takes them on the main thread.
 /// Disposing it closes the connection, which is how a reset or a cancel stops the stream.
+/// Two clocks, in frame time, fail it as a lost connection would: <see cref="Timeout"/> until the
+/// reply begins (or, for an ordinary reply, until it is whole), and <see cref="IdleTimeout"/> between
+/// two lines of a stream, events and keep-alive comments alike.
 /// </summary>
 public sealed class EventStreamRequest : IDisposable
 {
@@ -28,12 +31,16 @@ public sealed class EventStreamRequest : IDisposable
     private Task? _task;
     private volatile bool _headers, _ended, _disposed;
     private volatile int _status;
-    private volatile string? _error;
+    private string? _error;
+    private int _lines, _linesSeen;
+    private double _sentAt, _lastLineAt;
+    private bool _streamSeen;
     private string _reason = "";
     private byte[] _text = [];
 
-    private EventStreamRequest(Host host, Uri address, string? accessToken, byte[] body)
+    private EventStreamRequest(Host host, Uri address, string? accessToken, byte[] body, TimeSpan timeout)
     {
+        Timeout = timeout;
         _host = host;
         Address = address;
         _accessToken = accessToken;
@@ -43,6 +50,15 @@ public sealed class EventStreamRequest : IDisposable
 
     internal HttpRequestMessage? Message { get; private set; }
 
+    /// <summary>The longest wait for the reply to begin (an ordinary reply: to be read whole). Set before sending.</summary>
+    public TimeSpan Timeout { get; set; }
+
+    /// <summary>The longest a stream may stay silent: the service sends a keep-alive comment well within it.</summary>
+    public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;
+
+    /// <summary>Three of the service's keep-alive intervals (10 s).</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>Completes when <see cref="HasHeaders"/> turns true (a test host waits on it between frames).</summary>
     internal Task HeadersIn => _headersIn.Task;
 
@@ -50,7 +66,8 @@ public sealed class EventStreamRequest : IDisposable
 
     /// <summary>An authorised JSON POST to an operation of the API, as <see cref="RequestKind.AuthorisedJsonPost"/> sends it.</summary>
     public static EventStreamRequest Post(Host host, string path, string? parameter, string? accessToken, byte[] body) =>
-        new(host, ServiceRequest.BuildAddress(host.Settings.ApiBaseAddress, path, parameter), accessToken, body);
+        new(host, ServiceRequest.BuildAddress(host.Settings.ApiBaseAddress, path, parameter), accessToken, body,
+            ServiceRequest.TimeoutFor(RequestKind.AuthorisedJsonPost, path));
 
     /// <summary>The status and headers are in (or the exchange failed before them).</summary>
     public bool HasHeaders => _headers;
@@ -64,10 +81,10 @@ public sealed class EventStreamRequest : IDisposable
     public int StatusCode => _status;
 
     /// <summary>Completed without a connection error and with a status below 400 (for a stream: so far).</summary>
-    public bool Succeeded => _error is null && _status is > 0 and < 400;
+    public bool Succeeded => Volatile.Read(ref _error) is null && _status is > 0 and < 400;
 
     /// <summary>The one-line description of a failure: the status line, the connection error, or a stream cut short.</summary>
-    public string? Error => _error ?? (_status >= 400 ? $"HTTP/1.1 {_status} {_reason}".TrimEnd() : null);
+    public string? Error => Volatile.Read(ref _error) ?? (_status >= 400 ? $"HTTP/1.1 {_status} {_reason}".TrimEnd() : null);
 
     /// <summary>The ordinary reply's body (empty for a stream).</summary>
     public string Text => Encoding.UTF8.GetString(_text);
@@ -81,12 +98,46 @@ public sealed class EventStreamRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_task is not null) throw new InvalidOperationException("A request is sent once");
+        _sentAt = _host.Time.SinceStart;
         _task = Run(_cancel.Token);
-        return new WaitFor(() => _headers);
+        return new WaitFor(this, () => _headers);
     }
 
-    /// <summary>Suspends until an event is waiting or nothing more will come.</summary>
-    public YieldInstruction Next() => new WaitFor(() => !_events.IsEmpty || _ended);
+    /// <summary>Suspends until an event is waiting or nothing more will come (or <paramref name="orWhen"/> holds).</summary>
+    public YieldInstruction Next(Func<bool>? orWhen = null) => new WaitFor(this, () => !_events.IsEmpty || _ended || orWhen?.Invoke() == true);
+
+    /// <summary>Fails the exchange once one of its clocks has run out; the routine waiting on it sees that in the same frame.</summary>
+    private void CheckDeadlines()
+    {
+        if (_ended || _disposed || _task is null) return;
+        double now = _host.Time.SinceStart;
+        if (!_headers)
+        {
+            if (now - _sentAt >= Timeout.TotalSeconds - 1e-9) GiveUp($"The service did not answer within {Timeout.TotalSeconds:0.#} s");
+            return;
+        }
+        if (!IsStream) return;
+        int lines = Volatile.Read(ref _lines);
+        // the silence is counted from the stream's start, not from the send: a queued question may wait long for it
+        if (!_streamSeen || lines != _linesSeen)
+        {
+            _streamSeen = true;
+            _linesSeen = lines;
+            _lastLineAt = now;
+        }
+        else if (now - _lastLineAt >= IdleTimeout.TotalSeconds - 1e-9)
+            GiveUp($"The answer stream sent nothing for {IdleTimeout.TotalSeconds:0.#} s");
+    }
+
+    private void GiveUp(string why)
+    {
+        Interlocked.CompareExchange(ref _error, why, null);
+        _ended = true;
+        HeadersArrived();
+        _cancel.Cancel();
+    }
+
+    private void Fail(string why) => Interlocked.CompareExchange(ref _error, why, null);
 
     private async Task Run(CancellationToken ct)
     {
@@ -120,7 +171,7 @@ public sealed class EventStreamRequest : IDisposable
             }
             catch (Exception ex) when (!ct.IsCancellationRequested && ex is HttpRequestException or IOException or InvalidOperationException)
             {
-                _error = OneLine(ex);
+                Fail(OneLine(ex));
             }
             finally
             {
@@ -129,11 +180,11 @@ public sealed class EventStreamRequest : IDisposable
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
-            _error = "Request aborted";
+            Fail("Request aborted");
         }
         catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
         {
-            _error = OneLine(ex);
+            Fail(OneLine(ex));
         }
         finally
         {
@@ -160,6 +211,7 @@ public sealed class EventStreamRequest : IDisposable
         bool hasData = false;
         while (await reader.ReadLineAsync(ct).ConfigureAwait(false) is { } line)
         {
+            Interlocked.Increment(ref _lines);
             if (line.Length == 0)
             {
                 if (hasData) _events.Enqueue(new ServerEvent(name == "" ? "message" : name, data.ToString()));
@@ -198,8 +250,15 @@ public sealed class EventStreamRequest : IDisposable
         else _cancel.Dispose();
     }
 
-    private sealed class WaitFor(Func<bool> done) : YieldInstruction
+    private sealed class WaitFor(EventStreamRequest r, Func<bool> done) : YieldInstruction
     {
-        public override bool KeepWaiting => !done();
+        public override bool KeepWaiting
+        {
+            get
+            {
+                r.CheckDeadlines();
+                return !done();
+            }
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Vexa.App.Shell;
 using Vexa.Platform.Hosting;
+using Vexa.Platform.Web;
 
 namespace Vexa.App.Tests.Assistant;
 
@@ -118,17 +119,22 @@ public sealed class StreamedAnswerTests
         Assert.Equal(2f, voice.clip!.length, 2);
     }
 
-    public static TheoryData<string, Action<ScriptedStream>, string> Breaks => new()
+    private static double Silence => EventStreamRequest.DefaultIdleTimeout.TotalSeconds + 0.5;
+
+    public static TheoryData<string, Action<ScriptedStream, HeadlessHost>, string> Breaks => new()
     {
-        { "error event", st => st.Event("error", """{"status":"error","message":"The model stopped.","errorCode":"answer_failed"}"""), Texts.ChatFailedServer.English },
-        { "cut connection", st => st.Cut(), Texts.ChatFailedOffline.English },
-        { "closed without done", st => st.End(), Texts.ChatFailedUnreadable.English },
-        { "unreadable done", st => st.Event("done", "<html>"), Texts.ChatFailedUnreadable.English },
+        { "error event", (st, _) => st.Event("error", """{"status":"error","message":"The model stopped.","errorCode":"answer_failed"}"""), Texts.ChatFailedServer.English },
+        { "cut connection", (st, _) => st.Cut(), Texts.ChatFailedOffline.English },
+        { "closed without done", (st, _) => st.End(), Texts.ChatFailedUnreadable.English },
+        { "unreadable done", (st, _) => st.Event("done", "<html>"), Texts.ChatFailedUnreadable.English },
+        { "empty done", (st, _) => st.Event("done", MainSceneFixture.AnswerReply("conv-1", 1, " ", null)), Texts.ChatEmptyAnswer.English },
+        // no event and no keep-alive: the connection is as good as lost
+        { "silent stream", (_, host) => host.RunFor(Silence), Texts.ChatFailedOffline.English },
     };
 
     [Theory]
     [MemberData(nameof(Breaks))]
-    public void A_stream_that_breaks_takes_its_words_away_and_says_why_with_try_again(string what, Action<ScriptedStream> breakIt, string told)
+    public void A_stream_that_breaks_takes_its_words_away_and_says_why_with_try_again(string what, Action<ScriptedStream, HeadlessHost> breakIt, string told)
     {
         using var s = new Streamed();
         s.F.Ask("What is the capital of France?");
@@ -136,7 +142,7 @@ public sealed class StreamedAnswerTests
         s.Text("Paris is");
         s.Audio(0, "Paris is", 2.0);
 
-        breakIt(s.Stream);
+        breakIt(s.Stream, s.F.Host);
         s.F.Host.RunFrames(3);
 
         Assert.Equal([MainSceneFixture.Greeting, "What is the capital of France?", told], s.F.Transcript);
@@ -150,6 +156,33 @@ public sealed class StreamedAnswerTests
         s.F.Host.RunFrames(3);
         Assert.Equal([MainSceneFixture.Greeting, "What is the capital of France?", Answer], s.F.Transcript);
         Assert.Equal(2, s.F.Backend.RequestsTo("openAi/conversations/continue/conv-1").Count());
+    }
+
+    [Fact]
+    public void Keep_alive_comments_hold_a_slow_stream_open()
+    {
+        using var s = new Streamed();
+        s.F.Ask("Hello?");
+        for (int i = 0; i < 4; i++)
+        {
+            s.F.Host.RunFor(Silence - 10);
+            s.Stream.Comment();
+        }
+        s.F.Host.RunFrames(2);
+        Assert.Equal(1, s.F.Thinking);
+        s.Text("Hello!");
+        s.Done("Hello!", null);
+        Assert.Equal([MainSceneFixture.Greeting, "Hello?", "Hello!"], s.F.Transcript);
+    }
+
+    [Fact]
+    public void A_service_that_never_begins_its_reply_ends_as_a_lost_connection()
+    {
+        using var s = new Streamed(b => b.On(HttpMethod.Post, "openAi/conversations/continue/*", ScriptedReply.Json(MainSceneFixture.AnswerReply("conv-1", 1, Answer, null)).Hold()));
+        s.F.Ask("Hello?");
+        s.F.Host.RunFor(ServiceRequest.TimeoutFor(RequestKind.AuthorisedJsonPost, "openAi/conversations/continue/").TotalSeconds + 0.5);
+        Assert.Equal([MainSceneFixture.Greeting, "Hello?", Texts.ChatFailedOffline.English], s.F.Transcript);
+        Assert.Equal(0, s.F.Thinking);
     }
 
     [Fact]

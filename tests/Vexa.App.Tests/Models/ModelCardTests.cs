@@ -18,6 +18,7 @@ public sealed class ModelCardTests
     {
         public string State = "idle";
         public bool AnswersPresent, EarsPresent, VoicePresent;
+        public string VoiceProblem = "";
         public object? Progress, Error, Server;
         public long Free = 45 * GB;
         public readonly MainSceneFixture F;
@@ -46,7 +47,9 @@ public sealed class ModelCardTests
             {
                 new { part = "answers", id = "qwen2.5-1.5b", name = "Qwen2.5 1.5B Instruct", sizeBytes = 1_120 * MB, licence = "Apache-2.0", languages = "en, tr", present = AnswersPresent, active = AnswersPresent },
                 new { part = "transcription", id = "whisper-base", name = "Whisper base", sizeBytes = 148 * MB, licence = "MIT", languages = "many", present = EarsPresent, active = EarsPresent },
-                new { part = "speech", id = "piper", name = "Piper voices", sizeBytes = 126 * MB, licence = "CC-BY-4.0", languages = "en, tr", present = VoicePresent, active = VoicePresent },
+                // a voice per language: one row says both
+                new { part = "speech", id = "piper-en", name = "Amy (English)", sizeBytes = 63 * MB, licence = "MIT", languages = "en", present = VoicePresent, active = VoicePresent },
+                new { part = "speech", id = "piper-tr", name = "DFKI (Turkish)", sizeBytes = 63 * MB, licence = "CC BY-NC-SA 4.0", languages = "tr", present = VoicePresent, active = VoicePresent, problem = VoiceProblem },
             },
             state = State, progress = Progress, error = Error, freeBytes = Free, localServer = Server,
         });
@@ -70,8 +73,9 @@ public sealed class ModelCardTests
 
         Assert.True(m.Dialog.ActiveInHierarchy);
         Assert.Equal(ModelCard.View.Offer, m.Card.Showing);
-        Assert.Equal("Qwen2.5 1.5B Instruct · 1.1 GB · Apache-2.0", m.Card.rows[0].Detail.Content);
-        Assert.Equal("Whisper base · 148 MB · MIT", m.Card.rows[1].Detail.Content);
+        Assert.Equal("Qwen2.5 1.5B Instruct · 1.1 GB\nApache-2.0", m.Card.rows[0].Detail.Content);
+        Assert.Equal("Whisper base · 148 MB\nMIT", m.Card.rows[1].Detail.Content);
+        Assert.Equal("Amy (English), DFKI (Turkish) · 126 MB\nMIT; CC BY-NC-SA 4.0", m.Card.rows[2].Detail.Content);
         Assert.Equal([false, true, false], m.Card.rows.Select(r => r.Ready.Active));
         // What is missing, not what is already here.
         Assert.Equal("Download 1.2 GB · 45.0 GB free on this disk", m.Card.space!.Content);
@@ -85,6 +89,23 @@ public sealed class ModelCardTests
         Assert.False(m.Dialog.ActiveInHierarchy);
         Assert.Equal(0, m.Posts("models/download"));
         Assert.Equal(1, m.F.Host.Preferences.GetInt(ModelCard.OfferedKey));
+    }
+
+    [Fact]
+    public void A_part_whose_file_here_is_unusable_says_why_and_is_not_ready()
+    {
+        using var m = new Models(x =>
+        {
+            x.AnswersPresent = x.EarsPresent = true;
+            // the service counts a broken file as missing
+            x.VoicePresent = false;
+            x.VoiceProblem = "The file is cut short.";
+        });
+        Assert.Equal(ModelCard.View.Offer, m.Card.Showing);
+        Assert.False(m.Card.rows[2].Ready.Active);
+        Assert.Equal("Amy (English), DFKI (Turkish) · 126 MB\nThe file is cut short.", m.Card.rows[2].Detail.Content);
+        Assert.Equal(Theme.Danger, m.Card.rows[2].Detail.Color);
+        Assert.Equal(Theme.TextSecondary, m.Card.rows[0].Detail.Color);
     }
 
     [Fact]

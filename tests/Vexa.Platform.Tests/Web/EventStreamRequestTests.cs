@@ -18,9 +18,9 @@ public class EventStreamRequestTests
         public bool Ended;
     }
 
-    private static IEnumerator Read(Probe p, Seen seen)
+    private static IEnumerator Read(Probe p, Seen seen, string path)
     {
-        using var r = EventStreamRequest.Post(p.Host, "ask/", "c 1", "tok", Encoding.UTF8.GetBytes("{}"));
+        using var r = EventStreamRequest.Post(p.Host, path, "c 1", "tok", Encoding.UTF8.GetBytes("{}"));
         yield return r.Send();
         seen.IsStream = r.IsStream;
         seen.Status = r.StatusCode;
@@ -35,10 +35,10 @@ public class EventStreamRequestTests
         seen.Ended = true;
     }
 
-    private static (HeadlessHost Host, Seen Seen) Start(ScriptedBackend backend)
+    private static (HeadlessHost Host, Seen Seen) Start(ScriptedBackend backend, string path = "ask/")
     {
         var seen = new Seen();
-        var (host, _) = TestHosts.WithProbe(p => Read(p, seen), backend);
+        var (host, _) = TestHosts.WithProbe(p => Read(p, seen, path), backend);
         host.RunFrames(2);
         return (host, seen);
     }
@@ -111,5 +111,71 @@ public class EventStreamRequestTests
         Assert.Equal(0, seen.Status);
         Assert.True(seen.Ended);
         Assert.Contains("refused", seen.Error);
+    }
+
+    [Fact]
+    public void A_reply_that_never_begins_fails_as_no_connection_when_its_time_is_up()
+    {
+        var backend = new ScriptedBackend().On(HttpMethod.Post, "ask/*", ScriptedReply.Json("{}").Hold());
+        var (host, seen) = Start(backend);
+        using var _ = host;
+        double limit = ServiceRequest.TimeoutFor(RequestKind.AuthorisedJsonPost, "ask/").TotalSeconds;
+
+        host.RunFor(limit - 1);
+        Assert.False(seen.Ended);
+        host.RunFor(1.5);
+        Assert.True(seen.Ended);
+        Assert.Equal(0, seen.Status);
+        Assert.Contains("did not answer", seen.Error);
+    }
+
+    [Fact]
+    public void A_stream_that_begins_late_is_given_its_whole_idle_time_from_its_start()
+    {
+        var stream = new ScriptedStream();
+        // an answer's path: its reply may take longer to begin than a stream may stay silent
+        const string answer = "openAi/conversations/continue/";
+        var backend = new ScriptedBackend().On(HttpMethod.Post, answer + "*", ScriptedReply.EventStream(stream).Hold());
+        var (host, seen) = Start(backend, answer);
+        using var _ = host;
+        double idle = EventStreamRequest.DefaultIdleTimeout.TotalSeconds;
+        Assert.True(ServiceRequest.TimeoutFor(RequestKind.AuthorisedJsonPost, answer).TotalSeconds > idle + 10);
+
+        // the service keeps the question waiting longer than the idle time, then begins the stream
+        host.RunFor(idle + 10);
+        Assert.False(seen.Ended);
+        backend.Held.Single().Release();
+        host.RunFor(idle - 5);
+        Assert.True(seen.IsStream);
+        Assert.False(seen.Ended);
+        host.RunFor(5.5);
+        Assert.True(seen.Ended);
+        Assert.Contains("sent nothing", seen.Error);
+    }
+
+    [Fact]
+    public void A_stream_fails_after_its_idle_time_without_a_line_and_keep_alives_hold_it_open()
+    {
+        var stream = new ScriptedStream();
+        var (host, seen) = Start(new ScriptedBackend().On(HttpMethod.Post, "ask/*", ScriptedReply.EventStream(stream)));
+        using var _ = host;
+        double idle = EventStreamRequest.DefaultIdleTimeout.TotalSeconds;
+
+        // well past the idle time in all, but never silent for that long
+        for (int i = 0; i < 3; i++)
+        {
+            host.RunFor(idle - 5);
+            if (i == 1) stream.Event("text", "{}");
+            else stream.Comment();
+        }
+        host.RunFor(idle - 5);
+        Assert.False(seen.Ended);
+
+        host.RunFor(5.5);
+        Assert.True(seen.Ended);
+        Assert.Single(seen.Events);
+        Assert.Contains("sent nothing", seen.Error);
+        // the read is cancelled, so the connection is let go
+        Assert.True(SpinWait.SpinUntil(() => stream.Closed, TimeSpan.FromSeconds(5)));
     }
 }
