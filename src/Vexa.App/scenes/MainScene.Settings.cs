@@ -25,6 +25,8 @@ public static partial class MainScene
         page.menu = scene.FindComponent<MenuControl>();
         page.models = scene.FindComponent<ModelCard>();
         page.dialog = overlay;
+        // Tab stays on the page while it is open; Escape closes it.
+        overlay.Keys(page.Close);
 
         const float w = Theme.Settings.Width, h = Theme.Settings.Height, pad = Theme.Settings.Padding;
         var card = UiKit.Panel(overlay, "Card", Theme.Background, Theme.RadiusLarge, blocksTouches: true).Centered(w, h);

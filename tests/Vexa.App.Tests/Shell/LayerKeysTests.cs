@@ -249,4 +249,47 @@ public sealed class LayerKeysTests
         v.Host.PressKey(Key.Tab);
         Assert.Equal(Vexa.App.Scenes.MainScene.MenuButtonName, v.Host.Input.KeyboardSelected?.Name);
     }
+
+    /// <summary>The settings page holds Tab while it is open and closes with Escape; so does the model card,
+    /// whose Return presses nothing (its first action is a download of a gigabyte or more).</summary>
+    [Fact]
+    public void The_settings_page_keeps_Tab_inside_and_the_model_card_closes_with_Escape_only()
+    {
+        const string models = """
+            {"parts":[{"part":"answers","id":"m","name":"Mind","sizeBytes":1000000000,"licence":"MIT","languages":"en","present":false,"active":false}],
+             "state":"idle","freeBytes":50000000000}
+            """;
+        using var f = new Vexa.App.Tests.Assistant.MainSceneFixture(b => b.On(HttpMethod.Get, "models", _ => ScriptedReply.Json(models))).Started();
+        var page = f.Scene.FindComponent<Vexa.App.Shell.SettingsPage>()!;
+        var dialog = (UIElement)f.Scene.Canvas.FindDeep(Vexa.App.Scenes.MainScene.SettingsPageName)!;
+        page.Open();
+        f.Host.RunFrames(2);
+        f.Host.Input.Focus(null);
+        for (int i = 0; i < 12; i++)
+        {
+            f.Host.PressKey(Key.Tab);
+            var at = (UIElement?)f.Host.Input.FocusedElement ?? f.Host.Input.KeyboardSelected;
+            Assert.True(at is not null && IsUnder(at, dialog), $"Tab {i + 1} reached {at?.Name} outside the page");
+        }
+        f.Host.Input.Focus(null);
+        f.Host.PressKey(Key.Escape);
+        f.Host.RunFrames(1);
+        Assert.False(page.IsOpen);
+
+        var card = f.Scene.FindComponent<Vexa.App.Shell.ModelCard>()!;
+        card.OpenFromMenu();
+        f.Host.RunUntil(() => card.Showing != Vexa.App.Shell.ModelCard.View.Hidden, 5);
+        f.Host.PressKey(Key.Enter);
+        f.Host.RunFrames(2);
+        Assert.Empty(f.Backend.RequestsTo("models/download", HttpMethod.Post));
+        f.Host.PressKey(Key.Escape);
+        f.Host.RunFrames(1);
+        Assert.Equal(Vexa.App.Shell.ModelCard.View.Hidden, card.Showing);
+    }
+
+    private static bool IsUnder(Vexa.Platform.Node node, Vexa.Platform.Node outer)
+    {
+        for (var p = node; p is not null; p = p.Parent) if (p == outer) return true;
+        return false;
+    }
 }
