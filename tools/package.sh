@@ -103,7 +103,7 @@ check_build() {
 
 icons() {
   local out=$build/icons
-  [ -f "$out/vexa.icns" ] && [ "$out/vexa.icns" -nt "$pkg/vexa.svg" ] && return 0
+  [ -f "$out/vexa.ico" ] && [ "$out/vexa.ico" -nt "$pkg/vexa.svg" ] && { [ -f "$out/vexa.icns" ] || ! command -v png2icns >/dev/null; } && return 0
   command -v rsvg-convert >/dev/null || fail "rsvg-convert is needed for the icons (apt-get install librsvg2-bin)"
   rm -rf "$out"; mkdir -p "$out"
   for s in 16 22 24 32 48 64 128 256 512; do rsvg-convert -w $s -h $s "$pkg/vexa.svg" -o "$out/$s.png"; done
@@ -117,10 +117,9 @@ for s, b in zip(sizes, blobs):
     entries += struct.pack("<BBBBHHII", s % 256, s % 256, 0, 0, 1, 32, len(b), offset); offset += len(b)
 open(os.path.join(d, "vexa.ico"), "wb").write(head + entries + b"".join(blobs))
 EOF
+  # macOS icon; only the bundle needs it, and says so when it is missing.
   if command -v png2icns >/dev/null; then
     png2icns "$out/vexa.icns" "$out/16.png" "$out/32.png" "$out/48.png" "$out/128.png" "$out/256.png" "$out/512.png" >/dev/null
-  else
-    fail "png2icns is needed for the macOS icon (apt-get install icnsutils)"
   fi
 }
 
@@ -185,6 +184,7 @@ build_win() {
   local name=vexa-$version-win-x64
   rm -rf "$build/win-x64/$name" "$dist/$name.zip"
   cp -a "$build/win-x64/app" "$build/win-x64/$name"
+  LC_ALL=C grep -q $'\x89PNG' "$build/win-x64/$name/Vexa.Desktop.exe" || fail "win-x64: Vexa.Desktop.exe carries no icon"
   (cd "$build/win-x64" && zip -qr "$dist/$name.zip" "$name")
   made+=("$dist/$name.zip")
 }
@@ -195,7 +195,10 @@ build_mac() {
   mkdir -p "$bundle/Contents/Resources"
   cp -a "$build/$rid/app" "$bundle/Contents/MacOS"
   sed "s/@VERSION@/$version/g" "$pkg/Info.plist" > "$bundle/Contents/Info.plist"
+  python3 -c 'import plistlib, sys; plistlib.load(open(sys.argv[1], "rb"))' "$bundle/Contents/Info.plist" \
+    || fail "$rid: Info.plist is not a property list"
   printf 'APPL????' > "$bundle/Contents/PkgInfo"
+  [ -f "$build/icons/vexa.icns" ] || fail "$rid: png2icns is needed for the bundle's icon (apt-get install icnsutils)"
   cp "$build/icons/vexa.icns" "$bundle/Contents/Resources/Vexa.icns"
   [ -x "$bundle/Contents/MacOS/Vexa.Desktop" ] || fail "$rid: the bundle's executable is not executable"
   (cd "$build/$rid" && zip -qry "$dist/$name.zip" Vexa.app)
