@@ -149,6 +149,8 @@ build_deb() {
   chmod 0755 "$root/usr/lib/vexa/Vexa.Desktop" "$root/usr/lib/vexa/Vexa.Server" "$root/usr/lib/vexa/createdump"
   local installed_size; installed_size=$(du -sk --exclude=DEBIAN "$root" | cut -f1)
   sed "s/@VERSION@/$version/; s/@INSTALLED_SIZE@/$installed_size/" "$pkg/control" > "$root/DEBIAN/control"
+  (cd "$root" && find usr -type f -print0 | LC_ALL=C sort -z | xargs -0 md5sum) > "$root/DEBIAN/md5sums"
+  chmod 0644 "$root/DEBIAN/md5sums"
   local deb=$dist/vexa_${version}_amd64.deb
   dpkg-deb --root-owner-group -Zxz --build "$root" "$deb" >/dev/null
   made+=("$deb")
