@@ -50,14 +50,35 @@ publish() {
     return 1
   fi
   # The runtime's LTTng tracing provider is optional and would need liblttng-ust.
-  rm -f "$out/libcoreclrtraceptprovider.so" "$out"/*.pdb
+  rm -f "$out/libcoreclrtraceptprovider.so" "$out"/*.pdb "$out"/*.lib
+  prune "$rid" "$out"
   # Some packages ship their native libraries with symbols; the app needs none of them.
   if [ "$rid" = linux-x64 ] && [ "$(uname -m)" = x86_64 ] && command -v strip >/dev/null; then
-    find "$out" -name '*.so*' -type f -exec strip --strip-unneeded {} +
+    find "$out" -name '*.so*' -type f -exec strip --strip-unneeded {} + || say "$rid: some libraries could not be stripped"
   fi
   published[$rid]=1
 }
 declare -A published
+
+# Some packages copy their native libraries for every platform into every build (runtimes/OS-ARCH,
+# or Windows DLLs beside a Linux app); only the target's are kept.
+prune() {
+  local rid=$1 out=$2 os=${1%-*} arch=${1##*-} d n
+  if [ -d "$out/runtimes" ]; then
+    for d in "$out"/runtimes/*/; do
+      n=$(basename "$d")
+      case $n in "$os-$arch" | "$os-$arch-"*) continue ;; esac
+      if [ "$os" = osx ]; then case $n in "macos-$arch" | "macos-$arch-"*) continue ;; esac; fi
+      rm -rf "$d"
+    done
+  fi
+  if [ "$os" != win ]; then
+    for d in "$out"/*.dll; do
+      file -b "$d" | grep -q 'for MS Windows' && ! file -b "$d" | grep -q 'Mono/.Net assembly' && rm -f "$d"
+    done
+  fi
+  return 0
+}
 
 # The processor a native file must be built for, as file(1) describes it.
 arch_pattern() {
@@ -73,7 +94,7 @@ arch_pattern() {
 # Checks a published folder; prints each problem and returns non-zero when there is one.
 check_build() {
   local rid=$1 dir=$2 problems=0 exe=Vexa.Desktop col lib
-  case $rid in linux-*) col=2 ;; win-*) col=3; exe=Vexa.Desktop.exe ;; osx-*) col=4 ;; esac
+  case $rid in linux-*) col=3 ;; win-*) col=4; exe=Vexa.Desktop.exe ;; osx-*) col=5 ;; esac
   local runtime
   case $rid in linux-*) runtime=libcoreclr.so ;; win-*) runtime=coreclr.dll ;; osx-*) runtime=libcoreclr.dylib ;; esac
   for f in "$exe" Vexa.Desktop.dll Vexa.Desktop.deps.json Vexa.Desktop.runtimeconfig.json Vexa.Server.dll appsettings.json "$runtime"; do
@@ -86,8 +107,8 @@ check_build() {
     echo "  $rid: a model file is in the build"; problems=1
   fi
   local want; want=$(arch_pattern "$rid")
-  while read -r package libs; do
-    lib=$(echo "$package $libs" | awk -v c="$col" '{ print $c }')
+  while read -r package need libs; do
+    lib=$(echo "$package $need $libs" | awk -v c="$col" '{ print $c }')
     grep -qi "\"$package/" "$dir/Vexa.Desktop.deps.json" || continue
     local found=0
     while IFS= read -r match; do
@@ -96,7 +117,11 @@ check_build() {
         echo "  $rid: ${match#"$dir"/} ($package) is not built for $rid: $(file -b "$match" | cut -c1-80)"; problems=1
       fi
     done < <(find "$dir" -name "$lib" -type f)
-    [ $found = 1 ] || { echo "  $rid: $package's native library $lib is missing"; problems=1; }
+    if [ $found = 0 ] && [ "$need" = models ]; then
+      echo "  $rid: $package brings no $lib for this platform: its local models will not run there" >&2
+    elif [ $found = 0 ]; then
+      echo "  $rid: $package's native library $lib is missing"; problems=1
+    fi
   done < <(grep -v '^\s*#' "$pkg/native-libraries" | grep -v '^\s*$')
   return $problems
 }
