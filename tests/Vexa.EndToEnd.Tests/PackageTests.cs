@@ -67,6 +67,12 @@ public sealed class PackageTests
             Assert.True(metainfo.Code == 0, "appstreamcli: " + metainfo.Output);
             Assert.Contains($"version=\"{version}\"", File.ReadAllText(Path.Combine(root, "usr/share/metainfo/com.corvantatech.vexa.metainfo.xml")));
 
+            // Self-contained: the runtime is in the package, so the app cannot fall back on this
+            // machine's .NET (an app host finds /usr/share/dotnet even when dotnet is not on the PATH).
+            string runtimeConfig = File.ReadAllText(Path.Combine(root, "usr/lib/vexa/Vexa.Desktop.runtimeconfig.json"));
+            Assert.Contains("\"includedFrameworks\"", runtimeConfig);
+            Assert.True(File.Exists(Path.Combine(root, "usr/lib/vexa/libhostfxr.so")), "the package has no .NET host");
+
             // The user's machine: no SDK, only the few tools the app calls, and its own XDG folders.
             string user = Path.Combine(work, "user");
             var env = UserEnvironment(user);
