@@ -224,6 +224,9 @@ build_mac() {
   sed "s/@VERSION@/$version/g" "$pkg/Info.plist" > "$bundle/Contents/Info.plist"
   python3 -c 'import plistlib, sys; plistlib.load(open(sys.argv[1], "rb"))' "$bundle/Contents/Info.plist" \
     || fail "$rid: Info.plist is not a property list"
+  local unsigned
+  unsigned=$(python3 "$pkg/macho-signed.py" "$bundle/Contents/MacOS") \
+    || fail "$rid: Apple silicon would refuse these unsigned programs: $unsigned"
   printf 'APPL????' > "$bundle/Contents/PkgInfo"
   [ -f "$build/icons/vexa.icns" ] || fail "$rid: png2icns is needed for the bundle's icon (apt-get install icnsutils)"
   cp "$build/icons/vexa.icns" "$bundle/Contents/Resources/Vexa.icns"
