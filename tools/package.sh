@@ -172,6 +172,16 @@ build_deb() {
   find "$root" -type d -exec chmod 0755 {} +
   find "$root/usr" -type f -exec chmod 0644 {} +
   chmod 0755 "$root/usr/lib/vexa/Vexa.Desktop" "$root/usr/lib/vexa/Vexa.Server" "$root/usr/lib/vexa/createdump"
+  # The C library the native files were linked against must not be newer than the one declared;
+  # a package update can raise it, and the app would then fail to start on an older system.
+  local declared needed
+  declared=$(sed -n 's/^Depends:.*libc6 (>= \([0-9.]*\)).*/\1/p' "$pkg/control")
+  needed=$(find "$root/usr/lib/vexa" -type f \( -name '*.so*' -o -name Vexa.Desktop -o -name Vexa.Server -o -name createdump \) \
+    -exec objdump -T {} + 2>/dev/null | grep -o 'GLIBC_[0-9.]*' | sed 's/GLIBC_//' | sort -uV | tail -n1 || true)
+  [ -n "$needed" ] || say "objdump (binutils) is not installed: the glibc the libraries need is not checked"
+  if [ -n "$needed" ] && dpkg --compare-versions "$needed" gt "$declared"; then
+    fail "the native libraries need glibc $needed, but tools/packaging/control declares libc6 (>= $declared)"
+  fi
   local installed_size; installed_size=$(du -sk --exclude=DEBIAN "$root" | cut -f1)
   sed "s/@VERSION@/$version/; s/@INSTALLED_SIZE@/$installed_size/" "$pkg/control" > "$root/DEBIAN/control"
   (cd "$root" && find usr -type f -print0 | LC_ALL=C sort -z | xargs -0 md5sum) > "$root/DEBIAN/md5sums"
