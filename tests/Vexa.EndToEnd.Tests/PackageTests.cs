@@ -104,6 +104,7 @@ public sealed class PackageTests
             Assert.False(Directory.Exists(Path.Combine(root, "usr/lib/vexa")));
             Assert.False(File.Exists(vexa) || new FileInfo(vexa).LinkTarget is not null);
             Assert.True(File.Exists(database) && File.Exists(log), "removing the package took the user's data");
+            Assert.True(Directory.Exists(Path.Combine(user, "config", "vexa")), "removing the package took the user's settings");
 
             // The portable archive runs from wherever it is unpacked, just as well.
             string portable = Path.Combine(work, "somewhere else");
@@ -180,11 +181,21 @@ public sealed class PackageTests
     }
 }
 
-/// <summary>The packaging test: skipped, with the reason, where Debian's packaging tools are not installed.</summary>
+/// <summary>
+/// The packaging test runs only when asked (VEXA_TEST_PACKAGE=1, as .ci/test-package sets): a
+/// ReadyToRun publish takes every core for a minute or more, which would slow the rest of the suite
+/// running beside it and make its timed window tests less steady. Skipped, with the reason, where
+/// Debian's packaging tools are not installed.
+/// </summary>
 public sealed class PackageFactAttribute : FactAttribute
 {
     public PackageFactAttribute()
     {
+        if (Environment.GetEnvironmentVariable("VEXA_TEST_PACKAGE") != "1")
+        {
+            Skip = "builds and installs the Debian package, a minute or two of every core: run .ci/test-package";
+            return;
+        }
         var missing = new[] { "dpkg-deb", "dpkg", "desktop-file-validate", "appstreamcli", "rsvg-convert", "Xvfb" }
             .Where(t => Tool.Find(t) is null).ToArray();
         if (missing.Length > 0)
