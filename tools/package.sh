@@ -52,6 +52,7 @@ publish() {
   # The runtime's LTTng tracing provider is optional and would need liblttng-ust.
   rm -f "$out/libcoreclrtraceptprovider.so" "$out"/*.pdb "$out"/*.lib
   prune "$rid" "$out"
+  [[ $rid == linux-* ]] && { search_paths "$out" || return 1; }
   # Some packages ship their native libraries with symbols; the app needs none of them.
   if [ "$rid" = linux-x64 ] && [ "$(uname -m)" = x86_64 ] && command -v strip >/dev/null; then
     find "$out" -name '*.so*' -type f -exec strip --strip-unneeded {} + || say "$rid: some libraries could not be stripped"
@@ -78,6 +79,25 @@ prune() {
     done
   fi
   return 0
+}
+
+# Some libraries come with the library search path of the machine that built them
+# (/home/runner/...): useless here, and a folder another user could create on a user's machine.
+# Only $ORIGIN (the app's own folder) may stay; the libraries load each other by full path.
+search_paths() {
+  local out=$1 f rp bad=0
+  while IFS= read -r f; do
+    rp=$(readelf -d "$f" 2>/dev/null | sed -n 's/.*(R\(UN\)\?PATH).*\[\(.*\)\]/\2/p')
+    [ -n "$rp" ] || continue
+    if tr ':' '\n' <<< "$rp" | grep -v '^$' | grep -qv '^\$ORIGIN'; then
+      if ! command -v patchelf >/dev/null; then
+        echo "package: ${f#"$out"/} searches $rp for libraries; patchelf is needed to remove that (apt-get install patchelf)" >&2
+        bad=1; continue
+      fi
+      patchelf --remove-rpath "$f"
+    fi
+  done < <(find "$out" -name '*.so*' -type f)
+  return $bad
 }
 
 # The processor a native file must be built for, as file(1) describes it.
