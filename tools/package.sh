@@ -242,6 +242,7 @@ build_win() {
   rm -rf "$build/win-x64/$name" "$dist/$name.zip"
   cp -a "$build/win-x64/app" "$build/win-x64/$name"
   LC_ALL=C grep -q $'\x89PNG' "$build/win-x64/$name/Vexa.Desktop.exe" || fail "win-x64: Vexa.Desktop.exe carries no icon"
+  file -b "$build/win-x64/$name/Vexa.Desktop.exe" | grep -q '(GUI)' || fail "win-x64: Vexa.Desktop.exe would open a console window"
   (cd "$build/win-x64" && zip -qr "$dist/$name.zip" "$name")
   made+=("$dist/$name.zip")
 }
