@@ -184,7 +184,13 @@ build_deb() {
   done
   install -Dm644 "$pkg/vexa.svg" "$root/usr/share/icons/hicolor/scalable/apps/$app_id.svg"
   install -Dm644 "$pkg/copyright" "$root/usr/share/doc/vexa/copyright"
-  install -Dm644 "$pkg/lintian-overrides" "$root/usr/share/lintian/overrides/vexa"
+  # Only the overrides for files this build has: lintian warns of one that matches nothing.
+  install -d "$root/usr/share/lintian/overrides"
+  local line file
+  while IFS= read -r line; do
+    file=$(sed -n 's/.*\[\(.*\)\]$/\1/p' <<< "$line")
+    if [ -z "$file" ] || [ -e "$root/$file" ]; then echo "$line"; fi
+  done < "$pkg/lintian-overrides" > "$root/usr/share/lintian/overrides/vexa"
   sed "s/@VERSION@/$version/; s/@RFCDATE@/$release_rfc/" "$pkg/changelog" | gzip -9n > "$root/usr/share/doc/vexa/changelog.gz"
   install -d "$root/usr/share/man/man1"
   sed "s/@VERSION@/$version/; s/@DATE@/$release_date/" "$pkg/vexa.1" | gzip -9n > "$root/usr/share/man/man1/vexa.1.gz"
