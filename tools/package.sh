@@ -73,6 +73,8 @@ prune() {
       rm -rf "$d"
     done
   fi
+  # llama.cpp's GPU shader for Apple's Metal, copied everywhere.
+  [ "$os" = osx ] || rm -f "$out/ggml-metal.metal"
   if [ "$os" != win ]; then
     for d in "$out"/*.dll; do
       file -b "$d" | grep -q 'for MS Windows' && ! file -b "$d" | grep -q 'Mono/.Net assembly' && rm -f "$d"

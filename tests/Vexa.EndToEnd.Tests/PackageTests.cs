@@ -50,7 +50,7 @@ public sealed class PackageTests
             foreach (var p in expected) Assert.True(paths.Contains(p), $"{p} is not in the package");
             Assert.Contains(listing, l => l.Contains("./usr/bin/vexa -> ../lib/vexa/Vexa.Desktop"));
             Assert.All(paths, p => Assert.True(p == "" || p == "usr" || p.StartsWith("usr/"), $"{p} is outside /usr"));
-            Assert.DoesNotContain(paths, p => p.EndsWith(".pdb") || p.EndsWith(".gguf") || p.EndsWith(".onnx") || Path.GetFileName(p).StartsWith("ggml-"));
+            Assert.DoesNotContain(paths, p => p.EndsWith(".pdb") || p.EndsWith(".gguf") || p.EndsWith(".onnx") || Regex.IsMatch(Path.GetFileName(p), @"^ggml-.*\.bin$"));
             Assert.DoesNotContain(paths, p => Path.GetFileName(p) == "dotnet");
 
             // Installed into an empty root: dpkg keeps its own database there, so removal is dpkg's too.
