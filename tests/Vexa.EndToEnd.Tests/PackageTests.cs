@@ -60,6 +60,9 @@ public sealed class PackageTests
             File.WriteAllText(Path.Combine(root, "var/lib/dpkg/available"), "");
             var installed = Exec("dpkg", TimeSpan.FromMinutes(2), work, null, false, DpkgArgs(root, "--force-depends", "-i", deb));
             Assert.True(installed.Code == 0, installed.Output);
+            // Every file as the package's checksums list it (a file changed after the list was made fails).
+            var verified = Exec("dpkg", TimeSpan.FromMinutes(1), work, null, false, DpkgArgs(root, "--verify", "vexa"));
+            Assert.True(verified.Code == 0 && verified.Output.Trim() == "", "dpkg --verify: " + verified.Output);
 
             var desktop = Exec("desktop-file-validate", [Path.Combine(root, "usr/share/applications/com.corvantatech.vexa.desktop")]);
             Assert.True(desktop.Code == 0 && desktop.Output.Trim() == "", "desktop-file-validate: " + desktop.Output);
