@@ -46,7 +46,7 @@ public sealed class DesktopOptions
     [
         ("--help", "show this list and exit"),
         ("--version", "print the app's version and exit"),
-        ("--size WxH", "window size in pixels (default 540x960); the 1080x1920 canvas is scaled to fit"),
+        ("--size WxH", "window size in pixels (default 540x960); the layout follows the window (side by side when wide)"),
         ("--api URL", "the Vexa service's API address (ends in api/); without it the service starts in-process"),
         ("--files URL", "the files host (company logos and backgrounds)"),
         ("--pictures URL", "the picture service address"),

@@ -209,6 +209,6 @@ public partial class Chat
         var k = keyboard ?? Host.ScreenKeyboard;
         int covered = k.CoveredHeight();
         int screen = k.ScreenHeight;
-        allchatboxnewpos = covered <= 0 || screen <= 0 ? 0 : covered * Canvas.ReferenceHeight / screen;
+        allchatboxnewpos = covered <= 0 || screen <= 0 ? 0 : covered * Scene.Canvas.Height / screen;
     }
 }

@@ -105,8 +105,9 @@ public class CopyPasteControl : Component
         var target = (bubble ?? row).Rect.World;
         var size = CopyCancelPanel.Rect.SizeDelta;
         float y = target.Y - gap - size.Y;
-        if (y < Canvas.ReferenceHeight * 0.1f) y = Math.Min(target.Bottom + gap, Canvas.ReferenceHeight - size.Y - gap);
-        float x = Math.Clamp(target.Center.X - size.X / 2, gap, Canvas.ReferenceWidth - size.X - gap);
+        var screen = Scene.Canvas.Size;
+        if (y < screen.Y * 0.1f) y = Math.Min(target.Bottom + gap, screen.Y - size.Y - gap);
+        float x = Math.Clamp(target.Center.X - size.X / 2, gap, screen.X - size.X - gap);
         CopyCancelPanel.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(x, y), size);
         if (bubble is null) return;
         _highlighted = bubble;

@@ -70,6 +70,11 @@ public static partial class MainScene
         watch.ShadowSize = 10;
         watch.SetActive(false);
         watch.OnClick.AddListener(ads.ShowRewardedIntersitialAd);
+        if (pill.GetComponent<AllowanceBadge>() is { } badge)
+        {
+            badge.beside = watch;
+            badge.besideGap = Theme.Gap / 2 + 4;
+        }
         var control = rewards.AddComponent<WatchControl>();
         control.chatgpt = controller;
         control.ads = ads;
@@ -285,7 +290,8 @@ public static partial class MainScene
         presenter.close = close;
         presenter.learnMore = learn;
 
-        var banner = UiKit.Panel(canvas, "AdBanner", Theme.AdChip, 0).TopLeft(0, 0, Canvas.ReferenceWidth, 125).Inactive();
+        var banner = UiKit.Panel(canvas, "AdBanner", Theme.AdChip, 0).Inactive();
+        banner.Rect.StretchWidth(0, 125);
         UiKit.Label(banner, "Chip", Texts.AdLabel, Theme.CaptionSize - 4, Theme.AdChipText, TextAlign.TopLeft, FontStyle.Bold).TopLeft(32, 14, 300, 36);
         presenter.bannerTitle = UiKit.Label(banner, "Title", "", Theme.SmallSize, Theme.AdChipText, TextAlign.MiddleLeft, FontStyle.Bold).TopLeft(32, 44, 1000, 70);
         presenter.banner = banner;

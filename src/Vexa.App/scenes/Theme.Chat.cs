@@ -22,6 +22,10 @@ public static partial class Theme
     public const float HandleThickness = 12;
     public const float HeaderControlSize = 76;
 
+    // The allowance pill in the header: the number and, right after it, what it counts.
+    public const float AllowanceNumberSize = 40;
+    public const float AllowanceWordsSize = 34;
+
     // The camera's two viewpoints: far while the chat is read, close while typing or with the panel down.
     public static readonly System.Numerics.Vector3 CameraFar = new(0, 0.56f, 1.68f);
     public static readonly System.Numerics.Vector3 CameraClose = new(0, 0.7f, 1.25f);

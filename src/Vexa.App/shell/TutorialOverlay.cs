@@ -108,7 +108,8 @@ public sealed class TutorialOverlay : Component
             var r = area.VisibleRect();
             // Padded, but kept inside the screen so the ring is seen whole round a full-width area.
             var padded = new Rect(r.X - holePadding, r.Y - holePadding, r.Width + 2 * holePadding, r.Height + 2 * holePadding);
-            var inside = padded.Intersect(new Rect(screenInset, screenInset, Canvas.ReferenceWidth - 2 * screenInset, Canvas.ReferenceHeight - 2 * screenInset));
+            var screen = Scene.Canvas.Size;
+            var inside = padded.Intersect(new Rect(screenInset, screenInset, screen.X - 2 * screenInset, screen.Y - 2 * screenInset));
             if (inside.Width > 1 && inside.Height > 1) hole = inside;
         }
 
@@ -164,14 +165,28 @@ public sealed class TutorialOverlay : Component
     private static void At(UIElement e, Rect r) =>
         e.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height));
 
-    /// <summary>At the bottom, unless the area is low on the screen: then just above it.</summary>
+    /// <summary>
+    /// At the bottom, unless the area is low on the screen: then just above it. On a wide window the
+    /// card stands at the bottom of the side the area leaves free, when that side has room for it.
+    /// </summary>
     private void PlaceCard(Rect? hole)
     {
         if (card is null) return;
-        float height = card.Rect.SizeDelta.Y;
-        float bottom = Canvas.ReferenceHeight - cardMargin - height;
-        float target = bottom;
-        if (hole is { } h && h.Bottom > bottom - cardGap)
+        var screen = Scene.Canvas.Size;
+        float height = card.Rect.SizeDelta.Y, width = card.Rect.SizeDelta.X;
+        float bottom = screen.Y - cardMargin - height;
+        float target = bottom, x = 0;
+        bool beside = false;
+        if (hole is { } side && Scene.Canvas.Landscape)
+        {
+            float leftRoom = side.X, rightRoom = screen.X - side.Right, need = width + 2 * cardMargin;
+            if (Math.Max(leftRoom, rightRoom) >= need)
+            {
+                beside = true;
+                x = (leftRoom >= rightRoom ? leftRoom / 2 : side.Right + rightRoom / 2) - screen.X / 2;
+            }
+        }
+        if (!beside && hole is { } h && h.Bottom > bottom - cardGap)
             target = Math.Max(topLimit, h.Y - cardGap - height);
         if (float.IsNaN(_cardY)) _cardY = target;
         else
@@ -180,6 +195,6 @@ public sealed class TutorialOverlay : Component
             _cardY += (target - _cardY) * k;
             if (Math.Abs(target - _cardY) < 0.5f) _cardY = target;
         }
-        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, _cardY), card.Rect.SizeDelta);
+        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x, _cardY), card.Rect.SizeDelta);
     }
 }

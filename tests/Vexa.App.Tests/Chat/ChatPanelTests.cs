@@ -287,7 +287,6 @@ public sealed class ChatPanelLookTests
     [InlineData(SceneTags.BrandLogo, "Logo")]
     [InlineData(SceneTags.BrandGradient, "PanelBadge")]
     [InlineData(SceneTags.AllowancePill, "AllowancePill")]
-    [InlineData(SceneTags.AllowancePill, "Allowance2Pill")]
     [InlineData(SceneTags.BrandPrimary, "SendButton")]
     [InlineData(SceneTags.BrandPrimary, "ResetButton")]
     [InlineData(SceneTags.BrandPrimary, Vexa.App.Scenes.MainScene.MicrophoneButtonName)]

@@ -1,0 +1,83 @@
+using Vexa.App.Chat;
+using Vexa.Platform;
+using Vexa.Platform.UI;
+
+namespace Vexa.App.Scenes;
+
+public static partial class MainScene
+{
+    /// <summary>
+    /// Fits the stage and the chat panel to the window. Portrait: the stage keeps its height under the
+    /// header and the panel takes the rest, so a taller window gives the chat more lines. Landscape:
+    /// the stage on the left, the panel as a column on the right, both under the header across.
+    /// </summary>
+    public sealed class WindowLayout : Component
+    {
+        public ChatPanelSlider? slider;
+        public PanelHandle? handle;
+
+        private System.Numerics.Vector2 _size = new(-1, -1);
+
+        protected override void Start() => Apply();
+
+        protected override void Update() => Apply();
+
+        private void Apply()
+        {
+            if (slider is null || Scene?.Canvas is not { } canvas || canvas.Size == _size) return;
+            _size = canvas.Size;
+            var (w, h) = (canvas.Width, canvas.Height);
+            float inset = Theme.ChatCardInset;
+            slider.bottom = h - inset;
+            slider.downTop = slider.bottom - Theme.InputBarHeight - Theme.ChatPanelHeaderHeight - 2;
+            slider.stageTop = Theme.HeaderHeight;
+            if (canvas.Landscape)
+            {
+                float column = ChatColumnWidth(w);
+                slider.left = w - inset - column;
+                slider.width = column;
+                slider.upTop = Theme.HeaderHeight;
+                slider.stageLeft = 0;
+                slider.stageWidth = slider.left - inset;
+                slider.stageBottom = h;
+            }
+            else
+            {
+                slider.left = inset;
+                slider.width = w - 2 * inset;
+                slider.upTop = Theme.ChatCardTop;
+                slider.stageLeft = 0;
+                slider.stageWidth = w;
+                slider.stageBottom = -1;
+            }
+            if (handle is not null) handle.travel = slider.downTop - slider.upTop;
+            slider.Relayout();
+            PlaceSpeechBubble(canvas);
+        }
+
+        /// <summary>
+        /// Portrait: the bubble keeps its place left of her head. Landscape: her head is drawn larger
+        /// in the taller stage, so the bubble grows with it and stands left of the stage's middle.
+        /// </summary>
+        private void PlaceSpeechBubble(Canvas canvas)
+        {
+            if (slider is null || canvas.Find(SpeechBubbleName) is not UIElement bubble) return;
+            float width = Theme.SpeechBubbleWidth, right = Theme.SpeechBubbleLeft + Theme.SpeechBubbleWidth, top = Theme.SpeechBubbleTop;
+            float text = Theme.SpeechTextSize;
+            if (canvas.Landscape)
+            {
+                float stageHeight = canvas.Height - slider.stageTop;
+                width = Theme.SpeechBubbleWideWidth;
+                text = Theme.SpeechTextWideSize;
+                right = Math.Max(width + Theme.Margin, slider.stageLeft + slider.stageWidth / 2 - stageHeight * Theme.SpeechBubbleHeadShare);
+                top = slider.stageTop + stageHeight * Theme.SpeechBubbleTopShare;
+            }
+            bubble.Rect.AnchoredPosition = new System.Numerics.Vector2(right, top);
+            bubble.Rect.SizeDelta = bubble.Rect.SizeDelta with { X = width };
+            foreach (var label in bubble.SelfAndDescendants().OfType<Text>()) label.FontSize = text;
+        }
+    }
+
+    /// <summary>The chat column beside the stage: about two fifths of a wide window, within readable bounds.</summary>
+    public static float ChatColumnWidth(float canvasWidth) => Math.Clamp(canvasWidth * 0.38f, 1000f, 1500f);
+}
