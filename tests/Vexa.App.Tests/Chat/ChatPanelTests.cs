@@ -21,27 +21,54 @@ public sealed class ChatPanelTests
     private static bool Shown(UIElement? e) => e is { ActiveInHierarchy: true };
 
     [Theory]
-    // value, recording under way, chat shown, recording area shown
-    [InlineData(1f, false, true, false)]
-    [InlineData(0.98f, false, true, false)]
-    [InlineData(0.979f, false, false, false)]
-    [InlineData(0.5f, false, false, false)]
-    [InlineData(0.011f, false, false, false)]
-    [InlineData(0.01f, false, true, false)]
-    [InlineData(0f, false, true, false)]
-    [InlineData(0.98f, true, false, true)]
-    [InlineData(0.01f, true, false, true)]
-    [InlineData(0.5f, true, false, false)]
-    public void Each_end_shows_exactly_one_panel_and_reset_stays_reachable(float value, bool recording, bool chat, bool area)
+    // value, recording under way: the chat shows unless a recording is under way, then its area does
+    [InlineData(1f, false)]
+    [InlineData(0.979f, false)]
+    [InlineData(0.5f, false)]
+    [InlineData(0.011f, false)]
+    [InlineData(0f, false)]
+    [InlineData(0.98f, true)]
+    [InlineData(0.5f, true)]
+    [InlineData(0.01f, true)]
+    public void Exactly_one_panel_shows_wherever_the_panel_is_and_reset_stays_reachable(float value, bool recording)
     {
         using var f = new MainSceneFixture().Started();
         f.Chat.activechat = !recording;
         Outer(f).Value = value;
         f.Host.RunFrames(2, Step);
 
-        Assert.Equal(chat, Shown(f.Chat.chat));
-        Assert.Equal(area, Shown(f.Chat.Audioeffects));
+        Assert.Equal(!recording, Shown(f.Chat.chat));
+        Assert.Equal(recording, Shown(f.Chat.Audioeffects));
         Assert.True(Shown(f.ResetButton));
+    }
+
+    [Fact]
+    public void While_the_panel_slides_its_messages_stay_drawn_and_clipped_to_it()
+    {
+        using var f = new MainSceneFixture().Started();
+        var card = (UIElement)f.Scene.Canvas.FindDeep("ChatCard")!;
+        var greeting = f.Chat.container!.ChildElements.First(r => r.Active);
+        var seen = new List<(float Value, float Top)>();
+        // Let go mid-way, down and then up: the snap walks the panel through every step between.
+        foreach (float from in new[] { 0.45f, 0.55f })
+        {
+            Outer(f).Value = from;
+            f.Chat.DragPosition();
+            for (int i = 0; i < 60; i++)
+            {
+                f.Host.RunFrames(1, Step);
+                var r = greeting.VisibleRect();
+                var panel = card.Rect.World;
+                seen.Add((Outer(f).Value, panel.Y));
+                Assert.True(greeting.ActiveInHierarchy, $"at {Outer(f).Value}: the message is hidden mid-slide");
+                if (r.Height > 0) Assert.True(r.Y >= panel.Y && r.Bottom <= panel.Bottom, $"at {Outer(f).Value}: drawn outside the panel");
+            }
+        }
+        // It did pass through the values between the ends, and reached both.
+        Assert.Contains(seen, s => s.Value is > 0.1f and < 0.9f);
+        Assert.Contains(seen, s => s.Value == 0f);
+        Assert.Equal(1f, seen[^1].Value);
+        Assert.True(seen.Select(s => s.Top).Distinct().Count() > 6);
     }
 
     [Theory]
