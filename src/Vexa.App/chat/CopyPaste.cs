@@ -70,9 +70,18 @@ public class CopyPasteControl : Component
     /// <summary>Space kept between the panel and the bubble, and to the canvas's edges.</summary>
     public float gap = 20;
 
+    /// <summary>The small turned square on the panel's edge that points at its bubble.</summary>
+    public UIElement? pointer;
+    public float pointerSize = 36;
+
     private Image? _highlighted;
     private Color _oldOutline;
     private float _oldOutlineWidth;
+
+    // The room the panel takes in the list, right under the pressed row, so no message is covered.
+    private UIElement? _room;
+    private UIElement? _target;
+    private bool _revealed;
 
     public void CopyPanelOpenClose()
     {
@@ -82,6 +91,7 @@ public class CopyPasteControl : Component
         {
             messages = "";
             Unhighlight();
+            CloseRoom();
         }
     }
 
@@ -96,25 +106,91 @@ public class CopyPasteControl : Component
         _toast = StartRoutine(FadeToast(copiedToast));
     }
 
-    /// <summary>Opens the panel beside the pressed bubble (above it, or below when there is no room) and outlines the bubble.</summary>
+    /// <summary>
+    /// Opens the panel under the pressed bubble, pointing at it, and outlines the bubble. The list
+    /// makes room for the panel right under the bubble's row, so the panel covers no other message;
+    /// a bubble outside a list gets the panel above it (or below when there is no room).
+    /// </summary>
     public void PlaceNear(UIElement row)
     {
         Unhighlight();
+        CloseRoom();
         if (!CopyPanelStatus || CopyCancelPanel is null) return;
         var bubble = row.FindDeep("Bubble") as Image ?? row as Image;
-        var target = (bubble ?? row).Rect.World;
-        var size = CopyCancelPanel.Rect.SizeDelta;
-        float y = target.Y - gap - size.Y;
-        var screen = Scene.Canvas.Size;
-        if (y < screen.Y * 0.1f) y = Math.Min(target.Bottom + gap, screen.Y - size.Y - gap);
-        float x = Math.Clamp(target.Center.X - size.X / 2, gap, screen.X - size.X - gap);
-        CopyCancelPanel.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(x, y), size);
+        _target = bubble ?? row;
+        if (row.ParentElement is VerticalLayout list)
+        {
+            _room = new UIElement("CopyRoom") { RaycastTarget = false };
+            list.Add(_room);
+            _room.SetSiblingIndex(row.SiblingIndex + 1);
+            _room.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero,
+                new System.Numerics.Vector2(0, CopyCancelPanel.Rect.SizeDelta.Y + pointerSize / 2));
+            _revealed = false;
+        }
+        Place();
         if (bubble is null) return;
         _highlighted = bubble;
         _oldOutline = bubble.OutlineColor;
         _oldOutlineWidth = bubble.OutlineWidth;
         bubble.OutlineColor = highlight;
         bubble.OutlineWidth = highlightWidth;
+    }
+
+    protected override void Update()
+    {
+        if (!CopyPanelStatus || _target is null) return;
+        if (_target.Destroyed || !_target.ActiveInHierarchy)
+        {
+            CopyPanelOpenClose();
+            return;
+        }
+        Reveal();
+        Place();
+    }
+
+    /// <summary>Follows the bubble (the list scrolls, the panel slides); the pointer stays on the bubble's middle.</summary>
+    private void Place()
+    {
+        if (CopyCancelPanel is null || _target is null) return;
+        var target = _target.Rect.World;
+        var size = CopyCancelPanel.Rect.SizeDelta;
+        var screen = Scene.Canvas.Size;
+        float y, half = pointerSize / 2;
+        bool under = true;
+        if (_room is not null) y = target.Bottom + half + (_room.Rect.World.Height - size.Y - half) / 2;
+        else
+        {
+            y = target.Y - gap - size.Y;
+            under = y < screen.Y * 0.1f;
+            if (under) y = Math.Min(target.Bottom + gap, screen.Y - size.Y - gap);
+        }
+        var bounds = _target.ParentElement?.ParentElement is { } holder ? holder.VisibleRect() : new Rect(0, 0, screen.X, screen.Y);
+        float x = Math.Clamp(target.Center.X - size.X / 2, Math.Max(gap, bounds.X + gap / 2), Math.Min(screen.X, bounds.Right - gap / 2) - size.X);
+        CopyCancelPanel.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(x, y), size);
+        if (pointer is null) return;
+        float px = Math.Clamp(target.Center.X - x, pointerSize, size.X - pointerSize);
+        pointer.Rect.Place(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0.5f, 0.5f),
+            new System.Numerics.Vector2(px, under ? 0 : size.Y), new System.Numerics.Vector2(pointerSize, pointerSize));
+    }
+
+    /// <summary>Once the list has laid out its room, scrolls just enough to show the panel whole.</summary>
+    private void Reveal()
+    {
+        if (_revealed || _room is null || _room.Rect.World.Height <= 0) return;
+        _revealed = true;
+        if (_room.ParentElement?.ParentElement is not ScrollView view || view.ScrollRange <= 0) return;
+        float below = _room.Rect.World.Bottom - view.Rect.World.Bottom;
+        if (below <= 0) return;
+        float offset = (1 - view.VerticalNormalizedPosition) * view.ScrollRange + below;
+        view.VerticalNormalizedPosition = 1 - Math.Min(offset, view.ScrollRange) / view.ScrollRange;
+    }
+
+    private void CloseRoom()
+    {
+        _target = null;
+        if (_room is null) return;
+        if (!_room.Destroyed) Host.Destroy(_room);
+        _room = null;
     }
 
     private void Unhighlight()

@@ -552,6 +552,11 @@ public static partial class MainScene
         var panel = UiKit.Panel(root, "CopyCancelPanel", Theme.Surface, Theme.RadiusMedium, blocksTouches: true)
             .BottomCenter(Theme.InputBarHeight + 60, 600, 140).Inactive();
         panel.ShadowSize = Theme.CardShadow;
+        // The pointer is a turned square on the panel's edge, in the panel's colour, aimed at the bubble.
+        var pointer = UiKit.Panel(panel, "Pointer", Theme.Surface, 6);
+        pointer.RaycastTarget = false;
+        pointer.Rect.RotationZ = 45;
+        control.pointer = pointer;
         var copy = UiKit.Button(panel, "CopyButton", Texts.ChatCopy, fontSize: Theme.SmallSize).TopLeft(24, 24, 264, 92);
         var cancel = UiKit.Button(panel, "CancelButton", Texts.Cancel, Theme.SurfaceMuted, Theme.Primary, fontSize: Theme.SmallSize).TopLeft(312, 24, 264, 92);
         copy.OnClick.AddListener(control.CopyTextToClipboard);

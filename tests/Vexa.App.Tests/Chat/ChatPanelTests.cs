@@ -335,23 +335,35 @@ public sealed class ChatPanelLookTests
     }
 
     [Fact]
-    public void The_copy_panel_opens_beside_the_pressed_bubble_outlines_it_and_closes_after_copy()
+    public void The_copy_panel_opens_under_the_pressed_bubble_covers_no_message_points_at_it_and_closes_after_copy()
     {
         using var f = new MainSceneFixture().Started();
+        f.Ask("What is 12*7?");
+        f.Host.RunFor(1);
         var control = f.Scene.FindComponent<CopyPasteControl>()!;
-        var bubble = (Image)f.Chat.totalMessageGO[0].FindDeep("Bubble")!;
+        var rows = f.Chat.totalMessageGO.ToList();
+        Assert.True(rows.Count >= 2);
+        var bubble = (Image)rows[0].FindDeep("Bubble")!;
+        var before = rows[1].Rect.World;
         f.Host.LongPress(bubble, 0.8);
-        f.Host.RunFrames(1);
+        f.Host.RunFrames(2);
 
         var panel = control.CopyCancelPanel!.Rect.World;
         var b = bubble.Rect.World;
-        bool above = panel.Bottom <= b.Y && b.Y - panel.Bottom < 60;
-        bool below = panel.Y >= b.Bottom && panel.Y - b.Bottom < 60;
-        Assert.True(above || below, $"panel {panel} is not beside bubble {b}");
+        Assert.True(panel.Y >= b.Bottom && panel.Y - b.Bottom < 60, $"panel {panel} is not under bubble {b}");
+        // The list made room: the next message moved down and the panel covers none.
+        Assert.True(rows[1].Rect.World.Y >= before.Y + panel.Height, "the list made no room for the panel");
+        foreach (var other in rows.Skip(1))
+            Assert.True(other.Rect.World.Intersect(panel).Height <= 0, $"panel {panel} covers {other.Name} at {other.Rect.World}");
+        var pointer = control.pointer!.Rect.World;
+        Assert.InRange(pointer.Center.X, b.X, b.Right);
+        Assert.InRange(pointer.Center.Y, panel.Y - 1, panel.Y + 1);
         Assert.Equal(control.highlight, bubble.OutlineColor);
 
         f.Host.Tap((Button)f.Scene.Canvas.FindDeep("CopyButton")!);
+        f.Host.RunFrames(1);
         Assert.False(control.CopyPanelStatus);
         Assert.NotEqual(control.highlight, bubble.OutlineColor);
+        Assert.Equal(before.Y, rows[1].Rect.World.Y, 1);
     }
 }
