@@ -72,7 +72,10 @@ public class CopyPasteControl : Component
 
     /// <summary>The small turned square on the panel's edge that points at its bubble.</summary>
     public UIElement? pointer;
-    public float pointerSize = 36;
+    public float pointerSize = 44;
+
+    // The turned square's tip stands this far out of the panel's edge.
+    private float PointerReach => pointerSize * 0.71f;
 
     private Image? _highlighted;
     private Color _oldOutline;
@@ -87,6 +90,7 @@ public class CopyPasteControl : Component
     {
         CopyPanelStatus = !CopyPanelStatus;
         CopyCancelPanel?.SetActive(CopyPanelStatus);
+        pointer?.SetActive(CopyPanelStatus && _target is not null);
         if (!CopyPanelStatus)
         {
             messages = "";
@@ -124,7 +128,7 @@ public class CopyPasteControl : Component
             list.Add(_room);
             _room.SetSiblingIndex(row.SiblingIndex + 1);
             _room.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero,
-                new System.Numerics.Vector2(0, CopyCancelPanel.Rect.SizeDelta.Y + pointerSize / 2));
+                new System.Numerics.Vector2(0, CopyCancelPanel.Rect.SizeDelta.Y + PointerReach));
             _revealed = false;
         }
         Place();
@@ -155,9 +159,10 @@ public class CopyPasteControl : Component
         var target = _target.Rect.World;
         var size = CopyCancelPanel.Rect.SizeDelta;
         var screen = Scene.Canvas.Size;
-        float y, half = pointerSize / 2;
+        float y;
         bool under = true;
-        if (_room is not null) y = target.Bottom + half + (_room.Rect.World.Height - size.Y - half) / 2;
+        // In the list the row's spacing lies between bubble and room: the tip ends just under the bubble.
+        if (_room is not null) y = target.Bottom + PointerReach + 8;
         else
         {
             y = target.Y - gap - size.Y;
@@ -169,8 +174,9 @@ public class CopyPasteControl : Component
         CopyCancelPanel.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(x, y), size);
         if (pointer is null) return;
         float px = Math.Clamp(target.Center.X - x, pointerSize, size.X - pointerSize);
+        pointer.SetActive(true);
         pointer.Rect.Place(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0.5f, 0.5f),
-            new System.Numerics.Vector2(px, under ? 0 : size.Y), new System.Numerics.Vector2(pointerSize, pointerSize));
+            new System.Numerics.Vector2(x + px, y + (under ? 0 : size.Y)), new System.Numerics.Vector2(pointerSize, pointerSize));
     }
 
     /// <summary>Once the list has laid out its room, scrolls just enough to show the panel whole.</summary>
@@ -188,6 +194,7 @@ public class CopyPasteControl : Component
     private void CloseRoom()
     {
         _target = null;
+        pointer?.SetActive(false);
         if (_room is null) return;
         if (!_room.Destroyed) Host.Destroy(_room);
         _room = null;

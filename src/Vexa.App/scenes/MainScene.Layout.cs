@@ -43,8 +43,9 @@ public static partial class MainScene
             }
             else
             {
-                slider.left = inset;
-                slider.width = w - 2 * inset;
+                // A squarish window keeps the chat to a readable line length, centred.
+                slider.width = Math.Min(w - 2 * inset, Theme.ChatPanelMaxWidth);
+                slider.left = (w - slider.width) / 2;
                 slider.upTop = Theme.ChatCardTop;
                 slider.stageLeft = 0;
                 slider.stageWidth = w;

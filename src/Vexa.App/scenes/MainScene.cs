@@ -549,14 +549,16 @@ public static partial class MainScene
         var root = new UIElement("CopyPaste") { Tag = CopyPasteTrigger.ControlTag }.Under(canvas).Stretch();
         var control = root.AddComponent<CopyPasteControl>();
 
+        // The pointer is a turned square under the panel's edge, in the panel's colour, aimed at the
+        // bubble; under the panel, so only its tip shows, with a shadow like the panel's.
+        var pointer = UiKit.Panel(root, "CopyPointer", Theme.Surface, 6).Inactive();
+        pointer.RaycastTarget = false;
+        pointer.ShadowSize = Theme.CardShadow / 2;
+        pointer.Rect.RotationZ = 45;
+        control.pointer = pointer;
         var panel = UiKit.Panel(root, "CopyCancelPanel", Theme.Surface, Theme.RadiusMedium, blocksTouches: true)
             .BottomCenter(Theme.InputBarHeight + 60, 600, 140).Inactive();
         panel.ShadowSize = Theme.CardShadow;
-        // The pointer is a turned square on the panel's edge, in the panel's colour, aimed at the bubble.
-        var pointer = UiKit.Panel(panel, "Pointer", Theme.Surface, 6);
-        pointer.RaycastTarget = false;
-        pointer.Rect.RotationZ = 45;
-        control.pointer = pointer;
         var copy = UiKit.Button(panel, "CopyButton", Texts.ChatCopy, fontSize: Theme.SmallSize).TopLeft(24, 24, 264, 92);
         var cancel = UiKit.Button(panel, "CancelButton", Texts.Cancel, Theme.SurfaceMuted, Theme.Primary, fontSize: Theme.SmallSize).TopLeft(312, 24, 264, 92);
         copy.OnClick.AddListener(control.CopyTextToClipboard);

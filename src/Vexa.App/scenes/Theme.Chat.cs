@@ -18,6 +18,7 @@ public static partial class Theme
     public const float InputControlSize = 104;
     public const float ChatPanelBottom = 1920 - ChatCardInset;
     public const float ChatPanelDownTop = ChatPanelBottom - InputBarHeight - ChatPanelHeaderHeight - 2;
+    public const float ChatPanelMaxWidth = 1400;
     public const float HandleWidth = 132;
     public const float HandleThickness = 12;
     public const float HeaderControlSize = 76;

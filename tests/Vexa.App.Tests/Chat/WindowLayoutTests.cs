@@ -1,0 +1,77 @@
+using System.Numerics;
+using Vexa.App.Scenes;
+using Vexa.App.Tests.Assistant;
+using Vexa.Platform.UI;
+using Vexa.Platform.World;
+
+namespace Vexa.App.Tests.Chat;
+
+/// <summary>The main scene laid out for the window it is in, and again when the window changes shape.</summary>
+[Collection("Session")]
+public sealed class WindowLayoutTests
+{
+    private static Rect World(MainSceneFixture f, string name) => ((UIElement)f.Scene.Canvas.FindDeep(name)!).Rect.World;
+
+    public static TheoryData<string, float, float> Windows => new()
+    {
+        { "the reference phone shape", 1080, 1920 },
+        { "a taller phone (390 x 844)", 1080, 2337 },
+        { "a squarish window", 1920, 1920 },
+        { "a 16:9 desktop window", 3413, 1920 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_stage_and_the_chat_fill_the_window_and_follow_it_when_it_changes(string why, float width, float height)
+    {
+        using var f = new MainSceneFixture().Started();
+        // Live: the scene started in the reference shape and the window changes under it.
+        f.Host.CanvasSize = new Vector2(width, height);
+        f.Host.RunFor(1);
+
+        var card = World(f, "ChatCard");
+        var stage = World(f, MainScene.StageName);
+        var header = World(f, "Header");
+        var camera = f.Scene.World.SelfAndDescendants().OfType<Camera3D>().First();
+        bool landscape = width >= Canvas.LandscapeWidth;
+        Assert.True(Math.Abs(header.Width - width) < 1, $"{why}: the header spans {header.Width} of {width}");
+        Assert.True(Math.Abs(card.Bottom - (height - Theme.ChatCardInset)) < 1, $"{why}: the chat ends at {card.Bottom} in {height}");
+        Assert.Equal(stage, camera.Viewport);
+        if (landscape)
+        {
+            // Side by side: the stage on the left down to the window's foot, the chat a column on the right.
+            Assert.True(stage.Right <= card.X && stage.X == 0, $"{why}: stage {stage}, chat {card}");
+            Assert.True(Math.Abs(card.Right - (width - Theme.ChatCardInset)) < 1, $"{why}: chat {card}");
+            Assert.Equal(height, stage.Bottom, 1);
+            Assert.InRange(card.Height, height - Theme.HeaderHeight - Theme.ChatCardInset - 1, height);
+            var bubble = World(f, MainScene.SpeechBubbleName);
+            Assert.True(bubble.Right < stage.Center.X && bubble.X >= 0, $"{why}: the speech bubble {bubble} is not left of her");
+        }
+        else
+        {
+            // Stacked: the stage keeps its height and the chat takes whatever the window adds.
+            Assert.Equal(Theme.ChatCardTop - Theme.HeaderHeight, stage.Height, 1);
+            Assert.Equal(width, stage.Width, 1);
+            Assert.Equal(Theme.ChatCardTop, card.Y, 1);
+            Assert.Equal(width / 2, card.Center.X, 1);
+            Assert.InRange(card.Width, 0, Theme.ChatPanelMaxWidth);
+        }
+        // The input bar stays inside the card whatever its width: send/microphone at its right end.
+        var mic = World(f, MainScene.MicrophoneButtonName);
+        var field = World(f, "ChatInput");
+        Assert.True(mic.Right <= card.Right && mic.Right > card.Right - 200, $"{why}: microphone {mic} in {card}");
+        Assert.True(field.Right < mic.X && field.X > card.X, $"{why}: field {field}");
+    }
+
+    [Fact]
+    public void Narrowing_a_wide_window_brings_the_stacked_layout_back()
+    {
+        using var f = new MainSceneFixture().Started();
+        f.Host.CanvasSize = new Vector2(3413, 1920);
+        f.Host.RunFor(0.5);
+        f.Host.CanvasSize = new Vector2(1080, 1920);
+        f.Host.RunFor(1);
+        Assert.Equal(new Rect(Theme.ChatCardInset, Theme.ChatCardTop, 1080 - 2 * Theme.ChatCardInset, Theme.ChatPanelBottom - Theme.ChatCardTop), World(f, "ChatCard"));
+        Assert.Equal(new Rect(0, Theme.HeaderHeight, 1080, Theme.ChatCardTop - Theme.HeaderHeight), World(f, MainScene.StageName));
+    }
+}
