@@ -160,6 +160,7 @@ public static partial class MainScene
         overlay.haloWidth = Theme.TutorialHaloWidth;
         overlay.cardMargin = Theme.TutorialCardMargin;
         overlay.cardGap = Theme.TutorialCardGap;
+        overlay.cardMinWidth = Theme.TutorialCardMinWidth;
         overlay.slideSeconds = Theme.TutorialSlideSeconds;
         overlay.shade = Theme.TutorialShade;
         overlay.topLimit = Theme.HeaderHeight;

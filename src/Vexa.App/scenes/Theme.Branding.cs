@@ -54,9 +54,10 @@ public static partial class Theme
     public const float TutorialCardMargin = 36;
     public const float TutorialCardHeight = 212;
     public const float TutorialCardGap = 36;
+    public const float TutorialCardMinWidth = 940;
     public const float TutorialCardRadius = 48;
     public const float TutorialNextWidth = 300;
-    public const float TutorialSkipWidth = 170;
+    public const float TutorialSkipWidth = 150;
     public const float TutorialButtonHeight = 108;
     public const float TutorialSegmentWidth = 40;
     public const float TutorialSegmentHeight = 10;

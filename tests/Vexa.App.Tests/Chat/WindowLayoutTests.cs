@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexa.App.Scenes;
+using Vexa.App.Shell;
 using Vexa.App.Tests.Assistant;
 using Vexa.Platform.UI;
 using Vexa.Platform.World;
@@ -73,5 +74,46 @@ public sealed class WindowLayoutTests
         f.Host.RunFor(1);
         Assert.Equal(new Rect(Theme.ChatCardInset, Theme.ChatCardTop, 1080 - 2 * Theme.ChatCardInset, Theme.ChatPanelBottom - Theme.ChatCardTop), World(f, "ChatCard"));
         Assert.Equal(new Rect(0, Theme.HeaderHeight, 1080, Theme.ChatCardTop - Theme.HeaderHeight), World(f, MainScene.StageName));
+    }
+
+    public static TheoryData<string, float, float> TutorialWindows => new()
+    {
+        { "the reference phone shape", 1080, 1920 },
+        { "a taller phone (390 x 844)", 1080, 2337 },
+        { "a 4:3 window (800 x 600)", 2560, 1920 },
+        { "the narrowest side-by-side window", Canvas.LandscapeWidth, 1920 },
+        { "a 16:9 desktop window", 3413, 1920 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TutorialWindows))]
+    public void The_tutorial_card_stays_on_screen_and_off_the_area_each_page_shows(string why, float width, float height)
+    {
+        using var f = new MainSceneFixture(beforeStart: h =>
+        {
+            h.Preferences.SetInt(CompanyTemplates.FirstTimeKey, 1);
+            h.CanvasSize = new Vector2(width, height);
+        }).Started();
+        var templates = f.Scene.FindComponent<CompanyTemplates>()!;
+        var card = (UIElement)f.Scene.Canvas.FindDeep(MainScene.TutorialCardName)!;
+        var next = (Button)f.Scene.Canvas.FindDeep(MainScene.TutorialNextName)!;
+        for (int page = 0; page < CompanyTemplates.Pages; page++)
+        {
+            f.Host.RunFor(1);
+            Assert.Equal(page, templates.CurrentPage);
+            var c = card.Rect.World;
+            Assert.True(c.X >= 0 && c.Y >= 0 && c.Right <= width && c.Bottom <= height, $"{why}, page {page + 1}: card {c} off the screen");
+            var ring = templates.TutorialTopPart[page];
+            if (ring.ActiveInHierarchy)
+            {
+                var hole = ring.Rect.World;
+                Assert.False(c.Intersect(hole) is { Width: > 1, Height: > 1 }, $"{why}, page {page + 1}: card {c} over the area {hole}");
+            }
+            // A narrowed card still keeps its progress clear of its buttons.
+            var progressEnd = ((UIElement)card.FindDeep("Segment" + (CompanyTemplates.Pages - 1))!).Rect.World.Right;
+            var buttons = page < CompanyTemplates.Pages - 1 ? (UIElement)card.FindDeep(MainScene.TutorialSkipName)! : next;
+            Assert.True(buttons.Rect.World.X > progressEnd, $"{why}, page {page + 1}: buttons at {buttons.Rect.World.X}, progress to {progressEnd}");
+            if (page < CompanyTemplates.Pages - 1) f.Host.Tap(next);
+        }
     }
 }
