@@ -74,10 +74,16 @@ public class CopyPasteControl : Component
     public UIElement? pointer;
     public float pointerSize = 44;
 
+    /// <summary>Covers the panel's edge where the pointer leaves it, so their edges run into each other.</summary>
+    public UIElement? pointerJoin;
+    public float edgeWidth;
+
     // The turned square's tip stands this far out of the panel's edge.
     private float PointerReach => pointerSize * 0.71f;
 
     private Image? _highlighted;
+    // The bubble's square corner: the outline goes round the rounded bubble only, so it steps aside.
+    private UIElement? _hiddenTail;
     private Color _oldOutline;
     private float _oldOutlineWidth;
 
@@ -91,6 +97,7 @@ public class CopyPasteControl : Component
         CopyPanelStatus = !CopyPanelStatus;
         CopyCancelPanel?.SetActive(CopyPanelStatus);
         pointer?.SetActive(CopyPanelStatus && _target is not null);
+        pointerJoin?.SetActive(CopyPanelStatus && _target is not null);
         if (!CopyPanelStatus)
         {
             messages = "";
@@ -138,6 +145,11 @@ public class CopyPasteControl : Component
         _oldOutlineWidth = bubble.OutlineWidth;
         bubble.OutlineColor = highlight;
         bubble.OutlineWidth = highlightWidth;
+        if (row.Find<UIElement>("Tail") is { Active: true } tail)
+        {
+            _hiddenTail = tail;
+            tail.SetActive(false);
+        }
     }
 
     protected override void Update()
@@ -170,13 +182,20 @@ public class CopyPasteControl : Component
             if (under) y = Math.Min(target.Bottom + gap, screen.Y - size.Y - gap);
         }
         var bounds = _target.ParentElement?.ParentElement is { } holder ? holder.VisibleRect() : new Rect(0, 0, screen.X, screen.Y);
-        float x = Math.Clamp(target.Center.X - size.X / 2, Math.Max(gap, bounds.X + gap / 2), Math.Min(screen.X, bounds.Right - gap / 2) - size.X);
+        float x = Math.Clamp(target.Center.X - size.X / 2, Math.Max(gap, bounds.X + gap), Math.Min(screen.X, bounds.Right - gap) - size.X);
         CopyCancelPanel.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(x, y), size);
         if (pointer is null) return;
         float px = Math.Clamp(target.Center.X - x, pointerSize, size.X - pointerSize);
         pointer.SetActive(true);
+        float edgeY = y + (under ? 0 : size.Y);
         pointer.Rect.Place(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0.5f, 0.5f),
-            new System.Numerics.Vector2(x + px, y + (under ? 0 : size.Y)), new System.Numerics.Vector2(pointerSize, pointerSize));
+            new System.Numerics.Vector2(x + px, edgeY), new System.Numerics.Vector2(pointerSize, pointerSize));
+        if (pointerJoin is null || edgeWidth <= 0) return;
+        // As wide as the pointer's base inside its own edge, and as deep as the panel's edge.
+        float joinWidth = pointerSize * 1.41f - 4 * edgeWidth;
+        pointerJoin.SetActive(true);
+        pointerJoin.Rect.Place(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0.5f, under ? 0 : 1),
+            new System.Numerics.Vector2(x + px, edgeY), new System.Numerics.Vector2(joinWidth, edgeWidth + 1));
     }
 
     /// <summary>Once the list has laid out its room, scrolls just enough to show the panel whole.</summary>
@@ -195,6 +214,7 @@ public class CopyPasteControl : Component
     {
         _target = null;
         pointer?.SetActive(false);
+        pointerJoin?.SetActive(false);
         if (_room is null) return;
         if (!_room.Destroyed) Host.Destroy(_room);
         _room = null;
@@ -202,6 +222,8 @@ public class CopyPasteControl : Component
 
     private void Unhighlight()
     {
+        if (_hiddenTail is { Destroyed: false }) _hiddenTail.SetActive(true);
+        _hiddenTail = null;
         if (_highlighted is null) return;
         _highlighted.OutlineColor = _oldOutline;
         _highlighted.OutlineWidth = _oldOutlineWidth;

@@ -555,10 +555,20 @@ public static partial class MainScene
         pointer.RaycastTarget = false;
         pointer.ShadowSize = Theme.CardShadow / 2;
         pointer.Rect.RotationZ = 45;
+        pointer.OutlineColor = Theme.CopyPanelEdge;
+        pointer.OutlineWidth = Theme.CopyPanelEdgeWidth;
         control.pointer = pointer;
+        // A thin edge round panel and pointer, so they read as one shape on the white list; a strip in
+        // the panel's colour over the panel's edge where the pointer joins it.
         var panel = UiKit.Panel(root, "CopyCancelPanel", Theme.Surface, Theme.RadiusMedium, blocksTouches: true)
             .BottomCenter(Theme.InputBarHeight + 60, 600, 140).Inactive();
         panel.ShadowSize = Theme.CardShadow;
+        panel.OutlineColor = Theme.CopyPanelEdge;
+        panel.OutlineWidth = Theme.CopyPanelEdgeWidth;
+        var join = UiKit.Panel(root, "CopyPointerJoin", Theme.Surface).Inactive();
+        join.RaycastTarget = false;
+        control.pointerJoin = join;
+        control.edgeWidth = Theme.CopyPanelEdgeWidth;
         var copy = UiKit.Button(panel, "CopyButton", Texts.ChatCopy, fontSize: Theme.SmallSize).TopLeft(24, 24, 264, 92);
         var cancel = UiKit.Button(panel, "CancelButton", Texts.Cancel, Theme.SurfaceMuted, Theme.Primary, fontSize: Theme.SmallSize).TopLeft(312, 24, 264, 92);
         copy.OnClick.AddListener(control.CopyTextToClipboard);

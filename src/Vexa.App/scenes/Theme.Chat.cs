@@ -71,6 +71,8 @@ public static partial class Theme
     public static Color FailureNote => Color.FromRgb(253, 237, 232);
     public static Color FailureText => Color.FromRgb(160, 60, 36);
     public static Color CopyHighlight => Color.FromRgb(255, 196, 0);
+    public static readonly Color CopyPanelEdge = Color.FromRgb(30, 27, 58, 46);
+    public const float CopyPanelEdgeWidth = 3;
     public const float FailureNoteWidth = 800;
     public static Color TranscribingBubble => Color.FromRgb(226, 221, 255);
     public const float EaseInSeconds = 0.22f;

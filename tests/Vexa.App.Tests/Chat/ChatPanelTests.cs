@@ -359,11 +359,24 @@ public sealed class ChatPanelLookTests
         Assert.InRange(pointer.Center.X, b.X, b.Right);
         Assert.InRange(pointer.Center.Y, panel.Y - 1, panel.Y + 1);
         Assert.Equal(control.highlight, bubble.OutlineColor);
+        // The outline goes round the bubble alone: its square corner steps aside while it is on.
+        var tail = rows[0].Find<UIElement>("Tail")!;
+        Assert.False(tail.Active);
+        // The panel keeps the list's margin on both sides; its edge runs on into the pointer's.
+        var list = rows[0].ParentElement!.VisibleRect();
+        Assert.True(panel.X >= list.X + control.gap - 0.5f && panel.Right <= list.Right - control.gap + 0.5f, $"panel {panel} in list {list}");
+        var join = control.pointerJoin!;
+        Assert.True(join.ActiveInHierarchy);
+        Assert.Equal(pointer.Center.X, join.Rect.World.Center.X, 1);
+        Assert.InRange(join.Rect.World.Y, panel.Y - 0.5f, panel.Y + 0.5f);
+        Assert.True(join.Rect.World.Width < pointer.Width * 1.41f, "the join shows past the pointer's base");
 
         f.Host.Tap((Button)f.Scene.Canvas.FindDeep("CopyButton")!);
         f.Host.RunFrames(1);
         Assert.False(control.CopyPanelStatus);
         Assert.NotEqual(control.highlight, bubble.OutlineColor);
+        Assert.True(tail.Active);
+        Assert.False(join.ActiveInHierarchy || control.pointer!.ActiveInHierarchy);
         Assert.Equal(before.Y, rows[1].Rect.World.Y, 1);
     }
 }
