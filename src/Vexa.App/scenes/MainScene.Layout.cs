@@ -67,10 +67,14 @@ public static partial class MainScene
             float text = Theme.SpeechTextSize;
             if (canvas.Landscape)
             {
+                // A narrow stage (a 4:3 window) leaves less room left of her head: the bubble narrows
+                // towards its portrait size, its text with it, rather than cover her hair.
                 float stageHeight = canvas.Height - slider.stageTop;
-                width = Theme.SpeechBubbleWideWidth;
-                text = Theme.SpeechTextWideSize;
-                right = Math.Max(width + Theme.Margin, slider.stageLeft + slider.stageWidth / 2 - stageHeight * Theme.SpeechBubbleHeadShare);
+                float head = slider.stageLeft + slider.stageWidth / 2 - stageHeight * Theme.SpeechBubbleHeadShare;
+                width = Math.Clamp(head - Theme.Margin, Theme.SpeechBubbleWidth, Theme.SpeechBubbleWideWidth);
+                float grown = (width - Theme.SpeechBubbleWidth) / (Theme.SpeechBubbleWideWidth - Theme.SpeechBubbleWidth);
+                text = Theme.SpeechTextSize + (Theme.SpeechTextWideSize - Theme.SpeechTextSize) * grown;
+                right = Math.Max(width + (width > Theme.SpeechBubbleWidth ? Theme.Margin : Theme.SpeechBubbleLeft), head);
                 top = slider.stageTop + stageHeight * Theme.SpeechBubbleTopShare;
             }
             bubble.Rect.AnchoredPosition = new System.Numerics.Vector2(right, top);

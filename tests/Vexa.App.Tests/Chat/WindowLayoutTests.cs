@@ -18,6 +18,7 @@ public sealed class WindowLayoutTests
         { "the reference phone shape", 1080, 1920 },
         { "a taller phone (390 x 844)", 1080, 2337 },
         { "a squarish window", 1920, 1920 },
+        { "a 4:3 window (800 x 600)", 2560, 1920 },
         { "a 16:9 desktop window", 3413, 1920 },
     };
 
@@ -47,6 +48,9 @@ public sealed class WindowLayoutTests
             Assert.InRange(card.Height, height - Theme.HeaderHeight - Theme.ChatCardInset - 1, height);
             var bubble = World(f, MainScene.SpeechBubbleName);
             Assert.True(bubble.Right < stage.Center.X && bubble.X >= 0, $"{why}: the speech bubble {bubble} is not left of her");
+            // Her head is drawn about half the stage's height across: the bubble stays left of it, never below its portrait size.
+            Assert.True(bubble.Right <= stage.Center.X - stage.Height * 0.2f, $"{why}: the speech bubble {bubble} covers her head");
+            Assert.InRange(bubble.Width, Theme.SpeechBubbleWidth, Theme.SpeechBubbleWideWidth);
         }
         else
         {
