@@ -70,6 +70,8 @@ public static partial class MainScene
         var watch = UiKit.Button(parent, WatchPillName, "+3", Theme.Accent, Theme.TextOnPrimary, Theme.Pill, Theme.CaptionSize, icon: "play");
         watch.Rect.Place(pill.Rect.AnchorMin, new Vector2(1, pill.Rect.Pivot.Y), left, new Vector2(150, size));
         watch.ShadowSize = 10;
+        // The play icon stands at the pill's left end: the number is centred in the room after it.
+        (watch.Find("Label") as UIElement)?.Stretch(size * 0.6f, 0, 24, 0);
         watch.SetActive(false);
         watch.OnClick.AddListener(ads.ShowRewardedIntersitialAd);
         if (pill.GetComponent<AllowanceBadge>() is { } badge)
