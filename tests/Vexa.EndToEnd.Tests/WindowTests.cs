@@ -204,6 +204,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--size", "big")]
     [InlineData("--size=big")]
+    [InlineData("--size", "200x300")]
     [InlineData("--frames", "0")]
     [InlineData("--frames=0")]
     [InlineData("--scene", "5")]
