@@ -53,7 +53,28 @@ public static partial class MainScene
             }
             if (handle is not null) handle.travel = slider.downTop - slider.upTop;
             slider.Relayout();
+            FitLens(canvas);
             PlaceSpeechBubble(canvas);
+        }
+
+        /// <summary>
+        /// The lens is set for the height of the view. A stage beside the chat in a nearly square
+        /// window is tall and narrow, which would crop her to her middle: below
+        /// <see cref="Theme.StageNarrowestAspect"/> the lens widens so she keeps that much room across.
+        /// A portrait stage keeps the lens: its close-up with the panel down is meant to fill the width.
+        /// </summary>
+        private void FitLens(Canvas canvas)
+        {
+            if (slider?.camera is not { } camera) return;
+            float height = canvas.Height - slider.stageTop;
+            float aspect = height > 0 ? slider.stageWidth / height : 1;
+            float fov = Theme.StageFieldOfView;
+            if (canvas.Landscape && aspect < Theme.StageNarrowestAspect)
+            {
+                float half = MathF.Tan(fov * MathF.PI / 360f) * Theme.StageNarrowestAspect / aspect;
+                fov = MathF.Atan(half) * 360f / MathF.PI;
+            }
+            camera.FieldOfView = fov;
         }
 
         /// <summary>
@@ -70,7 +91,10 @@ public static partial class MainScene
                 // A narrow stage (a 4:3 window) leaves less room left of her head: the bubble narrows
                 // towards its portrait size, its text with it, rather than cover her hair.
                 float stageHeight = canvas.Height - slider.stageTop;
-                float head = slider.stageLeft + slider.stageWidth / 2 - stageHeight * Theme.SpeechBubbleHeadShare;
+                // A widened lens draws her smaller.
+                float lens = slider.camera is { } camera
+                    ? MathF.Tan(Theme.StageFieldOfView * MathF.PI / 360f) / MathF.Tan(camera.FieldOfView * MathF.PI / 360f) : 1;
+                float head = slider.stageLeft + slider.stageWidth / 2 - stageHeight * Theme.SpeechBubbleHeadShare * lens;
                 width = Math.Clamp(head - Theme.Margin, Theme.SpeechBubbleWidth, Theme.SpeechBubbleWideWidth);
                 float grown = (width - Theme.SpeechBubbleWidth) / (Theme.SpeechBubbleWideWidth - Theme.SpeechBubbleWidth);
                 text = Theme.SpeechTextSize + (Theme.SpeechTextWideSize - Theme.SpeechTextSize) * grown;

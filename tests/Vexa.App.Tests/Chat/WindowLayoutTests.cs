@@ -19,6 +19,7 @@ public sealed class WindowLayoutTests
         { "a taller phone (390 x 844)", 1080, 2337 },
         { "a squarish window", 1920, 1920 },
         { "a 4:3 window (800 x 600)", 2560, 1920 },
+        { "a nearly square wide window (1100 x 1000)", 2112, 1920 },
         { "a 16:9 desktop window", 3413, 1920 },
     };
 
@@ -39,6 +40,11 @@ public sealed class WindowLayoutTests
         Assert.True(Math.Abs(header.Width - width) < 1, $"{why}: the header spans {header.Width} of {width}");
         Assert.True(Math.Abs(card.Bottom - (height - Theme.ChatCardInset)) < 1, $"{why}: the chat ends at {card.Bottom} in {height}");
         Assert.Equal(stage, camera.Viewport);
+        // However narrow the stage, the lens shows her with room on both sides: at her distance the
+        // view is at least as wide as a 4:3 window's (about 0.9 m) and never narrower than it is tall by far.
+        float distance = Vector3.Distance(camera.WorldPosition, camera.Target);
+        float across = 2 * distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * stage.Width / stage.Height;
+        Assert.True(across >= 0.88f, $"{why}: the stage shows {across:0.00} m across");
         if (landscape)
         {
             // Side by side: the stage on the left down to the window's foot, the chat a column on the right.
@@ -48,9 +54,16 @@ public sealed class WindowLayoutTests
             Assert.InRange(card.Height, height - Theme.HeaderHeight - Theme.ChatCardInset - 1, height);
             var bubble = World(f, MainScene.SpeechBubbleName);
             Assert.True(bubble.Right < stage.Center.X && bubble.X >= 0, $"{why}: the speech bubble {bubble} is not left of her");
-            // Her head is drawn about half the stage's height across: the bubble stays left of it, never below its portrait size.
-            Assert.True(bubble.Right <= stage.Center.X - stage.Height * 0.2f, $"{why}: the speech bubble {bubble} covers her head");
+            // Her head is drawn about 0.4 of the stage's height across (less through a widened lens): the
+            // bubble stays left of it, never below its portrait size; where that leaves no room it keeps
+            // to the stage's left edge, touching her hair as it does in portrait.
+            float lens = MathF.Tan(Theme.StageFieldOfView * MathF.PI / 360f) / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            float head = stage.Center.X - stage.Height * 0.2f * lens;
             Assert.InRange(bubble.Width, Theme.SpeechBubbleWidth, Theme.SpeechBubbleWideWidth);
+            if (head >= Theme.SpeechBubbleLeft + Theme.SpeechBubbleWidth)
+                Assert.True(bubble.Right <= head, $"{why}: the speech bubble {bubble} covers her head (from {head})");
+            else
+                Assert.Equal(Theme.SpeechBubbleLeft, bubble.X, 1);
         }
         else
         {
