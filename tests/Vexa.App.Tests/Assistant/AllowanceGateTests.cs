@@ -120,7 +120,7 @@ public sealed class AllowanceGateTests
         f.Ask("  ");
         Assert.Equal(shown, f.Label1.Content);
         var turn = f.Backend.RequestsTo("openAi/conversations/continue/conv-1").Single();
-        Assert.Equal("""{"question":"  "}""", turn.BodyText);
+        Assert.Equal("""{"question":"  ","languageCode":"en-US"}""", turn.BodyText);
         Assert.Equal("", f.Field.Text);
     }
 
@@ -162,7 +162,7 @@ public sealed class AllowanceGateTests
             Assert.Contains("Requesting Image = " + prompt, f.Host.LogLines);
         }
         if (question is null) Assert.Empty(turns);
-        else Assert.Equal(System.Text.Json.JsonSerializer.Serialize(new { question }), Assert.Single(turns).BodyText);
+        else Assert.Equal(System.Text.Json.JsonSerializer.Serialize(new { question, languageCode = "en-US" }), Assert.Single(turns).BodyText);
 
         f.Host.RunFrames(3);
         // Whatever became of the question, its indicator is gone once it is over.
