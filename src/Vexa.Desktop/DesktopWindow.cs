@@ -17,7 +17,8 @@ public sealed class DesktopWindow : IDisposable
 {
     public const int MinWidth = 360, MinHeight = 560;
 
-    private static readonly RColor Letterbox = new((byte)18, (byte)16, (byte)40, (byte)255);
+    // Under the canvas, which covers the whole window: seen only for a frame while the window grows.
+    private static readonly RColor Underneath = new((byte)18, (byte)16, (byte)40, (byte)255);
 
     private readonly FontSet _fonts;
     private readonly ShapeRenderer _shapes;
@@ -113,7 +114,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Letterbox);
+        Raylib.ClearBackground(Underneath);
         DrawScene(host.ActiveScene, view, dt, cover);
         if (Stats is { } stats) DrawStats(stats, view);
         Stats?.Drawn();
