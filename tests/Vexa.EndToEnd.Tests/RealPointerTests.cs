@@ -80,11 +80,58 @@ public sealed class ShortClickTests(WindowFixture fx) : IClassFixture<WindowFixt
         return done();
     }
 
-    private string Xdotool(params string[] args)
+    private string Xdotool(params string[] args) => RealPointer.Xdotool(fx.Display.Display!, args);
+}
+
+/// <summary>The real window made larger and wider while the app runs, as a user drags its corner.</summary>
+public sealed class LiveResizeTests(WindowFixture fx) : IClassFixture<WindowFixture>
+{
+    [XdotoolFact]
+    public void A_window_made_wide_while_open_fills_with_the_background_and_centres_its_card()
+    {
+        Assert.NotNull(fx.Display.Display);
+        var home = Directory.CreateTempSubdirectory("vexa-resize-").FullName;
+        try
+        {
+            using var app = new ScriptedApp(fx.Display.Display, home, null, "--api", "http://127.0.0.1:1/api/", "--no-microphone", "--size", "540x960");
+            app.Do("wait 60 text:Retry");
+            var window = Xdotool("search", "--sync", "--name", "^Vexa").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            Xdotool("windowsize", "--sync", window, "1280", "720");
+            app.Do("wait 5 text:Retry");
+            var png = Path.Combine(home, "wide.png");
+            app.Do("shot " + png);
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            int Brightness(int x, int y)
+            {
+                int i = (y * img.Width + x) * 4;
+                return img.Data[i] + img.Data[i + 1] + img.Data[i + 2];
+            }
+            // No dark bars: the background, dimmed under the card, reaches both sides.
+            Assert.True(Brightness(8, 360) > 200 && Brightness(1271, 360) > 200, $"dark at the sides: {Brightness(8, 360)}, {Brightness(1271, 360)}");
+            // The white card stands in the middle of the wider window.
+            int left = Enumerable.Range(0, 1280).First(x => Brightness(x, 360) >= 760);
+            int right = Enumerable.Range(0, 1280).Last(x => Brightness(x, 360) >= 760);
+            Assert.True(Math.Abs(left + right - 1279) <= 8 && right - left > 100, $"the card spans {left}..{right} of 1280");
+            Assert.Equal(0, app.Quit());
+        }
+        finally
+        {
+            try { Directory.Delete(home, true); } catch (IOException) { }
+        }
+    }
+
+    private string Xdotool(params string[] args) => RealPointer.Xdotool(fx.Display.Display!, args);
+}
+
+/// <summary>Runs xdotool against the test's display; what it printed.</summary>
+internal static class RealPointer
+{
+    public static string Xdotool(string display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = fx.Display.Display;
+        psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
