@@ -75,6 +75,9 @@ public class ChatPanelSlider : Component
     /// <summary>With the stage beside the panel, the stage keeps its height whatever the panel does.</summary>
     public float stageBottom = -1;
 
+    /// <summary>Beside the panel, the stage's width with the panel down (it takes the room the panel gives up); -1 keeps it.</summary>
+    public float stageWidthDown = -1;
+
     private float _shown = -1;
 
     /// <summary>The scroll value the panel is drawn at.</summary>
@@ -106,7 +109,8 @@ public class ChatPanelSlider : Component
         float top = downTop + (upTop - downTop) * v;
         panel?.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(left, top), new Vector2(width, bottom - top));
         float stageHeight = Math.Max(0, (stageBottom >= 0 ? stageBottom : top) - stageTop);
-        stage?.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(stageLeft, stageTop), new Vector2(stageWidth, stageHeight));
-        if (camera is not null) camera.Viewport = new Rect(stageLeft, stageTop, stageWidth, stageHeight);
+        float stageW = stageWidthDown < 0 ? stageWidth : stageWidthDown + (stageWidth - stageWidthDown) * v;
+        stage?.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(stageLeft, stageTop), new Vector2(stageW, stageHeight));
+        if (camera is not null) camera.Viewport = new Rect(stageLeft, stageTop, stageW, stageHeight);
     }
 }

@@ -18,9 +18,17 @@ public static partial class MainScene
 
         private System.Numerics.Vector2 _size = new(-1, -1);
 
-        protected override void Start() => Apply();
+        protected override void Start()
+        {
+            Apply();
+            FitLens();
+        }
 
-        protected override void Update() => Apply();
+        protected override void Update()
+        {
+            Apply();
+            FitLens();
+        }
 
         private void Apply()
         {
@@ -40,6 +48,7 @@ public static partial class MainScene
                 slider.stageLeft = 0;
                 slider.stageWidth = slider.left - inset;
                 slider.stageBottom = h;
+                slider.stageWidthDown = w;
             }
             else
             {
@@ -50,24 +59,26 @@ public static partial class MainScene
                 slider.stageLeft = 0;
                 slider.stageWidth = w;
                 slider.stageBottom = -1;
+                slider.stageWidthDown = -1;
             }
             if (handle is not null) handle.travel = slider.downTop - slider.upTop;
             slider.Relayout();
-            FitLens(canvas);
+            FitLens();
             PlaceSpeechBubble(canvas);
         }
 
         /// <summary>
         /// The lens is set for the height of the view. A stage beside the chat in a nearly square
         /// window is tall and narrow, which would crop her to her middle: below
-        /// <see cref="Theme.StageNarrowestAspect"/> the lens widens so she keeps that much room across.
-        /// A portrait stage keeps the lens: its close-up with the panel down is meant to fill the width.
+        /// <see cref="Theme.StageNarrowestAspect"/> the lens widens so she keeps that much room across,
+        /// and narrows back as the stage widens with the panel down. A portrait stage keeps the lens:
+        /// its close-up with the panel down is meant to fill the width.
         /// </summary>
-        private void FitLens(Canvas canvas)
+        private void FitLens()
         {
-            if (slider?.camera is not { } camera) return;
-            float height = canvas.Height - slider.stageTop;
-            float aspect = height > 0 ? slider.stageWidth / height : 1;
+            if (slider?.camera is not { } camera || Scene?.Canvas is not { } canvas) return;
+            var view = camera.Viewport ?? new Rect(0, 0, canvas.Width, canvas.Height);
+            float aspect = view.Height > 0 ? view.Width / view.Height : 1;
             float fov = Theme.StageFieldOfView;
             if (canvas.Landscape && aspect < Theme.StageNarrowestAspect)
             {

@@ -79,6 +79,16 @@ public sealed class WindowLayoutTests
         var field = World(f, "ChatInput");
         Assert.True(mic.Right <= card.Right && mic.Right > card.Right - 200, $"{why}: microphone {mic} in {card}");
         Assert.True(field.Right < mic.X && field.X > card.X, $"{why}: field {field}");
+
+        // With the panel down, a stage beside it takes the whole width; a stage above it the whole height.
+        f.Chat.scroll!.Value = 0;
+        f.Host.RunFor(1);
+        stage = World(f, MainScene.StageName);
+        card = World(f, "ChatCard");
+        Assert.Equal(stage, camera.Viewport);
+        Assert.Equal(width, stage.Width, 1);
+        Assert.True(card.Height < Theme.InputBarHeight + Theme.ChatPanelHeaderHeight + 10, $"{why}: the panel down is {card}");
+        if (!landscape) Assert.Equal(card.Y, stage.Bottom, 1);
     }
 
     [Fact]
