@@ -32,6 +32,9 @@ public sealed class TutorialOverlay : Component
     public float haloWidth = 22;
     public float cardMargin = 36;
     public float cardGap = 36;
+
+    /// <summary>The narrowest the card gets beside an area: its progress and its buttons still side by side.</summary>
+    public float cardMinWidth = 940;
     public float slideSeconds = 0.22f;
     public Color shade = Color.FromRgb(16, 12, 40, 168);
     public float topLimit = 150;
@@ -142,7 +145,7 @@ public sealed class TutorialOverlay : Component
         var r = area.VisibleRect();
         // Padded, but kept inside the screen so the ring is seen whole round a full-width area.
         var padded = new Rect(r.X - holePadding, r.Y - holePadding, r.Width + 2 * holePadding, r.Height + 2 * holePadding);
-        var screen = Screen;
+        var screen = Scene.Canvas.Size;
         var inside = padded.Intersect(new Rect(screenInset, screenInset, screen.X - 2 * screenInset, screen.Y - 2 * screenInset));
         return inside.Width > 1 && inside.Height > 1 ? inside : null;
     }
@@ -173,13 +176,31 @@ public sealed class TutorialOverlay : Component
     /// <summary>Where the card stands for one page: across, from the middle of the screen; its top; its width.</summary>
     private readonly record struct Spot(float X, float Y, float Width);
 
-    /// <summary>At the bottom, unless the area is low on the screen: then just above it.</summary>
+    /// <summary>
+    /// At the bottom, unless the area is low on the screen: then just above it. On a wide window the
+    /// card stands at the bottom of the side the area leaves free, narrowed down to
+    /// <see cref="cardMinWidth"/> when that side is a little short of its width.
+    /// </summary>
     private Spot SpotFor(Rect? hole)
     {
-        var screen = Screen;
+        var screen = Scene.Canvas.Size;
         if (float.IsNaN(_cardWidth)) _cardWidth = card!.Rect.SizeDelta.X;
         float height = card!.Rect.SizeDelta.Y, width = _cardWidth;
         float bottom = screen.Y - cardMargin - height;
+        if (hole is { } side && Scene.Canvas.Landscape)
+        {
+            // The chat column is about as wide as the card, and so is the stage of a squarish window:
+            // the card gives up some margin, then some width, rather than climb over the area.
+            float leftRoom = side.X, rightRoom = screen.X - side.Right, room = Math.Max(leftRoom, rightRoom);
+            float fits = Math.Min(width, room - 2 * screenInset);
+            if (fits >= Math.Min(width, cardMinWidth))
+            {
+                float centre = leftRoom >= rightRoom ? leftRoom / 2 : side.Right + rightRoom / 2;
+                float edge = Math.Min(cardMargin, (room - fits) / 2);
+                centre = Math.Clamp(centre, edge + fits / 2, screen.X - edge - fits / 2);
+                return new Spot(centre - screen.X / 2, bottom, fits);
+            }
+        }
         if (hole is { } h && h.Bottom > bottom - cardGap)
             return new Spot(0, Math.Max(topLimit, h.Y - cardGap - height), width);
         return new Spot(0, bottom, width);
@@ -188,7 +209,7 @@ public sealed class TutorialOverlay : Component
     private bool Covers(Rect? hole, Spot spot)
     {
         if (hole is not { } h) return false;
-        var screen = Screen;
+        var screen = Scene.Canvas.Size;
         float left = screen.X / 2 + spot.X - spot.Width / 2, height = card!.Rect.SizeDelta.Y;
         return h.Bottom > spot.Y - cardGap && h.Y < spot.Y + height + cardGap
             && h.Right > left - cardGap && h.X < left + spot.Width + cardGap;
@@ -210,8 +231,6 @@ public sealed class TutorialOverlay : Component
     }
 
     private Spot? _shared;
-
-    private static Vector2 Screen => new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
     private void PlaceCard(Rect? hole)
     {
