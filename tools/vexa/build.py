@@ -645,14 +645,20 @@ def segments(W):
         segs["Foot." + s] = (P("Foot." + s), P("Foot." + s) + V(0, -0.04, 0.08))
     return segs
 
+ARM_R = {"UpperArm": (0.046, 0.036), "Forearm": (0.036, 0.025), "Hand": (0.03, 0.03)}
 def nearest_segment(segs, p):
     best = None
-    # Beside the hips and waist, the hanging hands are nearer than the spine; the trunk still owns it.
-    trunk_only = abs(p.x) < 0.135 and -0.2 < p.y < 0.2
+    # Beside the hips and waist, the hanging arms and hands are nearer than the spine; the trunk still
+    # owns what is not on the arm itself. The arm owns what lies on its own surface, its inner side
+    # too, so a sleeve's underside follows the arm rather than the ribs it hangs beside.
+    near_trunk = abs(p.x) < 0.135 and -0.2 < p.y < 0.2
     for name, (a, b) in segs.items():
-        if trunk_only and limb_of(name) == "arm": continue
         ab = b - a; t = max(0.0, min(1.0, (p - a).dot(ab) / ab.length_squared))
         d = (a + ab * t - p).length
+        if near_trunk and limb_of(name) == "arm":
+            r0, r1 = ARM_R[name.split(".")[0]]
+            if d > lerp(r0, r1, t) + 0.004: continue
+            d *= 1e-3   # on the arm's own surface: the arm wins, upper arm or forearm by nearness
         if best is None or d < best[0]: best = (d, name, (p - a).dot(ab) / ab.length_squared)
     return best[1], best[2]
 
@@ -738,9 +744,11 @@ def copy_weights(ob, donor, label, only=None):
     """Each vertex takes the weights of the body beneath it, from the same limb only: a hem by the
     hands must not follow the hands."""
     P, _ = app_points(ob)
+    limbs = {g.index: g.name[len("tag:limb."):] for g in ob.vertex_groups if g.name.startswith("tag:limb.")}
     out = []
-    for p in P:
-        mine = only or limb_of(label(p)[0])
+    for v, p in zip(ob.data.vertices, P):
+        tagged = [limbs[g.group] for g in v.groups if g.group in limbs]
+        mine = only or (tagged[0] if tagged else limb_of(label(p)[0]))
         if mine == "leg": mine = "trunk"   # tops end above the legs: a hem by the thighs follows the hips
         w = donor.at(p, allow=lambda l, mine=mine: limb_of(l) == mine or (mine == "arm" and l.startswith("Shoulder")))
         out.append(waist_rule(p, w) if mine == "trunk" else w)
@@ -793,7 +801,8 @@ def garment(name, body, label, region, offset, mats, fmat, color=lambda p, l, t:
                 if snap is not None:
                     q = snap(p, l2, t2, i in edge_verts)
                     if q is not None: p = q
-                remap[i] = b.vert(p + N[i] * offset(P[i], l2, t2), color(P[i], l2, t2))
+                # The limb the body beneath belongs to rides along, for the weights.
+                remap[i] = b.vert(p + N[i] * offset(P[i], l2, t2), color(P[i], l2, t2), "limb." + limb_of(l2))
         b.face([remap[i] for i in f], fmat(c, lab, t))
     ob = b.build(name, mats)
     solidify(ob, thick)
