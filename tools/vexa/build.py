@@ -839,6 +839,11 @@ def garment(name, body, label, region, offset, mats, fmat, color=lambda p, l, t:
             if i not in remap:
                 l2, t2 = label(P[i])
                 p = P[i]
+                if l2.startswith("Hand"):
+                    # A sleeve's corner at the wrist: measured along the forearm, so its cuff snaps it back
+                    # and it sits at the sleeve's offset, not the trunk's (a spike off the cuff).
+                    l2 = "Forearm." + l2[-1]; a, b_ = segs[l2]
+                    t2 = (p - a).dot(b_ - a) / (b_ - a).length_squared
                 if snap is not None:
                     q = snap(p, l2, t2, i in edge_verts)
                     if q is not None: p = q
@@ -947,7 +952,8 @@ def fore_t(l, t): return t if l.startswith("Forearm") else (-1 if l.startswith("
 
 # Hoodie: loose, long sleeves with cuffs, a hem band, a hood rolled behind the neck, drawstrings, a pocket.
 def hoodie_region(c, l, t):
-    if is_torso(l) or (l == "Neck" and c.y < 0.355): return c.y > -0.07 and c.y < 0.356
+    # The hem runs below the top of the thighs at her sides: their faces above it are cloth too.
+    if is_torso(l) or limb_of(l) == "leg" or (l == "Neck" and c.y < 0.355): return c.y > -0.07 and c.y < 0.356
     if is_arm(l): return fore_t(l, t) < 0.9
     return False
 def hoodie_off(p, l, t):
@@ -988,7 +994,7 @@ V_LOW, V_TOP, V_HALF = 0.112, 0.352, 0.046    # the V's point (just over the top
 def v_half(y): return V_HALF * (y - V_LOW) / (V_TOP - V_LOW)
 def v_inside(c): return c.z > 0.0 and c.y > V_LOW and abs(c.x) < v_half(c.y)
 def blazer_region(c, l, t):
-    if is_torso(l) or (l == "Neck" and c.y < 0.352): return c.y > -0.085 and c.y < 0.352
+    if is_torso(l) or limb_of(l) == "leg" or (l == "Neck" and c.y < 0.352): return c.y > -0.085 and c.y < 0.352
     if is_arm(l): return fore_t(l, t) < 0.92
     return False
 def blazer_off(p, l, t):
@@ -1149,14 +1155,11 @@ for s, side in (("L", 1), ("R", -1)):
     def shoe(i, j, c0=c0):
         pol = math.pi * i / 12; az = 2 * math.pi * j / 20
         d = Vector((math.sin(pol) * math.sin(az), math.cos(pol), math.sin(pol) * math.cos(az)))
-        # Taller at the heel than at the toe: the collar comes up round the ankle, over the end of
-        # the tights, and its top is level.
-        ry = 0.034 + 0.030 * smooth(0.2, -0.45, d.z)
+        # Taller at the heel than at the toe: it comes up round the ankle, over the end of the tights.
+        ry = 0.034 + 0.024 * smooth(0.3, -0.5, d.z)
         p = Vector((d.x * 0.038, d.y * ry, d.z * 0.076))
         if p.y < -0.018: p.y = -0.018 - (p.y + 0.018) * 0.15
-        if p.y > 0.05: p.y = 0.05
         sole = p.y < -0.012
-        if p.y >= 0.05: return c0 + p, rgb(70, 64, 110)     # the opening round the ankle
         return c0 + p, (rgb(250, 250, 252) if sole else rgb(0, 190, 186) if d.z > 0.55 and d.y > -0.2 else rgb(238, 236, 248))
     shb.grid(13, 20, shoe, wrap=True, flip=True)
 shoes = shb.build("Shoes", [M_SHOES])
@@ -1175,8 +1178,8 @@ for f in bm.faces:
     c = sum((bP[v.index] for v in f.verts), Vector()) / len(f.verts)
     l, t = label(c)
     if (is_torso(l) and -0.15 < c.y and (c.y < 0.335 or abs(c.x) > 0.065)) or l.startswith("UpperArm") or (l.startswith("Forearm") and t < 0.45) \
-            or l.startswith("Foot") \
-            or (l.startswith("Shin") and t > 0.97):
+            or ((l.startswith("Foot") or l.startswith("Shin")) and c.y < W["Foot.L"][0].y - 0.012) \
+            or (l.startswith("Thigh") and c.y > -0.1):   # inside the shoe; the thighs' tops, which would poke through a hem as they swing
         dead.append(f)
 bmesh.ops.delete(bm, geom=dead, context='FACES')
 bm.normal_update()
@@ -1345,6 +1348,34 @@ def drop_folded(ob):
     if not bad: return
     print(f"VEXA {ob.name}: dropped {len(bad)} folded faces")
 for ob in meshes: drop_folded(ob)
+
+def stretch_report(obs, samples=8, limit=1.6):
+    """Plays every clip and reports cloth edges that stretch past `limit` times their rest length:
+    a web under a raised arm or a step where neighbours follow different bones shows up here first."""
+    if rig.animation_data is None: return
+    sc = bpy.context.scene
+    rest = {}
+    for ob in obs:
+        P_ = [v.co.copy() for v in ob.data.vertices]
+        rest[ob.name] = [(e.vertices[0], e.vertices[1], (P_[e.vertices[0]] - P_[e.vertices[1]]).length) for e in ob.data.edges]
+    for act in [a for a in bpy.data.actions if a.use_fake_user]:
+        rig.animation_data.action = act
+        f0, f1 = act.frame_range
+        for k in range(samples):
+            sc.frame_set(int(round(f0 + (f1 - f0) * k / samples)))
+            dg = bpy.context.evaluated_depsgraph_get()
+            for ob in obs:
+                me = ob.evaluated_get(dg).to_mesh()
+                Q = [v.co for v in me.vertices]
+                bad = [((Q[a] - Q[b]).length / l, a) for a, b, l in rest[ob.name] if l > 0.002 and (Q[a] - Q[b]).length > limit * l]
+                if bad:
+                    r, a = max(bad)
+                    at = tuple(round(x, 3) for x in C3.transposed() @ ob.data.vertices[a].co)
+                    print(f"VEXA {ob.name}: {len(bad)} edges stretch past {limit}x in {act.name} at {k}/{samples}, worst {r:.2f}x near {at}")
+                ob.evaluated_get(dg).to_mesh_clear()
+    rig.animation_data.action = None
+    sc.frame_set(1)
+stretch_report([body, hoodie, blazer, jacket, skirt])
 tris = 0
 for ob in meshes:
     ob.data.calc_loop_triangles()
