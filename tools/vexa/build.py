@@ -792,6 +792,32 @@ def copy_weights(ob, donor, label, only=None):
         out.append(waist_rule(p, w) if mine == "trunk" else w)
     set_weights(ob, out)
 
+def smooth_weights(ob, where, rounds=8):
+    """Evens the weights out along the cloth's edges where `where(p)` says: round the armpit the
+    sleeve and the trunk take theirs from different parts of the body, and neighbours that differ
+    crumple into little spikes when she raises her arms."""
+    P_, _ = app_points(ob)
+    ww = weights_of(ob)
+    nb = [[] for _ in P_]
+    for e in ob.data.edges:
+        a, b = e.vertices; nb[a].append(b); nb[b].append(a)
+    zone = [i for i, p in enumerate(P_) if where(p) and nb[i]]
+    for _ in range(rounds):
+        new = {}
+        for i in zone:
+            acc = {n: 0.5 * x for n, x in ww[i].items()}
+            share = 0.5 / len(nb[i])
+            for j in nb[i]:
+                for n, x in ww[j].items(): acc[n] = acc.get(n, 0) + share * x
+            top = sorted(acc.items(), key=lambda kv: -kv[1])[:4]
+            s = sum(x for _, x in top)
+            new[i] = {n: x / s for n, x in top}
+        for i, w in new.items(): ww[i] = w
+    for g in ob.vertex_groups:
+        if not g.name.startswith("tag:"): g.remove(zone)
+    set_weights(ob, ww)
+def armpit_zone(p): return 0.12 < p.y < 0.34 and 0.05 < abs(p.x) < 0.22
+
 def rule_weights(ob, fn):
     P, _ = app_points(ob)
     tags = {}
@@ -926,6 +952,35 @@ heat_weights(body, wrig)
 bP, bN = app_points(body)
 body_d = {"P": bP, "N": bN, "faces": [list(p.vertices) for p in body.data.polygons]}
 label = lambda p: nearest_segment(segs, p)
+def armpit_rule(p, lt, w):
+    """Round the armpit the trunk and the upper arm share a band: the ribs' side takes a little of
+    the arm as it nears the armpit, and the sleeve's underside a little of the chest. Without it
+    the seam between them is one row of edges, which a raised arm stretches into a web."""
+    l, t = lt
+    side = 1 if p.x > 0 else -1; s = "L" if side > 0 else "R"
+    out = dict(w)
+    if limb_of(l) == "trunk" and not l.startswith("Neck") and not l.startswith("Head"):
+        across = abs(p.x) / max(1e-6, math.hypot(p.x, p.z))   # 1 on her side, 0 on her front or back
+        share = ARMPIT_TRUNK * smooth(0.10, 0.25, p.y) * smooth(0.055, 0.09, abs(p.x)) * smooth(0.55, 0.85, across) * (1 - smooth(0.27, 0.31, p.y))
+        key = "UpperArm." + s
+    elif l.startswith("UpperArm"):
+        a, b = segs[l]
+        axis = (b - a).normalized()
+        radial = (p - a) - axis * (p - a).dot(axis)
+        inner = max(0.0, -radial.normalized().x * side) if radial.length > 1e-6 else 0.0
+        share = ARMPIT_ARM * (1 - smooth(0.0, 0.5, t)) * smooth(0.2, 0.8, inner)
+        key = "Chest"
+    else:
+        return w
+    if share <= 1e-4: return w
+    have = out.get(key, 0.0)
+    if have >= share: return w
+    rest = 1 - have
+    out = {n: (x * (1 - share) / rest if n != key else 0.0) for n, x in out.items()} if rest > 1e-6 else {}
+    out[key] = share
+    return {n: x for n, x in out.items() if x > 1e-4}
+ARMPIT_TRUNK, ARMPIT_ARM = 0.5, 0.45
+
 # Heat weighting lets a hanging hand warm the hip beside it; keep every vertex to its own limb.
 bw = weights_of(body)
 for k, (p, w) in enumerate(zip(bP, bw)):
@@ -940,6 +995,7 @@ for k, (p, w) in enumerate(zip(bP, bw)):
         kept = {n: (x * fade if limb_of(n) == "arm" else x) for n, x in kept.items()}
         kept = {n: x for n, x in kept.items() if x > 1e-4}
     if not kept: kept = {label(p)[0]: 1.0}
+    kept = armpit_rule(p, label(p), kept)
     bw[k] = waist_rule(p, kept) if mine == "trunk" else kept
 for g in list(body.vertex_groups): body.vertex_groups.remove(g)
 set_weights(body, bw)
@@ -1203,6 +1259,7 @@ rule_weights(hair, hair_rule)
 rule_weights(clip, lambda p, tag: {"HairClip": 1.0})
 for ob in (hoodie, hood_ob, blazer, shirt, blazer_lapels, blazer_buttons, jacket, jacket_collar):
     copy_weights(ob, donor, label)
+for ob in (hoodie, blazer, jacket): smooth_weights(ob, armpit_zone)
 copy_weights(skirt, donor, label, only="trunk")
 sw = weights_of(skirt)
 sw = [{n: x for n, x in w.items() if limb_of(n) != "arm" and not n.startswith("Shoulder")} or {"Hips": 1.0} for w in sw]
