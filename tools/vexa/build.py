@@ -576,7 +576,7 @@ def build_clip(hair_b):
         u = k / N
         q = at + axis * lerp(-0.034, 0.034, u)
         q = on_hair(q, 0.0035)                                 # on the hair, following its curve
-        pts.append((q, 0.0085 * max(0.18, math.sin(math.pi * u)) ** 0.45))   # rounded ends
+        pts.append((q, 0.0085 * max(0.02, math.sin(math.pi * u)) ** 0.45))   # rounded ends, closing almost to a point
     tube(b, pts, 12, "clip", CLIP_C, CLIP_SHINE, flat=0.5)
     # the gem: a small dome on top of the bar
     def gem(i, j):
