@@ -1081,6 +1081,7 @@ def shirt_col(p, l, t):
     shade = 1 - smooth(0.0, 0.022, edge)
     shade = max(shade, 0.35 * math.exp(-(p.x / 0.0035) ** 2) * smooth(V_LOW, V_LOW + 0.04, p.y))   # the placket's fold
     shade = max(shade, 0.55 * smooth(0.30, 0.345, p.y) * (1 - smooth(0.345, 0.36, p.y)))   # under the collar's roll
+    shade = max(shade, 0.3 * (1 - smooth(V_LOW, V_LOW + 0.12, p.y)))   # deeper where the lapels close in
     return mix(SHIRT, SHIRT_SHADE, 0.8 * shade)
 def shirt_snap(p, l, t, edge):
     if edge and p.y > 0.35: return Vector((p.x, 0.374, p.z))
