@@ -284,6 +284,16 @@ def lower_edge(x, outer, inner):
     a = min(1.0, abs(x)); cc = eye_corner(outer)
     return cc - (25 + cc) * (1 - a ** 2.0) ** 0.7
 
+def skin_at(p):
+    """Skin of the head at p (head space), coloured: blush on the cheeks, a pinker nose tip."""
+    d = (p - HEAD_C); dn = Vector((d.x / HEAD_R.x, d.y / HEAD_R.y, d.z / HEAD_R.z))
+    c = SKIN
+    for s in (1, -1):
+        g = math.exp(-(((p.x - 0.092 * s) / 0.03) ** 2 + ((p.y - 0.098) / 0.018) ** 2)) * smooth(0.0, 0.5, dn.z)
+        c = mix(c, BLUSH, 0.55 * g)
+    g = math.exp(-((p.x / 0.012) ** 2 + ((p.y - 0.095) / 0.012) ** 2)) * smooth(0.5, 0.9, dn.z)
+    return mix(c, BLUSH, 0.25 * g)
+
 def build_face():
     b = Builder()
     # Sockets: inside each eye's opening the face sinks behind the eyeball; around it the face
@@ -307,16 +317,7 @@ def build_face():
                 away = max(el - upper_edge(xa, outer, inner), lower_edge(xa, outer, inner) - el, (abs(x) - 1) * 48, 0.0)
                 r = lerp(EYE_R + 0.0025, d.length, smooth(2.0, 16.0, away))
                 head_pts[k] = centre + d.normalized() * max(r, EYE_R + 0.0025)
-    # Skin of the head, coloured: blush, a pinker nose tip, a soft shadow under the fringe.
-    for p in head_pts:
-        d = (p - HEAD_C); dn = Vector((d.x / HEAD_R.x, d.y / HEAD_R.y, d.z / HEAD_R.z))
-        c = SKIN
-        for s in (1, -1):
-            g = math.exp(-(((p.x - 0.092 * s) / 0.03) ** 2 + ((p.y - 0.098) / 0.018) ** 2)) * smooth(0.0, 0.5, dn.z)
-            c = mix(c, BLUSH, 0.55 * g)
-        g = math.exp(-((p.x / 0.012) ** 2 + ((p.y - 0.095) / 0.012) ** 2)) * smooth(0.5, 0.9, dn.z)
-        c = mix(c, BLUSH, 0.25 * g)
-        b.vert(p, c, "head")
+    for p in head_pts: b.vert(p, skin_at(p), "head")
     for f in head_faces: b.face(f, 0)
 
     # Ears: flattened ovals at the sides, half sunk into the head.
@@ -369,8 +370,10 @@ def build_face():
             t = i / (lrows - 1)
             el = edge - t * t * rad(62) - t * rad(6)
             rr = EYE_R + 0.0009 - 0.002 * smooth(0.3, 0.9, t)
-            c = mix(LASH, SKIN, 0.8) if i == 0 else SKIN
-            return on_eye(a, el, rr), c
+            q = on_eye(a, el, rr)
+            # The skin's own colour where it shows between the face's coarser triangles: plain skin
+            # there read as a pale crescent under each eye, edged by those triangles.
+            return q, (mix(LASH, SKIN, 0.8) if i == 0 else skin_at(q))
         b.grid(lrows, NA, lower, flip=True, tag="lowlid." + s)
 
     # Brows: thin arched strips lying on the forehead.
