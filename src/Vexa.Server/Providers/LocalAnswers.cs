@@ -1,0 +1,316 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using LLama;
+using LLama.Common;
+using LLama.Native;
+using LLama.Sampling;
+using Vexa.Server.Infrastructure;
+using Vexa.Server.Models;
+
+namespace Vexa.Server.Providers;
+
+/// <summary>
+/// Answers with a GGUF language model run in this process. One model is loaded once and shared;
+/// questions take turns in a bounded first-come queue. While the model file is not there the
+/// built-in responder answers, and the model is picked up as soon as the file appears.
+/// </summary>
+internal sealed class LocalAnswers : IAnswerProvider, IDisposable
+{
+    readonly AnswersOptions _o;
+    readonly HubCache _cache;
+    readonly ModelReference _reference;
+    readonly BuiltInResponder _builtIn;
+    readonly ILogger _log;
+    readonly SemaphoreSlim _turn = new(1, 1);
+    readonly SemaphoreSlim _loading = new(1, 1);
+    int _waiting;
+    LoadedModel? _model;
+    (string Path, long Length, DateTime Written, string Message)? _broken;
+
+    public LocalAnswers(AnswersOptions o, HubCache cache, BuiltInResponder builtIn, ILogger log)
+    {
+        _o = o;
+        _cache = cache;
+        _builtIn = builtIn;
+        _log = log;
+        _reference = ModelReference.Parse(string.IsNullOrWhiteSpace(o.Model) || o.Model == "gpt-4o-mini" ? DefaultReference : o.Model, o.Revision);
+    }
+
+    /// <summary>The catalogue's default answers model.</summary>
+    public static string DefaultReference => ModelCatalogue.Defaults(ModelPart.Answers).First().Reference;
+
+    public ModelReference Reference => _reference;
+
+    /// <summary>The loaded model's file name, or the built-in responder's name while there is none.</summary>
+    public string Model => _model is { } m ? System.IO.Path.GetFileNameWithoutExtension(m.Path) : _builtIn.Model;
+
+    /// <summary>True when the model file is on disk (loaded or not).</summary>
+    public bool Present => _cache.Find(_reference) is not null;
+
+    public bool Loaded => _model is not null;
+
+    /// <summary>Why the model file cannot be used, or null.</summary>
+    public string? Problem => _broken?.Message;
+
+    public async Task<string> AnswerAsync(AnswerRequest request, CancellationToken ct)
+    {
+        var sb = new StringBuilder();
+        await foreach (var piece in StreamAsync(request, ct)) sb.Append(piece);
+        return sb.ToString().Trim();
+    }
+
+    public async IAsyncEnumerable<string> StreamAsync(AnswerRequest request, [EnumeratorCancellation] CancellationToken ct)
+    {
+        var model = await ModelAsync(ct);
+        if (model is null)
+        {
+            if (_broken is { } broken && BuiltInResponder.IsRefusal(_builtIn.Answer(request)))
+                throw new ApiException(503, "model_unusable", broken.Message + " It was not counted.");
+            yield return _builtIn.Answer(request);
+            yield break;
+        }
+        if (Interlocked.Increment(ref _waiting) > _o.QueueLength + 1)
+        {
+            Interlocked.Decrement(ref _waiting);
+            throw new ApiException(503, "answers_busy", "Vexa is answering other questions right now. Please ask again in a few seconds.")
+            {
+                RetryAfter = TimeSpan.FromSeconds(5),
+            };
+        }
+        try
+        {
+            // SemaphoreSlim hands the turn to asynchronous waiters in the order they came
+            await _turn.WaitAsync(ct);
+            try
+            {
+                var markdown = new Markdown.Stream();
+                var first = true;
+                await foreach (var raw in model.GenerateAsync(Prompt(model, request), _o.MaxAnswerTokens, ct))
+                {
+                    var piece = markdown.Add(first ? raw.TrimStart() : raw);
+                    if (piece.Length == 0) continue;
+                    first = false;
+                    yield return piece;
+                }
+                var rest = markdown.Flush().TrimEnd();
+                if (rest.Length > 0) yield return rest;
+            }
+            finally
+            {
+                _turn.Release();
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _waiting);
+        }
+    }
+
+    /// <summary>Loads the model when its file is there and not loaded yet; null while there is none or it is broken.</summary>
+    public async Task<LoadedModel?> ModelAsync(CancellationToken ct)
+    {
+        if (_model is { } m) return m;
+        var path = _cache.Find(_reference);
+        if (path is null) return null;
+        var info = new FileInfo(path);
+        if (_broken is { } b && b.Path == path && b.Length == info.Length && b.Written == info.LastWriteTimeUtc) return null;
+        await _loading.WaitAsync(ct);
+        try
+        {
+            if (_model is { } loaded) return loaded;
+            try
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                _model = await Task.Run(() => LoadedModel.Load(path, _o), CancellationToken.None);
+                _broken = null;
+                _log.LogInformation("Language model {File} loaded in {Seconds:0.0} s", System.IO.Path.GetFileName(path), watch.Elapsed.TotalSeconds);
+                return _model;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                var message = e is InvalidDataException ? e.Message : $"The language model file {System.IO.Path.GetFileName(path)} could not be loaded ({e.Message}).";
+                _broken = (path, info.Length, info.LastWriteTimeUtc, message);
+                _log.LogError("The language model cannot be used: {Problem} Answers come from the built-in responder until the file is replaced.", message);
+                return null;
+            }
+        }
+        finally
+        {
+            _loading.Release();
+        }
+    }
+
+    static readonly string AppDescription =
+        "Vexa is a desktop app in which people talk with an animated character: they type or speak a question, " +
+        "the answer appears in a chat bubble and is read aloud. Questions are counted; the prize wheel and rewarded ads give more, " +
+        "and a message that starts with /draw makes a picture.";
+
+    /// <summary>The system prompt: the app first, then the bot and the user, so its start is the same for every question.</summary>
+    internal static string SystemPrompt(AnswerRequest r)
+    {
+        var first = (r.UserName ?? "").Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        var sb = new StringBuilder(AppDescription);
+        sb.Append(" You are ").Append(string.IsNullOrWhiteSpace(r.BotName) ? "Vexa" : r.BotName.Trim()).Append(", the assistant in Vexa.");
+        if (!string.IsNullOrWhiteSpace(r.Persona)) sb.Append(' ').Append(r.Persona.Trim());
+        if (!string.IsNullOrEmpty(first)) sb.Append(" You are talking with ").Append(first).Append('.');
+        sb.Append(" Answer briefly, in plain sentences suited to being spoken.");
+        sb.Append(r.Language switch
+        {
+            "tr" => " Always answer in Turkish (Türkçe).",
+            "en" => " Answer in English.",
+            _ => " Answer in the language the user writes in.",
+        });
+        return sb.ToString();
+    }
+
+    /// <summary>The prompt in the model's own chat template; the oldest turns are left out when it would not fit.</summary>
+    string Prompt(LoadedModel model, AnswerRequest r)
+    {
+        var history = r.History.ToList();
+        while (true)
+        {
+            var template = new LLamaTemplate(model.Weights, strict: false) { AddAssistant = true };
+            template.Add("system", SystemPrompt(r));
+            foreach (var t in history) template.Add(t.Role == "assistant" ? "assistant" : "user", Markdown.Plain(t.Text));
+            template.Add("user", r.Question);
+            var prompt = Encoding.UTF8.GetString(template.Apply());
+            if (history.Count == 0 || model.CountTokens(prompt) + _o.MaxAnswerTokens <= model.ContextSize) return prompt;
+            history.RemoveRange(0, Math.Min(2, history.Count));
+        }
+    }
+
+    public void Dispose()
+    {
+        _model?.Dispose();
+        _model = null;
+    }
+}
+
+/// <summary>
+/// A loaded model and its one context. The tokens already read stay in the context between questions,
+/// so a question that starts like the last one (the same system prompt and earlier turns) is read
+/// only from where it differs.
+/// </summary>
+internal sealed class LoadedModel : IDisposable
+{
+    readonly LLamaContext _context;
+    readonly List<LLamaToken> _kept = [];
+    readonly float _temperature;
+
+    LoadedModel(string path, LLamaWeights weights, LLamaContext context, float temperature)
+    {
+        Path = path;
+        Weights = weights;
+        _context = context;
+        _temperature = temperature;
+    }
+
+    public string Path { get; }
+    public LLamaWeights Weights { get; }
+    public int ContextSize => (int)_context.ContextSize;
+
+    /// <summary>Tokens of the last prompt and answer still in the context (for tests and measurements).</summary>
+    public int KeptTokens => _kept.Count;
+    /// <summary>Tokens the last question had to read (the rest was kept from before).</summary>
+    public int LastPromptRead { get; private set; }
+    /// <summary>Tokens the last answer was written in.</summary>
+    public int LastAnswerTokens { get; private set; }
+
+    public static LoadedModel Load(string path, AnswersOptions o)
+    {
+        Gguf.Check(path);
+        var threads = o.Threads > 0 ? o.Threads : Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var p = new ModelParams(path)
+        {
+            ContextSize = (uint)Math.Max(256, o.ContextSize),
+            Threads = threads,
+            BatchThreads = threads,
+            BatchSize = 512,
+            GpuLayerCount = 0,
+        };
+        var weights = LLamaWeights.LoadFromFile(p);
+        try
+        {
+            return new LoadedModel(path, weights, weights.CreateContext(p), o.Temperature);
+        }
+        catch
+        {
+            weights.Dispose();
+            throw;
+        }
+    }
+
+    public int CountTokens(string prompt) => _context.Tokenize(prompt, addBos: true, special: true).Length;
+
+    /// <summary>The answer's text in pieces as tokens come, until the end of the turn or the limit.</summary>
+    public async IAsyncEnumerable<string> GenerateAsync(string prompt, int maxTokens, [EnumeratorCancellation] CancellationToken ct)
+    {
+        var vocab = Weights.Vocab;
+        var tokens = _context.Tokenize(prompt, addBos: vocab.ShouldAddBOS, special: true);
+        var room = ContextSize - tokens.Length;
+        if (room < 8) throw new ApiException(400, "question_too_long", "The question is too long for the language model; please shorten it.");
+        maxTokens = Math.Min(maxTokens, room - 1);
+
+        // keep what the context already holds of this prompt; at least the last token is read again for its logits
+        var same = 0;
+        while (same < _kept.Count && same < tokens.Length - 1 && _kept[same] == tokens[same]) same++;
+        _context.NativeHandle.MemorySequenceRemove(LLamaSeqId.Zero, same, -1);
+        _kept.RemoveRange(same, _kept.Count - same);
+        LastPromptRead = tokens.Length - same;
+        LastAnswerTokens = 0;
+
+        var clean = false;
+        try
+        {
+            using var sampler = new DefaultSamplingPipeline { Temperature = _temperature, TopP = 0.9f, RepeatPenalty = 1.1f, Seed = (uint)Random.Shared.Next() };
+            var batch = new LLamaBatch();
+            var batchSize = (int)_context.BatchSize;
+            for (var at = same; at < tokens.Length; at += batchSize)
+            {
+                ct.ThrowIfCancellationRequested();
+                batch.Clear();
+                var end = Math.Min(tokens.Length, at + batchSize);
+                for (var i = at; i < end; i++) batch.Add(tokens[i], i, LLamaSeqId.Zero, i == tokens.Length - 1);
+                await DecodeAsync(batch, ct);
+                for (var i = at; i < end; i++) _kept.Add(tokens[i]);
+            }
+
+            var decoder = Encoding.UTF8.GetDecoder();
+            var bytes = new byte[256];
+            var chars = new char[512];
+            var position = tokens.Length;
+            for (var n = 0; n < maxTokens; n++)
+            {
+                ct.ThrowIfCancellationRequested();
+                var token = sampler.Sample(_context.NativeHandle, batch.TokenCount - 1);
+                if (token.IsEndOfGeneration(vocab) || token == vocab.EOS) break;
+                var length = _context.NativeHandle.TokenToSpan(token, bytes);
+                var count = decoder.GetChars(bytes, 0, (int)Math.Min(length, (uint)bytes.Length), chars, 0, flush: false);
+                batch.Clear();
+                batch.Add(token, position++, LLamaSeqId.Zero, true);
+                await DecodeAsync(batch, ct);
+                _kept.Add(token);
+                LastAnswerTokens++;
+                if (count > 0) yield return new string(chars, 0, count);
+            }
+            clean = true;
+        }
+        finally
+        {
+            // cut short: the context holds exactly the tokens known to be read, nothing half-done
+            if (!clean) _context.NativeHandle.MemorySequenceRemove(LLamaSeqId.Zero, _kept.Count, -1);
+        }
+    }
+
+    async Task DecodeAsync(LLamaBatch batch, CancellationToken ct)
+    {
+        var result = await _context.DecodeAsync(batch, ct);
+        if (result != DecodeResult.Ok) throw new InvalidOperationException($"The language model could not read the text ({result}).");
+    }
+
+    public void Dispose()
+    {
+        _context.Dispose();
+        Weights.Dispose();
+    }
+}
