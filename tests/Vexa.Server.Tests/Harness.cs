@@ -31,7 +31,7 @@ public sealed class Harness : IAsyncDisposable
         DataDirectory = dir;
     }
 
-    public static async Task<Harness> StartAsync(IDictionary<string, string?>? settings = null)
+    public static async Task<Harness> StartAsync(IDictionary<string, string?>? settings = null, Action<IServiceCollection>? services = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vexa-tests", Guid.NewGuid().ToString("N"));
         var all = new Dictionary<string, string?>
@@ -46,7 +46,7 @@ public sealed class Harness : IAsyncDisposable
         };
         if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
         var clock = new ManualClock();
-        var server = await EmbeddedServer.StartAsync(dir, all, s => s.AddSingleton<TimeProvider>(clock), CancellationToken.None);
+        var server = await EmbeddedServer.StartAsync(dir, all, s => { s.AddSingleton<TimeProvider>(clock); services?.Invoke(s); }, CancellationToken.None);
         return new Harness(server, clock, dir);
     }
 

@@ -111,7 +111,13 @@ public static class TinyGguf
                 ("token_embd.weight", Output.EndsAtOnce) => _ => 0.5f + (float)rng.NextDouble() * 0.5f,
                 ("output.weight", Output.EndsAtOnce) => i => i / s.Embedding == 4 ? 1f : 0f,
                 // Chatty: end tokens score zero against rows twenty times the usual spread
-                ("output.weight", Output.Chatty) => i => i / s.Embedding is >= 2 and <= 4 ? 0f : ((float)rng.NextDouble() * 2 - 1) * scale * 20,
+                // and the byte tokens a quarter of it, so that mostly words (with their spaces) are written
+                ("output.weight", Output.Chatty) => i => (i / s.Embedding) switch
+                {
+                    >= 2 and <= 4 => 0f,
+                    >= 5 and < 261 => ((float)rng.NextDouble() * 2 - 1) * scale * 5,
+                    _ => ((float)rng.NextDouble() * 2 - 1) * scale * 20,
+                },
                 _ => null,
             };
             long written = 0;

@@ -84,13 +84,14 @@ internal sealed class LocalAnswers : IAnswerProvider, IDisposable
             try
             {
                 var markdown = new Markdown.Stream();
-                var first = true;
+                var started = false;
                 await foreach (var raw in model.GenerateAsync(Prompt(model, request), _o.MaxAnswerTokens, ct))
                 {
-                    var piece = markdown.Add(first ? raw.TrimStart() : raw);
-                    if (piece.Length == 0) continue;
-                    first = false;
-                    yield return piece;
+                    var text = started ? raw : raw.TrimStart();
+                    if (text.Length == 0) continue;
+                    started = true;
+                    var piece = markdown.Add(text);
+                    if (piece.Length > 0) yield return piece;
                 }
                 var rest = markdown.Flush().TrimEnd();
                 if (rest.Length > 0) yield return rest;

@@ -11,6 +11,27 @@ internal sealed partial class ProceduralPainter : IPictureProvider
 {
     public Task<byte[]> PaintAsync(string prompt, CancellationToken ct) => Task.FromResult(Paint(prompt, 768));
 
+    /// <summary>Says what was painted: the subjects it knows, or that the picture is an abstract when it knew none.</summary>
+    public string Caption(string prompt)
+    {
+        var (items, mood) = Read(prompt);
+        var painted = items.Where(i => i.Kind is not ("colour" or "sky" or "ground")).Select(i => Names.GetValueOrDefault(i.Kind, i.Kind)).Distinct().ToList();
+        if (painted.Count == 0)
+            return mood.Count > 0
+                ? $"I can't paint \"{prompt}\" here, so this is an abstract picture in its colours."
+                : $"I can't paint \"{prompt}\" here, so this is an abstract picture.";
+        var list = painted.Count == 1 ? painted[0] : string.Join(", ", painted[..^1]) + " and " + painted[^1];
+        return $"Here is my picture with {list}.";
+    }
+
+    private static readonly Dictionary<string, string> Names = new()
+    {
+        ["house"] = "a house", ["tree"] = "a tree", ["sun"] = "the sun", ["sunset"] = "a sunset", ["moon"] = "the moon", ["night"] = "a night sky",
+        ["star"] = "stars", ["cat"] = "a cat", ["dog"] = "a dog", ["car"] = "a car", ["flower"] = "flowers", ["mountain"] = "mountains",
+        ["sea"] = "the sea", ["boat"] = "a boat", ["bird"] = "birds", ["heart"] = "a heart", ["cloud"] = "clouds", ["rainbow"] = "a rainbow",
+        ["snow"] = "snow", ["rain"] = "rain",
+    };
+
     private static readonly Dictionary<string, SKColor> Colours = new()
     {
         ["red"] = SKColor.Parse("#E53935"), ["crimson"] = SKColor.Parse("#C62828"), ["orange"] = SKColor.Parse("#FB8C00"),

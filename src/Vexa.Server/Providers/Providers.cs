@@ -46,6 +46,9 @@ public interface ITranscriber
 public interface IPictureProvider
 {
     Task<byte[]> PaintAsync(string prompt, CancellationToken ct);
+
+    /// <summary>What the answer says under the picture.</summary>
+    string Caption(string prompt) => $"Here is your picture: {prompt}.";
 }
 
 public interface IMailSender
@@ -213,14 +216,36 @@ internal sealed class RemoteAnswers(IHttpClientFactory factory, RemoteOptions o)
     {
         var messages = new List<object>
         {
-            new { role = "system", content = $"You are {r.BotName}, an assistant in the Vexa app, talking with {r.UserName}. {r.Persona} Keep answers short enough to be spoken aloud." },
+            new { role = "system", content = LocalAnswers.SystemPrompt(r) },
         };
-        messages.AddRange(r.History.Select(t => (object)new { role = t.Role, content = t.Text }));
+        messages.AddRange(r.History.Select(t => (object)new { role = t.Role, content = Markdown.Plain(t.Text) }));
         messages.Add(new { role = "user", content = r.Question });
         var node = await Tools.PostJsonAsync(Tools.RemoteClient(factory, o), "chat/completions", new { model = o.Model, messages }, ct);
-        return node["choices"]?[0]?["message"]?["content"]?.GetValue<string>()?.Trim()
-               ?? throw new ApiException(502, "provider_failed", "The answer provider sent no answer.");
+        var text = node["choices"]?[0]?["message"]?["content"]?.GetValue<string>()?.Trim()
+                   ?? throw new ApiException(502, "provider_failed", "The answer provider sent no answer.");
+        return Markdown.ToRichText(text);
     }
+}
+
+/// <summary>
+/// The answers provider in use, which can change while the service runs: a finished download
+/// switches to the local model, and a language-model server found on this machine can be chosen.
+/// </summary>
+internal sealed class AnswerSwitch(IAnswerProvider first) : IAnswerProvider
+{
+    volatile IAnswerProvider _current = first;
+
+    public IAnswerProvider Current { get => _current; set => _current = value; }
+
+    public string Model => _current.Model;
+
+    public Task<string> AnswerAsync(AnswerRequest request, CancellationToken ct) => _current.AnswerAsync(request, ct);
+
+    public IAsyncEnumerable<string> StreamAsync(AnswerRequest request, CancellationToken ct) => _current.StreamAsync(request, ct);
+
+    public static LocalAnswers Local(IServiceProvider sp, AnswersOptions o) =>
+        new(o, sp.GetRequiredService<Models.HubCache>(), new BuiltInResponder(sp.GetRequiredService<TimeProvider>()),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.LocalModel"));
 }
 
 /// <summary>An OpenAI-compatible /images/generations endpoint asked for b64_json.</summary>
@@ -390,13 +415,20 @@ internal static class ProviderRegistration
     public static IServiceCollection AddProviders(this IServiceCollection services)
     {
         services.AddHttpClient("remote");
-        services.AddSingleton<IAnswerProvider>(sp =>
+        services.AddSingleton(sp => Models.HubCache.FromEnvironment());
+        services.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Answers;
-            return o.Kind.Equals("openai", StringComparison.OrdinalIgnoreCase)
-                ? new RemoteAnswers(sp.GetRequiredService<IHttpClientFactory>(), o)
-                : new BuiltInResponder(sp.GetRequiredService<TimeProvider>());
+            var builtIn = new BuiltInResponder(sp.GetRequiredService<TimeProvider>());
+            IAnswerProvider first = o.Kind.ToLowerInvariant() switch
+            {
+                "openai" => new RemoteAnswers(sp.GetRequiredService<IHttpClientFactory>(), o),
+                "local" => AnswerSwitch.Local(sp, o),
+                _ => builtIn,
+            };
+            return new AnswerSwitch(first);
         });
+        services.AddSingleton<IAnswerProvider>(sp => sp.GetRequiredService<AnswerSwitch>());
         services.AddSingleton<ISpeechProvider>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Speech;
