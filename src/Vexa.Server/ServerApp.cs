@@ -58,6 +58,10 @@ internal static class ServerApp
             builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
             {
                 ["Vexa:Auth:RequireEmailConfirmation"] = "false",
+                // on the user's own machine: the local model once it is downloaded (the built-in responder until then),
+                // and the app may offer and manage the download
+                ["Vexa:Providers:Answers:Kind"] = "local",
+                ["Vexa:Models:Management"] = "true",
                 ["Vexa:ApiUrl"] = "http://127.0.0.1:0",
                 ["Vexa:FilesUrl"] = "http://127.0.0.1:0",
                 ["Logging:LogLevel:Default"] = "Warning",
@@ -220,6 +224,7 @@ internal static class ServerApp
 
         app.MapOpenApi("/api/openapi/{documentName}.json");
         ApiEndpoints.Map(app);
+        ModelEndpoints.Map(app);
         AdEndpoints.Map(app);
         FileEndpoints.Map(app);
         return app;

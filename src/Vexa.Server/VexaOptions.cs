@@ -96,6 +96,19 @@ public sealed class ModelsOptions
     /// <summary>Offers GET/POST /api/models (download, cancel, use a local server) to loopback callers.
     /// The desktop app's embedded service sets it; a shared service leaves models to its operator.</summary>
     public bool Management { get; set; }
+    /// <summary>The hub cache folder; empty: HF_HUB_CACHE, else HF_HOME/hub, else ~/.cache/huggingface/hub.</summary>
+    public string CacheDirectory { get; set; } = "";
+    /// <summary>The hub's address; empty: HF_ENDPOINT, else https://huggingface.co.</summary>
+    public string HubEndpoint { get; set; } = "";
+    /// <summary>OpenAI-compatible servers looked for on this machine; empty: Ollama (127.0.0.1:11434) and llama.cpp's server (127.0.0.1:8080).</summary>
+    public List<LocalServerOptions> LocalServers { get; set; } = [];
+}
+
+public sealed class LocalServerOptions
+{
+    public string Name { get; set; } = "";
+    /// <summary>The API's base address, ending in /v1.</summary>
+    public string Url { get; set; } = "";
 }
 
 public sealed class ConversationOptions

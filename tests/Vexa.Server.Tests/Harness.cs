@@ -38,6 +38,8 @@ public sealed class Harness : IAsyncDisposable
         {
             ["Vexa:Providers:Speech:Kind"] = "silence",
             ["Vexa:Providers:Transcription:Kind"] = "none",
+            // answers never depend on models this machine happens to have downloaded
+            ["Vexa:Providers:Answers:Kind"] = "builtin",
             // many tests share one address; the tests of the per-address limits set their own
             ["Vexa:Limits:SignInRequestsPerMinute"] = "100000",
             ["Vexa:Limits:RegistrationRequestsPerMinute"] = "100000",

@@ -415,7 +415,14 @@ internal static class ProviderRegistration
     public static IServiceCollection AddProviders(this IServiceCollection services)
     {
         services.AddHttpClient("remote");
-        services.AddSingleton(sp => Models.HubCache.FromEnvironment());
+        services.AddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Models;
+            var env = Models.HubCache.FromEnvironment();
+            return new Models.HubCache(string.IsNullOrWhiteSpace(o.CacheDirectory) ? env.Root : Path.GetFullPath(o.CacheDirectory),
+                string.IsNullOrWhiteSpace(o.HubEndpoint) ? env.Endpoint : o.HubEndpoint, env.Offline, env.Token);
+        });
+        services.AddSingleton<Models.ModelService>();
         services.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Answers;

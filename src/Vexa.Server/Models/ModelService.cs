@@ -1,0 +1,208 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
+using Vexa.Server.Providers;
+
+namespace Vexa.Server.Models;
+
+/// <summary>
+/// The models this service offers and their download: which default models are on disk, one download
+/// of every missing one at a time with its progress, cancelling (the parts stay for a resume), and the
+/// switch of answers to the local model when it is there, or to a language-model server on this machine.
+/// </summary>
+internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOptions<VexaOptions> options, IHttpClientFactory http,
+    TimeProvider clock, ILogger<ModelService> log)
+{
+    public sealed record PartState(string part, string id, string name, long sizeBytes, string licence, string languages, bool present, bool active);
+    public sealed record Progress(long receivedBytes, long totalBytes, long bytesPerSecond, long? secondsLeft);
+    public sealed record Error(string code, string message);
+    public sealed record LocalServer(string name, string url);
+    public sealed record State(IReadOnlyList<PartState> parts, string state, Progress? progress, Error? error, long freeBytes, LocalServer? localServer);
+
+    readonly object _gate = new();
+    string _state = "idle";
+    Progress? _progress;
+    Error? _error;
+    CancellationTokenSource? _cancel;
+    Task? _download;
+    (long At, LocalServer? Server)? _server;
+
+    internal HubDownloader Downloader { get; set; } = new(cache);
+
+    /// <summary>Files a catalogue entry needs: a voice needs its settings file beside it.</summary>
+    public static IEnumerable<ModelReference> Files(CatalogueEntry e)
+    {
+        yield return ModelReference.Parse(e.Reference);
+        if (e.Part == ModelPart.Speech) yield return ModelReference.Parse(e.Reference + ".json");
+    }
+
+    public bool Present(CatalogueEntry e) => Files(e).All(f => cache.Find(f) is not null);
+
+    public static IEnumerable<CatalogueEntry> DefaultEntries =>
+        Enum.GetValues<ModelPart>().SelectMany(ModelCatalogue.Defaults);
+
+    bool Active(CatalogueEntry e) => e.Part switch
+    {
+        ModelPart.Answers => answers.Current is LocalAnswers local && local.Present && local.Reference == ModelReference.Parse(e.Reference, local.Reference.Revision),
+        _ => Present(e),
+    };
+
+    public async Task<State> StateAsync(CancellationToken ct)
+    {
+        var server = await LocalServerAsync(ct);
+        lock (_gate)
+        {
+            var parts = DefaultEntries.Select(e => new PartState(e.Part.ToString().ToLowerInvariant(), e.Id, e.Name, e.SizeBytes, e.Licence, e.Languages, Present(e), Active(e))).ToList();
+            return new State(parts, _state, _progress, _error, HubDownloader.FreeSpace(cache.Root), server);
+        }
+    }
+
+    /// <summary>Starts downloading every missing default model (nothing when one is under way).</summary>
+    public void StartDownload()
+    {
+        lock (_gate)
+        {
+            if (_state == "downloading") return;
+            var missing = DefaultEntries.Where(e => !Present(e)).ToList();
+            _error = null;
+            _progress = null;
+            if (missing.Count == 0)
+            {
+                _state = "done";
+                UseLocalAnswers();
+                return;
+            }
+            _state = "downloading";
+            _cancel = new CancellationTokenSource();
+            var ct = _cancel.Token;
+            _download = Task.Run(() => DownloadAsync(missing, ct), CancellationToken.None);
+        }
+    }
+
+    public void Cancel()
+    {
+        lock (_gate)
+        {
+            if (_state != "downloading") return;
+            _cancel?.Cancel();
+            _state = "cancelled";
+        }
+    }
+
+    /// <summary>Waits for a download under way to end (tests, shutdown).</summary>
+    public Task Finished => _download ?? Task.CompletedTask;
+
+    async Task DownloadAsync(List<CatalogueEntry> missing, CancellationToken ct)
+    {
+        try
+        {
+            var files = missing.SelectMany(Files).Where(f => cache.Find(f) is null).ToList();
+            // the hub's sizes, so that the progress covers exactly what is fetched
+            using var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = TimeSpan.FromSeconds(20) });
+            var sizes = new List<long>();
+            if (cache.Offline) throw new DownloadException("offline", "HF_HUB_OFFLINE is set, so models are not downloaded.");
+            foreach (var f in files) sizes.Add((await Downloader.ResolveAsync(client, f, ct)).Size);
+            var total = sizes.Sum();
+            long before = 0;
+            var report = new SyncProgress(p =>
+            {
+                lock (_gate) if (_state == "downloading")
+                    _progress = new Progress(p.ReceivedBytes, p.TotalBytes, (long)p.BytesPerSecond, p.SecondsLeft is { } s ? (long)Math.Ceiling(s) : null);
+            });
+            for (var i = 0; i < files.Count; i++)
+            {
+                await Downloader.DownloadAsync(files[i], report, before, total, ct);
+                before += sizes[i];
+            }
+            lock (_gate)
+            {
+                _state = "done";
+                _progress = new Progress(total, total, _progress?.bytesPerSecond ?? 0, 0);
+            }
+            log.LogInformation("Models downloaded: {Models}", string.Join(", ", missing.Select(m => m.Id)));
+            UseLocalAnswers();
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            lock (_gate) _state = "cancelled";
+        }
+        catch (Exception e)
+        {
+            var error = e as DownloadException ?? new DownloadException("no_connection", $"The download failed: {e.Message}", e);
+            log.LogWarning("Model download failed: {Code}: {Message}", error.Code, error.Message);
+            lock (_gate)
+            {
+                _state = "failed";
+                _error = new Error(error.Code, error.Message);
+            }
+        }
+    }
+
+    /// <summary>Answers come from the local model (the catalogue's default unless one is configured).</summary>
+    void UseLocalAnswers()
+    {
+        if (answers.Current is LocalAnswers) return;
+        var configured = options.Value.Providers.Answers;
+        var o = new AnswersOptions
+        {
+            Kind = "local", Revision = configured.Revision, Threads = configured.Threads, ContextSize = configured.ContextSize,
+            MaxAnswerTokens = configured.MaxAnswerTokens, QueueLength = configured.QueueLength, Temperature = configured.Temperature,
+            Model = LocalAnswers.DefaultReference,
+        };
+        answers.Current = new LocalAnswers(o, cache, new BuiltInResponder(clock), log);
+        log.LogInformation("Answers now come from the local model {Model}", o.Model);
+    }
+
+    /// <summary>Answers come from an OpenAI-compatible server at url (its first model), from the next question on.</summary>
+    public async Task UseServerAsync(string url, CancellationToken ct)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new Infrastructure.ApiException(400, "url_invalid", "The server's address must be an http:// or https:// address.");
+        var model = await FirstModelAsync(uri, TimeSpan.FromSeconds(3), ct)
+                    ?? throw new Infrastructure.ApiException(502, "server_unreachable", $"No language-model server answers at {uri}, or it offers no model.");
+        var configured = options.Value.Providers.Answers;
+        answers.Current = new RemoteAnswers(http, new AnswersOptions
+        {
+            Kind = "openai", BaseUrl = uri.ToString(), Model = model, Timeout = configured.Timeout, ApiKeyVariable = "VEXA_LOCAL_SERVER_API_KEY",
+        });
+        log.LogInformation("Answers now come from the server at {Url} with the model {Model}", uri, model);
+    }
+
+    async Task<LocalServer?> LocalServerAsync(CancellationToken ct)
+    {
+        var now = Environment.TickCount64;
+        if (_server is { } known && now - known.At < 10_000) return known.Server;
+        var candidates = options.Value.Models.LocalServers.Count > 0
+            ? options.Value.Models.LocalServers.Select(s => (s.Name, s.Url)).ToList()
+            : [("Ollama", "http://127.0.0.1:11434/v1"), ("llama.cpp", "http://127.0.0.1:8080/v1")];
+        LocalServer? found = null;
+        foreach (var (name, url) in candidates)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) continue;
+            if (await FirstModelAsync(uri, TimeSpan.FromMilliseconds(400), ct) is not null) { found = new LocalServer(name, url.TrimEnd('/')); break; }
+        }
+        _server = (now, found);
+        return found;
+    }
+
+    /// <summary>The first model an OpenAI-compatible server lists at GET {base}/models, or null.</summary>
+    async Task<string?> FirstModelAsync(Uri baseUrl, TimeSpan timeout, CancellationToken ct)
+    {
+        try
+        {
+            using var client = http.CreateClient("local-server");
+            client.Timeout = timeout;
+            var text = await client.GetStringAsync(new Uri(baseUrl.ToString().TrimEnd('/') + "/models"), ct);
+            return JsonNode.Parse(text)?["data"]?.AsArray().Select(m => m?["id"]?.GetValue<string>()).FirstOrDefault(id => !string.IsNullOrEmpty(id));
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Reports on the downloading thread, in order.</summary>
+    sealed class SyncProgress(Action<DownloadProgress> report) : IProgress<DownloadProgress>
+    {
+        public void Report(DownloadProgress value) => report(value);
+    }
+}
