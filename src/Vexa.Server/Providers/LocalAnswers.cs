@@ -122,7 +122,7 @@ internal sealed class LocalAnswers : IAnswerProvider, IDisposable
             try
             {
                 var watch = System.Diagnostics.Stopwatch.StartNew();
-                _model = await Task.Run(() => LoadedModel.Load(path, _o), CancellationToken.None);
+                _model = await Task.Run(() => LoadedModel.Load(path, _o, _log), CancellationToken.None);
                 _broken = null;
                 _log.LogInformation("Language model {File} loaded in {Seconds:0.0} s", System.IO.Path.GetFileName(path), watch.Elapsed.TotalSeconds);
                 return _model;
@@ -217,9 +217,21 @@ internal sealed class LoadedModel : IDisposable
     /// <summary>Tokens the last answer was written in.</summary>
     public int LastAnswerTokens { get; private set; }
 
-    public static LoadedModel Load(string path, AnswersOptions o)
+    static int _logSet;
+
+    public static LoadedModel Load(string path, AnswersOptions o, ILogger? log = null)
     {
         Gguf.Check(path);
+        if (Interlocked.Exchange(ref _logSet, 1) == 0)
+        {
+            // llama.cpp tells a great deal while loading; only its warnings and errors are worth a line
+            NativeLogConfig.llama_log_set((level, message) =>
+            {
+                if (log is null || string.IsNullOrWhiteSpace(message)) return;
+                if (level == LLamaLogLevel.Error) log.LogError("llama.cpp: {Message}", message.TrimEnd());
+                else if (level == LLamaLogLevel.Warning) log.LogWarning("llama.cpp: {Message}", message.TrimEnd());
+            });
+        }
         var threads = o.Threads > 0 ? o.Threads : Math.Clamp(Environment.ProcessorCount, 1, 8);
         var p = new ModelParams(path)
         {
