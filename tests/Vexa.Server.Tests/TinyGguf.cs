@@ -14,7 +14,7 @@ public static class TinyGguf
     public static readonly Shape Tiny = new(64, 2, 4, 4, 128, 0);
 
     /// <summary>The dimensions of Qwen2.5-1.5B-Instruct (1536 wide, 28 layers, 12 heads, 2 key/value heads, 8960 feed-forward, 151,936 tokens).</summary>
-    public static readonly Shape Qwen15B = new(1536, 28, 12, 2, 8960, 151_936 - 270, 4096);
+    public static readonly Shape Qwen15B = new(1536, 28, 12, 2, 8960, 151_936 - 272, 4096);
 
     /// <summary>The ChatML template (as Qwen's models carry), which llama.cpp recognises by its markers.</summary>
     public const string ChatMl =

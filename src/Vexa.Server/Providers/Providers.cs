@@ -231,8 +231,10 @@ internal sealed class RemoteAnswers(IHttpClientFactory factory, RemoteOptions o)
 /// The answers provider in use, which can change while the service runs: a finished download
 /// switches to the local model, and a language-model server found on this machine can be chosen.
 /// </summary>
-internal sealed class AnswerSwitch(IAnswerProvider first) : IAnswerProvider
+internal sealed class AnswerSwitch(IAnswerProvider first) : IAnswerProvider, IDisposable
 {
+    public void Dispose() => (_current as IDisposable)?.Dispose();
+
     volatile IAnswerProvider _current = first;
 
     public IAnswerProvider Current { get => _current; set => _current = value; }
@@ -246,6 +248,20 @@ internal sealed class AnswerSwitch(IAnswerProvider first) : IAnswerProvider
     public static LocalAnswers Local(IServiceProvider sp, AnswersOptions o) =>
         new(o, sp.GetRequiredService<Models.HubCache>(), new BuiltInResponder(sp.GetRequiredService<TimeProvider>()),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.LocalModel"));
+}
+
+/// <summary>Loads the local model in the background as the service starts, when LoadAtStart asks for it,
+/// so the first question does not wait for the load.</summary>
+internal sealed class LocalModelWarmup(AnswerSwitch answers, IOptions<VexaOptions> options) : IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        if (options.Value.Providers.Answers.LoadAtStart && answers.Current is LocalAnswers local)
+            _ = Task.Run(() => local.ModelAsync(CancellationToken.None), CancellationToken.None);
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>An OpenAI-compatible /images/generations endpoint asked for b64_json.</summary>
@@ -436,6 +452,7 @@ internal static class ProviderRegistration
             return new AnswerSwitch(first);
         });
         services.AddSingleton<IAnswerProvider>(sp => sp.GetRequiredService<AnswerSwitch>());
+        services.AddHostedService<LocalModelWarmup>();
         services.AddSingleton<ISpeechProvider>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Speech;

@@ -1,0 +1,88 @@
+using System.Text;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Vexa.Server;
+using Vexa.Server.Tests;
+
+namespace Vexa.Benchmarks.LocalModel;
+
+/// <summary>
+/// Through the real service on loopback with the tiny test model (so the model's own speed is left out;
+/// LocalModelBenchmarks measures that): the time from posting a question with Accept: text/event-stream
+/// to the first "text" event, and to the first "audio" event (the first sentence spoken by espeak-ng
+/// when it is installed, else silence). Each question continues the same conversation.
+/// </summary>
+[InProcess]
+[WarmupCount(2)]
+[IterationCount(15)]
+public class StreamLatencyBenchmark
+{
+    EmbeddedServer _server = null!;
+    HttpClient _http = null!;
+    string _dir = "";
+    string? _conversation;
+
+    [GlobalSetup]
+    public async Task Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "vexa-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        var model = TinyGguf.Write(Path.Combine(_dir, "tiny.gguf"));
+        _server = await EmbeddedServer.StartAsync(Path.Combine(_dir, "data"), new Dictionary<string, string?>
+        {
+            ["Vexa:Providers:Answers:Kind"] = "local",
+            ["Vexa:Providers:Answers:Model"] = model,
+            ["Vexa:Providers:Answers:MaxAnswerTokens"] = "60",
+            ["Vexa:Providers:Answers:ContextSize"] = "2048",
+            ["Vexa:Providers:Speech:Kind"] = "auto",
+            ["Vexa:Allowance:DailyQuestions"] = "1000000",
+            ["Vexa:Conversations:HistoryTurns"] = "2",
+            ["Vexa:Limits:ConversationRequestsPerMinute"] = "100000",
+        });
+        _http = new HttpClient();
+        var reg = new { name = "Bench", email = "bench@example.com", password = "Secret123!", passwordConfirm = "Secret123!", lang = "eng-US", refererId = "" };
+        (await _http.PostAsync(new Uri(_server.ApiBaseAddress, "auth/register"), Json(reg))).EnsureSuccessStatusCode();
+        var login = await _http.PostAsync(new Uri(_server.ApiBaseAddress, "auth/login"), Json(new { email = reg.email, password = reg.password }));
+        var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
+        _http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "bearer " + token);
+        await AskUntilAsync("done");
+    }
+
+    static StringContent Json(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");
+
+    /// <summary>Asks, reads the stream until the named event, then drops the rest (the service refunds a question left unread).</summary>
+    async Task AskUntilAsync(string eventName)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.ApiBaseAddress, "openAi/conversations/continue/" + _conversation))
+        {
+            Content = Json(new { question = "What is the capital of France?" }),
+        };
+        req.Headers.Accept.ParseAdd("text/event-stream");
+        using var res = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
+        res.EnsureSuccessStatusCode();
+        using var reader = new StreamReader(await res.Content.ReadAsStreamAsync());
+        string? current = null;
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            if (line.StartsWith("event: ", StringComparison.Ordinal)) current = line[7..];
+            else if (line.StartsWith("data: ", StringComparison.Ordinal) && current == "done")
+                _conversation ??= JsonDocument.Parse(line[6..]).RootElement.GetProperty("data").GetProperty("conversationId").GetString();
+            if (current == eventName && line.Length == 0) return;
+        }
+        throw new InvalidOperationException($"the stream ended without a {eventName} event");
+    }
+
+    [Benchmark]
+    public Task FirstText() => AskUntilAsync("text");
+
+    [Benchmark]
+    public Task FirstAudio() => AskUntilAsync("audio");
+
+    [GlobalCleanup]
+    public async Task Cleanup()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
