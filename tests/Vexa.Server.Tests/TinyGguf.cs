@@ -9,18 +9,20 @@ namespace Vexa.Server.Tests;
 /// </summary>
 public static class TinyGguf
 {
-    public sealed record Shape(int Embedding, int Layers, int Heads, int KvHeads, int FeedForward, int ExtraVocab, int Context = 2048);
+    /// <summary>Vocab: the vocabulary's size, filled up with made-up words (0: only the bytes, the markers and a few words).</summary>
+    public sealed record Shape(int Embedding, int Layers, int Heads, int KvHeads, int FeedForward, int Vocab, int Context = 2048);
 
     public static readonly Shape Tiny = new(64, 2, 4, 4, 128, 0);
 
     /// <summary>The dimensions of Qwen2.5-1.5B-Instruct (1536 wide, 28 layers, 12 heads, 2 key/value heads, 8960 feed-forward, 151,936 tokens).</summary>
-    public static readonly Shape Qwen15B = new(1536, 28, 12, 2, 8960, 151_936 - 272, 4096);
+    public static readonly Shape Qwen15B = new(1536, 28, 12, 2, 8960, 151_936, 4096);
 
     /// <summary>The ChatML template (as Qwen's models carry), which llama.cpp recognises by its markers.</summary>
     public const string ChatMl =
         "{% for message in messages %}{{'<|im_start|>' + message['role'] + '\n' + message['content'] + '<|im_end|>' + '\n'}}{% endfor %}{% if add_generation_prompt %}{{ '<|im_start|>assistant\n' }}{% endif %}";
 
-    static readonly string[] Words = ["▁the", "▁a", "▁is", "▁of", "▁and", "▁Paris", "▁capital", "▁France", "▁hello", "▁yes", "▁no"];
+    // "." and "," let the random writer end sentences, as speech needs
+    static readonly string[] Words = ["▁the", "▁a", "▁is", "▁of", "▁and", "▁Paris", "▁capital", "▁France", "▁hello", "▁yes", "▁no", ".", ","];
 
     /// <summary>How the output layer chooses: Chatty never picks an end-of-turn token (answers run to the
     /// limit); EndsAtOnce always picks "&lt;|im_end|&gt;" first; Tied shares the embedding, as Qwen's small models do.</summary>
@@ -33,7 +35,7 @@ public static class TinyGguf
         var types = new List<int> { 2, 3, 3, 3, 3 };
         for (var b = 0; b < 256; b++) { tokens.Add($"<0x{b:X2}>"); types.Add(6); }
         foreach (var word in Words) { tokens.Add(word); types.Add(1); }
-        for (var i = 0; i < s.ExtraVocab; i++) { tokens.Add("▁w" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)); types.Add(1); }
+        for (var i = tokens.Count; i < s.Vocab; i++) { tokens.Add("▁w" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)); types.Add(1); }
         var vocab = tokens.Count;
         var kvDim = s.Embedding / s.Heads * s.KvHeads;
 
@@ -82,17 +84,17 @@ public static class TinyGguf
         w.Write((ulong)tensors.Count);
         w.Write((ulong)kv.Count);
         foreach (var k in kv) k();
-        var type = halfPrecision ? 1u : 0u;
-        var size = halfPrecision ? 2L : 4L;
+        // the norms stay F32 in half-precision models too: llama.cpp multiplies by them in F32 only
+        bool Half(string name) => halfPrecision && !name.EndsWith("norm.weight", StringComparison.Ordinal);
         long offset = 0;
         foreach (var (name, dims) in tensors)
         {
             WriteString(w, name);
             w.Write((uint)dims.Length);
             foreach (var d in dims) w.Write((ulong)d);
-            w.Write(type);
+            w.Write(Half(name) ? 1u : 0u);
             w.Write((ulong)offset);
-            offset += Align(dims.Aggregate(1L, (a, b) => a * b) * size);
+            offset += Align(dims.Aggregate(1L, (a, b) => a * b) * (Half(name) ? 2 : 4));
         }
         w.Flush();
         Pad(f);
@@ -101,6 +103,8 @@ public static class TinyGguf
         foreach (var (name, dims) in tensors)
         {
             var count = dims.Aggregate(1L, (a, b) => a * b);
+            var half = Half(name);
+            var size = half ? 2L : 4L;
             var norm = name.EndsWith("norm.weight", StringComparison.Ordinal);
             var scale = (float)(1.0 / Math.Sqrt(dims[0]));
             // EndsAtOnce: the layers add nothing and the embeddings are positive, so the final state is
@@ -127,7 +131,7 @@ public static class TinyGguf
                 for (var i = 0; i < n; i++)
                 {
                     var v = norm ? 1f : silent ? 0f : special is not null ? special(written + i) : ((float)rng.NextDouble() * 2 - 1) * scale;
-                    if (halfPrecision) BitConverter.TryWriteBytes(buffer.AsSpan(i * 2), (Half)v);
+                    if (half) BitConverter.TryWriteBytes(buffer.AsSpan(i * 2), (System.Half)v);
                     else BitConverter.TryWriteBytes(buffer.AsSpan(i * 4), v);
                 }
                 f.Write(buffer, 0, (int)(n * size));
