@@ -115,6 +115,8 @@ public sealed class ConversationOptions
 {
     /// <summary>How many earlier turns go to the answer provider with a question.</summary>
     public int HistoryTurns { get; set; } = 12;
+    /// <summary>A streamed answer sends a comment after this long without an event, so proxies keep the connection.</summary>
+    public TimeSpan StreamKeepAlive { get; set; } = TimeSpan.FromSeconds(10);
 }
 
 public sealed class ProvidersOptions

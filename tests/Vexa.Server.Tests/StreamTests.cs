@@ -131,6 +131,32 @@ public sealed class StreamTests
         Assert.Equal(0, await h.QueryAsync(db => db.Conversations.CountAsync(c => c.UserId == userId)));
     }
 
+    /// <summary>Writes two sentences with a pause between them.</summary>
+    sealed class SlowAnswers : IAnswerProvider
+    {
+        public string Model => "slow";
+        public Task<string> AnswerAsync(AnswerRequest request, CancellationToken ct) => throw new NotSupportedException();
+
+        public async IAsyncEnumerable<string> StreamAsync(AnswerRequest request, [EnumeratorCancellation] CancellationToken ct)
+        {
+            yield return "First. ";
+            await Task.Delay(700, ct);
+            yield return "Second.";
+        }
+    }
+
+    [Fact]
+    public async Task A_pause_in_the_answer_is_filled_with_keep_alive_comments()
+    {
+        await using var h = await Harness.StartAsync(new Dictionary<string, string?> { ["Vexa:Conversations:StreamKeepAlive"] = "00:00:00.2" },
+            s => s.AddSingleton<IAnswerProvider>(new SlowAnswers()));
+        var token = await h.NewUserTokenAsync();
+        using var res = await h.Http.SendAsync(Question(h, token, "hello"), HttpCompletionOption.ResponseHeadersRead);
+        var raw = await res.Content.ReadAsStringAsync();
+        var keepAlive = raw.IndexOf(": keep-alive\n\n", StringComparison.Ordinal);
+        Assert.True(keepAlive > raw.IndexOf("First.", StringComparison.Ordinal) && keepAlive < raw.IndexOf("event: done", StringComparison.Ordinal), raw);
+    }
+
     sealed class BusyAnswers : IAnswerProvider
     {
         public string Model => "busy";

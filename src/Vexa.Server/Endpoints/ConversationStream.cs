@@ -19,9 +19,6 @@ internal static class ConversationStream
     public sealed record Question(HttpContext Context, VexaDb Db, AllowanceService Allowance, IAnswerProvider Answers, ISpeechProvider Speech,
         TimeProvider Clock, VexaOptions Options, ILogger Log, User User, Conversation Conversation, bool IsNew, long Charge, string Text);
 
-    /// <summary>Time between keep-alive comments while nothing else is sent.</summary>
-    internal static TimeSpan KeepAlive = TimeSpan.FromSeconds(10);
-
     public static bool Wanted(HttpRequest request) =>
         request.Headers.Accept.Any(a => a is not null && a.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase));
 
@@ -59,7 +56,7 @@ internal static class ConversationStream
         response.Headers["X-Accel-Buffering"] = "no";
         var events = new EventWriter(response);
         using var keepAlive = new CancellationTokenSource();
-        var keeping = events.KeepAliveAsync(KeepAlive, keepAlive.Token);
+        var keeping = events.KeepAliveAsync(q.Options.Conversations.StreamKeepAlive, keepAlive.Token);
         var stored = false;
         var sentences = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
         try
