@@ -4,5 +4,7 @@ using BenchmarkDotNet.Running;
 if (args.Length > 0 && args[0] == "abuse-probe") return await Vexa.Benchmarks.Server.AbuseProbe.RunAsync(args[1..]);
 // GET openAi/quotas and POST auth/login beside bare Kestrel under wrk (or a C# loader)
 if (args.Length > 0 && args[0] == "service-load") return await Vexa.Benchmarks.Server.ServiceLoad.RunAsync(args[1..]);
+// the default-shaped local model's speed in one quick run (load, first token, tokens/s)
+if (args.Length > 0 && args[0] == "local-model-probe") return await Vexa.Benchmarks.LocalModel.LocalModelProbe.RunAsync(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -232,7 +232,8 @@ internal sealed class LoadedModel : IDisposable
                 else if (level == LLamaLogLevel.Warning) log.LogWarning("llama.cpp: {Message}", message.TrimEnd());
             });
         }
-        var threads = o.Threads > 0 ? o.Threads : Math.Clamp(Environment.ProcessorCount, 1, 8);
+        // llama.cpp runs best on the physical cores: the second thread of a core only waits for the first
+        var threads = o.Threads > 0 ? o.Threads : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var p = new ModelParams(path)
         {
             ContextSize = (uint)Math.Max(256, o.ContextSize),
