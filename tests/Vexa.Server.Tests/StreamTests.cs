@@ -219,6 +219,7 @@ public sealed class StreamTests
         // the painter says what it painted
         { "draw", "a red bicycle", "I can't paint \"a red bicycle\" here, so this is an abstract picture in its colours." },
         { "draw", "a cat under a tree", "Here is my picture with a cat and a tree." },
+        { "draw", "a red house under a blue sky with a sun", "Here is my picture with a red house, a blue sky and the sun." },
     };
 
     [Theory]

@@ -15,7 +15,7 @@ internal sealed partial class ProceduralPainter : IPictureProvider
     public string Caption(string prompt)
     {
         var (items, mood) = Read(prompt);
-        var painted = items.Where(i => i.Kind is not ("colour" or "sky" or "ground")).Select(i => Names.GetValueOrDefault(i.Kind, i.Kind)).Distinct().ToList();
+        var painted = items.Where(i => i.Kind != "colour").Select(Named).Distinct().ToList();
         if (painted.Count == 0)
             return mood.Count > 0
                 ? $"I can't paint \"{prompt}\" here, so this is an abstract picture in its colours."
@@ -24,8 +24,18 @@ internal sealed partial class ProceduralPainter : IPictureProvider
         return $"Here is my picture with {list}.";
     }
 
+    /// <summary>"a red house": the subject's name with the colour word it was painted in.</summary>
+    private static string Named(Item item)
+    {
+        var name = Names.GetValueOrDefault(item.Kind, item.Kind);
+        if (item.Colour is not { } colour || Colours.FirstOrDefault(c => c.Value == colour).Key is not { } word) return name;
+        var space = name.IndexOf(' ');
+        return space > 0 && name[..space] is "a" or "the" ? $"{name[..space]} {word} {name[(space + 1)..]}" : $"{word} {name}";
+    }
+
     private static readonly Dictionary<string, string> Names = new()
     {
+        ["sky"] = "a sky", ["ground"] = "the ground",
         ["house"] = "a house", ["tree"] = "a tree", ["sun"] = "the sun", ["sunset"] = "a sunset", ["moon"] = "the moon", ["night"] = "a night sky",
         ["star"] = "stars", ["cat"] = "a cat", ["dog"] = "a dog", ["car"] = "a car", ["flower"] = "flowers", ["mountain"] = "mountains",
         ["sea"] = "the sea", ["boat"] = "a boat", ["bird"] = "birds", ["heart"] = "a heart", ["cloud"] = "clouds", ["rainbow"] = "a rainbow",
