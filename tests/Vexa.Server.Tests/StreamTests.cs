@@ -211,6 +211,47 @@ public sealed class StreamTests
         }
     }
 
+    /// <summary>Notes the language each answer and each spoken sentence was asked in.</summary>
+    sealed class Listening : IAnswerProvider, ISpeechProvider
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string?> Asked = new();
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string?> Spoken = new();
+        public string Model => "listening";
+
+        public Task<string> AnswerAsync(AnswerRequest request, CancellationToken ct)
+        {
+            Asked.Enqueue(request.Language);
+            return Task.FromResult("Tamam. Anladım.");
+        }
+
+        public Task<byte[]> SpeakAsync(string text, CancellationToken ct) => SpeakAsync(text, null, ct);
+
+        public Task<byte[]> SpeakAsync(string text, string? language, CancellationToken ct)
+        {
+            Spoken.Enqueue(language);
+            return Task.FromResult(Wav.Silence(0.2));
+        }
+    }
+
+    [Fact]
+    public async Task The_answer_and_its_speech_are_asked_in_the_conversations_language()
+    {
+        var listening = new Listening();
+        await using var h = await Harness.StartAsync(services: s =>
+        {
+            s.AddSingleton<IAnswerProvider>(listening);
+            s.AddSingleton<ISpeechProvider>(listening);
+        });
+        var token = await h.NewUserTokenAsync(); // registered with the language eng-US
+        Assert.Equal(HttpStatusCode.OK, (await h.CallAsync(HttpMethod.Post, "openAi/conversations/continue/", new { question = "Fransa'nın başkenti neresi?" }, token)).Status);
+        Assert.Equal(["tr"], listening.Asked);
+        Assert.Equal(["tr"], listening.Spoken);
+        await StreamAsync(h, token, "What is the capital of France?");
+        Assert.Equal(["tr", "en"], listening.Asked);
+        // the stream speaks each sentence, then nothing more: the whole answer's audio is the sentences joined
+        Assert.Equal(["tr", "en", "en"], listening.Spoken);
+    }
+
     public static TheoryData<string, string, string> Honest => new()
     {
         // the built-in responder's refusal is delivered but not counted
