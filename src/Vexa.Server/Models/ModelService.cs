@@ -141,6 +141,11 @@ internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOption
     void UseLocalAnswers()
     {
         if (answers.Current is LocalAnswers) return;
+        if (answers.Local is { } known)
+        {
+            answers.Current = known;
+            return;
+        }
         var configured = options.Value.Providers.Answers;
         var o = new AnswersOptions
         {

@@ -233,11 +233,27 @@ internal sealed class RemoteAnswers(IHttpClientFactory factory, RemoteOptions o)
 /// </summary>
 internal sealed class AnswerSwitch(IAnswerProvider first) : IAnswerProvider, IDisposable
 {
-    public void Dispose() => (_current as IDisposable)?.Dispose();
+    public void Dispose()
+    {
+        Local?.Dispose();
+        if (!ReferenceEquals(_current, Local)) (_current as IDisposable)?.Dispose();
+    }
 
     volatile IAnswerProvider _current = first;
 
-    public IAnswerProvider Current { get => _current; set => _current = value; }
+    public IAnswerProvider Current
+    {
+        get => _current;
+        set
+        {
+            if (value is LocalAnswers local) Local ??= local;
+            _current = value;
+        }
+    }
+
+    /// <summary>The local model's provider once there is one: kept when answers go elsewhere, so that
+    /// coming back does not load the model a second time.</summary>
+    public LocalAnswers? Local { get; private set; } = first as LocalAnswers;
 
     public string Model => _current.Model;
 
@@ -245,7 +261,7 @@ internal sealed class AnswerSwitch(IAnswerProvider first) : IAnswerProvider, IDi
 
     public IAsyncEnumerable<string> StreamAsync(AnswerRequest request, CancellationToken ct) => _current.StreamAsync(request, ct);
 
-    public static LocalAnswers Local(IServiceProvider sp, AnswersOptions o) =>
+    public static LocalAnswers CreateLocal(IServiceProvider sp, AnswersOptions o) =>
         new(o, sp.GetRequiredService<Models.HubCache>(), new BuiltInResponder(sp.GetRequiredService<TimeProvider>()),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.LocalModel"));
 }
@@ -446,7 +462,7 @@ internal static class ProviderRegistration
             IAnswerProvider first = o.Kind.ToLowerInvariant() switch
             {
                 "openai" => new RemoteAnswers(sp.GetRequiredService<IHttpClientFactory>(), o),
-                "local" => AnswerSwitch.Local(sp, o),
+                "local" => AnswerSwitch.CreateLocal(sp, o),
                 _ => builtIn,
             };
             return new AnswerSwitch(first);
