@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vexa.Server.Models;
 
@@ -145,6 +146,14 @@ public sealed class ModelEndpointTests : IAsyncLifetime
 
         var nowhere = await h.CallAsync(HttpMethod.Post, "models/use-server", new { url = "http://127.0.0.1:9/v1" }, token);
         Wire.AssertRefused(nowhere, HttpStatusCode.BadGateway, "server_unreachable");
+
+        // the choice holds at the next start of a service on the same data
+        var dir = Path.Combine(h.DataDirectory, "answers-server.json");
+        Assert.True(File.Exists(dir));
+        var choice = Directory.CreateTempSubdirectory("vexa-data-").FullName;
+        File.Copy(dir, Path.Combine(choice, "answers-server.json"));
+        await using var again = await EmbeddedServer.StartAsync(choice, new Dictionary<string, string?> { ["Vexa:Models:CacheDirectory"] = _cache });
+        Assert.Equal("llama3.2", again.Services.GetRequiredService<Vexa.Server.Providers.IAnswerProvider>().Model);
     }
 
     [Fact]

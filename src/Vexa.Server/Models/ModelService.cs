@@ -140,6 +140,7 @@ internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOption
     /// <summary>Answers come from the local model (the catalogue's default unless one is configured).</summary>
     void UseLocalAnswers()
     {
+        try { File.Delete(ChoiceFile); } catch (IOException) { }
         if (answers.Current is LocalAnswers) return;
         if (answers.Local is { } known)
         {
@@ -164,12 +165,44 @@ internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOption
             throw new Infrastructure.ApiException(400, "url_invalid", "The server's address must be an http:// or https:// address.");
         var model = await FirstModelAsync(uri, TimeSpan.FromSeconds(3), ct)
                     ?? throw new Infrastructure.ApiException(502, "server_unreachable", $"No language-model server answers at {uri}, or it offers no model.");
-        var configured = options.Value.Providers.Answers;
+        UseServer(uri.ToString(), model);
+        try
+        {
+            await File.WriteAllTextAsync(ChoiceFile, System.Text.Json.JsonSerializer.Serialize(new ServerChoice(uri.ToString(), model)), CancellationToken.None);
+        }
+        catch (IOException e)
+        {
+            log.LogWarning("The choice of server could not be kept for the next start: {Message}", e.Message);
+        }
+    }
+
+    void UseServer(string url, string model)
+    {
         answers.Current = new RemoteAnswers(http, new AnswersOptions
         {
-            Kind = "openai", BaseUrl = uri.ToString(), Model = model, Timeout = configured.Timeout, ApiKeyVariable = "VEXA_LOCAL_SERVER_API_KEY",
+            Kind = "openai", BaseUrl = url, Model = model, Timeout = options.Value.Providers.Answers.Timeout, ApiKeyVariable = "VEXA_LOCAL_SERVER_API_KEY",
         });
-        log.LogInformation("Answers now come from the server at {Url} with the model {Model}", uri, model);
+        log.LogInformation("Answers now come from the server at {Url} with the model {Model}", url, model);
+    }
+
+    sealed record ServerChoice(string Url, string Model);
+
+    /// <summary>The server chosen in the app, kept beside the database so the next start uses it too.</summary>
+    string ChoiceFile => Path.Combine(options.Value.DataDirectory, "answers-server.json");
+
+    /// <summary>At start: answers from the server chosen before, when the models are managed here.</summary>
+    public void RestoreChoice()
+    {
+        if (!options.Value.Models.Management || !File.Exists(ChoiceFile)) return;
+        try
+        {
+            var choice = System.Text.Json.JsonSerializer.Deserialize<ServerChoice>(File.ReadAllText(ChoiceFile));
+            if (choice is { Url.Length: > 0, Model.Length: > 0 }) UseServer(choice.Url, choice.Model);
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        {
+            log.LogWarning("The chosen server in {File} is not readable and is ignored: {Message}", ChoiceFile, e.Message);
+        }
     }
 
     async Task<LocalServer?> LocalServerAsync(CancellationToken ct)

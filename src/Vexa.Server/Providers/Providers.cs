@@ -266,12 +266,13 @@ internal sealed class AnswerSwitch(IAnswerProvider first) : IAnswerProvider, IDi
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.LocalModel"));
 }
 
-/// <summary>Loads the local model in the background as the service starts, when LoadAtStart asks for it,
-/// so the first question does not wait for the load.</summary>
-internal sealed class LocalModelWarmup(AnswerSwitch answers, IOptions<VexaOptions> options) : IHostedService
+/// <summary>At start: the language-model server chosen in the app before, and the local model loaded in the
+/// background when LoadAtStart asks for it, so the first question does not wait for the load.</summary>
+internal sealed class LocalModelWarmup(AnswerSwitch answers, Models.ModelService models, IOptions<VexaOptions> options) : IHostedService
 {
     public Task StartAsync(CancellationToken cancellationToken)
     {
+        models.RestoreChoice();
         if (options.Value.Providers.Answers.LoadAtStart && answers.Current is LocalAnswers local)
             _ = Task.Run(() => local.ModelAsync(CancellationToken.None), CancellationToken.None);
         return Task.CompletedTask;
