@@ -149,7 +149,7 @@ public sealed class StreamTests
     public async Task A_pause_in_the_answer_is_filled_with_keep_alive_comments()
     {
         await using var h = await Harness.StartAsync(new Dictionary<string, string?> { ["Vexa:Conversations:StreamKeepAlive"] = "00:00:00.2" },
-            s => s.AddSingleton<IAnswerProvider>(new SlowAnswers()));
+            services: s => s.AddSingleton<IAnswerProvider>(new SlowAnswers()));
         var token = await h.NewUserTokenAsync();
         using var res = await h.Http.SendAsync(Question(h, token, "hello"), HttpCompletionOption.ResponseHeadersRead);
         var raw = await res.Content.ReadAsStringAsync();
