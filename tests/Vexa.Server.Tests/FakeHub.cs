@@ -25,6 +25,11 @@ public sealed class FakeHub : IAsyncDisposable
     public bool WrongChecksum { get; set; }
     /// <summary>Slows the storage down to about this many bytes a second (0: as fast as it can).</summary>
     public int BytesPerSecond { get; set; }
+    /// <summary>Serves the storage under this other name of the same server (as the real hub sends its files
+    /// from another host); null: on the hub's own host, by a relative redirect.</summary>
+    public string? StorageHost { get; set; }
+    /// <summary>The requests that carried an Authorization header, with its value.</summary>
+    public ConcurrentQueue<string> Authorized { get; } = new();
 
     FakeHub(WebApplication app) => _app = app;
 
@@ -40,17 +45,20 @@ public sealed class FakeHub : IAsyncDisposable
         app.MapMethods("/{org}/{repo}/resolve/{revision}/{**file}", ["GET", "HEAD"], (string org, string repo, string revision, string file, HttpContext ctx) =>
         {
             hub.Requests.Enqueue($"{ctx.Request.Method} resolve {org}/{repo}/{file}");
+            hub.NoteAuthorization(ctx, "resolve");
             if (!hub._files.TryGetValue($"{org}/{repo}/{file}", out var bytes)) return Results.NotFound();
             var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
             ctx.Response.Headers["X-Repo-Commit"] = Commit;
             ctx.Response.Headers["X-Linked-Etag"] = $"\"{(hub.WrongChecksum ? new string('0', 64) : sha)}\"";
             ctx.Response.Headers["X-Linked-Size"] = bytes.Length.ToString();
             ctx.Response.Headers.ETag = $"\"{sha[..40]}\"";
-            return Results.Redirect($"/storage/{org}/{repo}/{file}");
+            var storage = $"/storage/{org}/{repo}/{file}";
+            return Results.Redirect(hub.StorageHost is { } host ? $"http://{host}:{ctx.Request.Host.Port}{storage}" : storage);
         });
         app.MapGet("/storage/{org}/{repo}/{**file}", async (string org, string repo, string file, HttpContext ctx) =>
         {
             hub.Requests.Enqueue($"GET storage {org}/{repo}/{file}");
+            hub.NoteAuthorization(ctx, "storage");
             if (!hub._files.TryGetValue($"{org}/{repo}/{file}", out var bytes)) { ctx.Response.StatusCode = 404; return; }
             long from = 0;
             var range = ctx.Request.Headers.Range.ToString();
@@ -82,6 +90,11 @@ public sealed class FakeHub : IAsyncDisposable
         });
         await app.StartAsync();
         return hub;
+    }
+
+    void NoteAuthorization(HttpContext ctx, string what)
+    {
+        if (ctx.Request.Headers.Authorization.ToString() is { Length: > 0 } value) Authorized.Enqueue($"{what} {value}");
     }
 
     public byte[] Add(string repo, string file, int size, int seed = 7)
