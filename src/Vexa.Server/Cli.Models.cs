@@ -87,7 +87,7 @@ internal static partial class Cli
             case "remove":
             {
                 var (repo, file, _) = RepoAndFile(words);
-                var removed = Remove(cache, repo, file);
+                var removed = cache.Remove(repo, file);
                 Console.WriteLine(removed > 0 ? $"{repo}/{file} removed" : $"{repo}/{file} is not in the hub cache");
                 return removed > 0 ? 0 : 1;
             }
@@ -112,30 +112,6 @@ internal static partial class Cli
             throw new ArgumentException("give REPO (ORG/NAME) and FILE, e.g. models pull Qwen/Qwen2.5-1.5B-Instruct-GGUF qwen2.5-1.5b-instruct-q4_k_m.gguf");
         ModelReference.Parse($"{rest[0]}/{rest[1]}", revision); // refuses "..", backslashes and the like
         return (rest[0], rest[1], revision);
-    }
-
-    /// <summary>Removes every snapshot of the file, and the blobs no other snapshot links to.</summary>
-    internal static int Remove(HubCache cache, string repo, string file)
-    {
-        var folder = cache.RepoFolder(repo);
-        var snapshots = Path.Combine(folder, "snapshots");
-        if (!Directory.Exists(snapshots)) return 0;
-        var removed = 0;
-        var blobs = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var commit in Directory.GetDirectories(snapshots))
-        {
-            var path = Path.Combine(commit, file.Replace('/', Path.DirectorySeparatorChar));
-            var info = new FileInfo(path);
-            if (!info.Exists && info.LinkTarget is null) continue;
-            if (info.LinkTarget is { } target) blobs.Add(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, target)));
-            File.Delete(path);
-            removed++;
-        }
-        var stillLinked = Directory.GetFiles(snapshots, "*", SearchOption.AllDirectories)
-            .Select(f => new FileInfo(f)).Where(f => f.LinkTarget is not null)
-            .Select(f => Path.GetFullPath(Path.Combine(f.DirectoryName!, f.LinkTarget!))).ToHashSet(StringComparer.Ordinal);
-        foreach (var b in blobs.Where(b => !stillLinked.Contains(b))) File.Delete(b);
-        return removed;
     }
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString(bytes >= 10L << 20 ? "0" : "0.0", CultureInfo.InvariantCulture) + " MB";

@@ -123,6 +123,44 @@ public sealed class ModelEndpointTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_damaged_model_in_the_cache_is_named_offered_again_and_replaced_by_the_download()
+    {
+        // a cut copy where the default model belongs, its blob named as the whole file's checksum
+        var entry = ModelService.DefaultEntries.First(e => e.Part == ModelPart.Answers);
+        var reference = ModelReference.Parse(entry.Reference);
+        var whole = await File.ReadAllBytesAsync(TinyGguf.Write(Path.Combine(_cache, "..", $"tiny-{Guid.NewGuid():N}.gguf")));
+        var cache = new HubCache(_cache);
+        var blob = Path.Combine(cache.RepoFolder(reference.Repo!), "blobs", Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(whole)));
+        Directory.CreateDirectory(Path.GetDirectoryName(blob)!);
+        await File.WriteAllBytesAsync(blob, whole[..(whole.Length / 2)]);
+        var snapshot = cache.SnapshotPath(reference.Repo!, FakeHub.Commit, reference.File!);
+        Directory.CreateDirectory(Path.GetDirectoryName(snapshot)!);
+        File.CreateSymbolicLink(snapshot, Path.GetRelativePath(Path.GetDirectoryName(snapshot)!, blob));
+        Directory.CreateDirectory(Path.Combine(cache.RepoFolder(reference.Repo!), "refs"));
+        await File.WriteAllTextAsync(Path.Combine(cache.RepoFolder(reference.Repo!), "refs", "main"), FakeHub.Commit);
+
+        await using var h = await StartAsync(new() { ["Vexa:Providers:Answers:Kind"] = "local" });
+        var token = await h.NewUserTokenAsync();
+        var offered = Answers((await h.CallAsync(HttpMethod.Get, "models", token: token)).Json!);
+        Assert.False(offered["present"]!.GetValue<bool>());
+        Assert.Contains("is incomplete", offered["problem"]!.GetValue<string>());
+        var refused = await h.CallAsync(HttpMethod.Post, "openAi/conversations/continue/", new { question = "What is the capital of France?" }, token);
+        Wire.AssertRefused(refused, HttpStatusCode.ServiceUnavailable, "model_unusable");
+        Assert.Equal(10, await h.QuestionsLeftAsync(token));
+
+        await h.CallAsync(HttpMethod.Post, "models/download", token: token);
+        var done = await UntilAsync(h, token, s => s["state"]!.GetValue<string>() != "downloading");
+        Assert.Equal("done", done["state"]!.GetValue<string>());
+        Assert.Equal((true, true), (Answers(done)["present"]!.GetValue<bool>(), Answers(done)["active"]!.GetValue<bool>()));
+        Assert.Null(Answers(done)["problem"]);
+        Assert.Equal(whole, await File.ReadAllBytesAsync(snapshot));
+
+        var reply = await h.CallAsync(HttpMethod.Post, "openAi/conversations/continue/", new { question = "What is the capital of France?" }, token);
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal("qwen2.5-1.5b-instruct-q4_k_m", reply.Json!["data"]!["aiResponse"]!["model"]!.GetValue<string>());
+    }
+
+    [Fact]
     public async Task A_language_model_server_on_this_machine_is_found_and_can_answer()
     {
         var builder = WebApplication.CreateSlimBuilder();

@@ -12,7 +12,7 @@ namespace Vexa.Server.Models;
 internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOptions<VexaOptions> options, IHttpClientFactory http,
     TimeProvider clock, ILogger<ModelService> log)
 {
-    public sealed record PartState(string part, string id, string name, long sizeBytes, string licence, string languages, bool present, bool active);
+    public sealed record PartState(string part, string id, string name, long sizeBytes, string licence, string languages, bool present, bool active, string? problem);
     public sealed record Progress(long receivedBytes, long totalBytes, long bytesPerSecond, long? secondsLeft);
     public sealed record Error(string code, string message);
     public sealed record LocalServer(string name, string url);
@@ -25,6 +25,7 @@ internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOption
     CancellationTokenSource? _cancel;
     Task? _download;
     (long At, LocalServer? Server)? _server;
+    readonly Dictionary<string, (long Length, DateTime Written, string? Problem)> _checked = new(StringComparer.Ordinal);
 
     internal HubDownloader Downloader { get; set; } = new(cache);
 
@@ -35,7 +36,38 @@ internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOption
         if (e.Part == ModelPart.Speech) yield return ModelReference.Parse(e.Reference + ".json");
     }
 
-    public bool Present(CatalogueEntry e) => Files(e).All(f => cache.Find(f) is not null);
+    /// <summary>Every file is there, and a language model's file is whole (a cut or foreign file is downloaded again).</summary>
+    public bool Present(CatalogueEntry e) => Files(e).All(f => cache.Find(f) is not null) && Damage(e) is null;
+
+    /// <summary>What is wrong with a language model's file in the cache (cut short, not a GGUF), or null;
+    /// its header is read once for each version of the file.</summary>
+    string? Damage(CatalogueEntry e)
+    {
+        if (e.Part != ModelPart.Answers || cache.Find(ModelReference.Parse(e.Reference)) is not { } path) return null;
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
+        lock (_checked)
+        {
+            if (_checked.TryGetValue(path, out var c) && c.Length == info.Length && c.Written == info.LastWriteTimeUtc) return c.Problem;
+            string? problem;
+            try
+            {
+                Gguf.Check(path);
+                problem = null;
+            }
+            catch (Exception x) when (x is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                problem = x.Message;
+            }
+            _checked[path] = (info.Length, info.LastWriteTimeUtc, problem);
+            return problem;
+        }
+    }
+
+    /// <summary>Why a part cannot be used: a damaged file, or the language model that did not load.</summary>
+    string? Problem(CatalogueEntry e) =>
+        Damage(e) ?? (e.Part == ModelPart.Answers && answers.Local is { Problem: { } p } local
+                      && local.Reference == ModelReference.Parse(e.Reference, local.Reference.Revision) ? p : null);
 
     public static IEnumerable<CatalogueEntry> DefaultEntries =>
         Enum.GetValues<ModelPart>().SelectMany(ModelCatalogue.Defaults);
@@ -51,7 +83,7 @@ internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOption
         var server = await LocalServerAsync(ct);
         lock (_gate)
         {
-            var parts = DefaultEntries.Select(e => new PartState(e.Part.ToString().ToLowerInvariant(), e.Id, e.Name, e.SizeBytes, e.Licence, e.Languages, Present(e), Active(e))).ToList();
+            var parts = DefaultEntries.Select(e => new PartState(e.Part.ToString().ToLowerInvariant(), e.Id, e.Name, e.SizeBytes, e.Licence, e.Languages, Present(e), Active(e), Problem(e))).ToList();
             return new State(parts, _state, _progress, _error, HubDownloader.FreeSpace(cache.Root), server);
         }
     }
@@ -95,6 +127,14 @@ internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOption
     {
         try
         {
+            foreach (var e in missing)
+                if (Damage(e) is { } damage)
+                {
+                    // a cut or foreign file where the model belongs: it goes, and the hub's file takes its place
+                    var reference = ModelReference.Parse(e.Reference);
+                    log.LogWarning("The cached {File} cannot be used and is downloaded again: {Problem}", reference.File, damage);
+                    cache.Remove(reference.Repo!, reference.File!);
+                }
             var files = missing.SelectMany(Files).Where(f => cache.Find(f) is null).ToList();
             // the hub's sizes, so that the progress covers exactly what is fetched
             using var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = TimeSpan.FromSeconds(20) });

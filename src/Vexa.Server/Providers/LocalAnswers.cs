@@ -49,8 +49,14 @@ internal sealed class LocalAnswers : IAnswerProvider, IDisposable
 
     public bool Loaded => _model is not null;
 
-    /// <summary>Why the model file cannot be used, or null.</summary>
-    public string? Problem => _broken?.Message;
+    /// <summary>Why the model file cannot be used, or null (also once another file has taken its place).</summary>
+    public string? Problem => _broken is { } b && _cache.Find(_reference) is { } path && IsBroken(b, path) ? b.Message : null;
+
+    static bool IsBroken((string Path, long Length, DateTime Written, string Message) b, string path)
+    {
+        var info = new FileInfo(path);
+        return b.Path == path && b.Length == info.Length && b.Written == info.LastWriteTimeUtc;
+    }
 
     public async Task<string> AnswerAsync(AnswerRequest request, CancellationToken ct)
     {
@@ -114,7 +120,7 @@ internal sealed class LocalAnswers : IAnswerProvider, IDisposable
         var path = _cache.Find(_reference);
         if (path is null) return null;
         var info = new FileInfo(path);
-        if (_broken is { } b && b.Path == path && b.Length == info.Length && b.Written == info.LastWriteTimeUtc) return null;
+        if (_broken is { } b && IsBroken(b, path)) return null;
         await _loading.WaitAsync(ct);
         try
         {
