@@ -200,6 +200,8 @@ internal static class ServerApp
     public static WebApplication Build(ServerHostOptions host)
     {
         var app = CreateBuilder(host).Build();
+        if (Providers.LocalAnswers.SettingsProblem(app.Services.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Answers) is { } problem)
+            throw new InvalidOperationException(problem);
         var listeners = app.Services.GetRequiredService<Listeners>();
 
         app.UseTrustedProxies();

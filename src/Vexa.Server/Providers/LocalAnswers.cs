@@ -33,7 +33,28 @@ internal sealed class LocalAnswers : IAnswerProvider, IDisposable
         _cache = cache;
         _builtIn = builtIn;
         _log = log;
-        _reference = ModelReference.Parse(string.IsNullOrWhiteSpace(o.Model) || o.Model == "gpt-4o-mini" ? DefaultReference : o.Model, o.Revision);
+        _reference = ReferenceOf(o);
+    }
+
+    // the openai provider's default model name means "none chosen" here
+    static ModelReference ReferenceOf(AnswersOptions o) =>
+        ModelReference.Parse(string.IsNullOrWhiteSpace(o.Model) || o.Model == "gpt-4o-mini" ? DefaultReference : o.Model, o.Revision);
+
+    /// <summary>What is wrong with the local model's settings, in words for the operator, or null.</summary>
+    public static string? SettingsProblem(AnswersOptions o)
+    {
+        if (!o.Kind.Equals("local", StringComparison.OrdinalIgnoreCase)) return null;
+        try
+        {
+            ReferenceOf(o);
+        }
+        catch (FormatException e)
+        {
+            return $"Providers:Answers:Model: {e.Message}";
+        }
+        if (o.MaxAnswerTokens < 1) return $"Providers:Answers:MaxAnswerTokens must be at least 1, not {o.MaxAnswerTokens}.";
+        if (o.QueueLength < 0) return $"Providers:Answers:QueueLength must be 0 or more, not {o.QueueLength}.";
+        return null;
     }
 
     /// <summary>The catalogue's default answers model.</summary>
