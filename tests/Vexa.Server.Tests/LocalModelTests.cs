@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
 using Vexa.Server.Infrastructure;
 using Vexa.Server.Models;
@@ -163,5 +164,22 @@ public sealed class LocalModelTests : IDisposable
 
         Assert.NotEqual(BuiltInResponder.Refusal, await p.AnswerAsync(Ask("What is the capital of France?"), CancellationToken.None));
         Assert.Equal("model", p.Model);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_service_loads_the_model_at_start_only_when_asked_to(bool loadAtStart)
+    {
+        await using var h = await Harness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Vexa:Providers:Answers:Kind"] = "local",
+            ["Vexa:Providers:Answers:Model"] = TinyModel(),
+            ["Vexa:Providers:Answers:ContextSize"] = "1024",
+            ["Vexa:Providers:Answers:LoadAtStart"] = loadAtStart ? "true" : "false",
+        });
+        var local = h.Services.GetRequiredService<AnswerSwitch>().Local!;
+        for (var i = 0; i < 100 && !local.Loaded; i++) await Task.Delay(50);
+        Assert.Equal(loadAtStart, local.Loaded);
     }
 }

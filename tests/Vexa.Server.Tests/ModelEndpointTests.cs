@@ -160,16 +160,49 @@ public sealed class ModelEndpointTests : IAsyncLifetime
         Assert.Equal("qwen2.5-1.5b-instruct-q4_k_m", reply.Json!["data"]!["aiResponse"]!["model"]!.GetValue<string>());
     }
 
-    [Fact]
-    public async Task A_language_model_server_on_this_machine_is_found_and_can_answer()
+    /// <summary>An OpenAI-compatible server with one model, as Ollama or llama.cpp's server answer.</summary>
+    static async Task<WebApplication> LanguageModelServerAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
-        await using var server = builder.Build();
+        var server = builder.Build();
         server.MapGet("/v1/models", () => Results.Json(new { data = new[] { new { id = "llama3.2" } } }));
         server.MapPost("/v1/chat/completions", () => Results.Json(new { choices = new[] { new { message = new { content = "**Paris** is the capital of France." } } } }));
         await server.StartAsync();
+        return server;
+    }
+
+    [Fact]
+    public async Task Answers_go_to_a_server_and_back_to_the_same_local_model_without_loading_it_again()
+    {
+        await using var server = await LanguageModelServerAsync();
+        await using var h = await StartAsync(new() { ["Vexa:Providers:Answers:Kind"] = "local" });
+        var token = await h.NewUserTokenAsync();
+        var answers = h.Services.GetRequiredService<Vexa.Server.Providers.AnswerSwitch>();
+        var local = Assert.IsType<Vexa.Server.Providers.LocalAnswers>(answers.Current);
+        await h.CallAsync(HttpMethod.Post, "models/download", token: token);
+        Assert.Equal("done", (await UntilAsync(h, token, s => s["state"]!.GetValue<string>() != "downloading"))["state"]!.GetValue<string>());
+        Assert.Equal(HttpStatusCode.OK, (await h.CallAsync(HttpMethod.Post, "openAi/conversations/continue/", new { question = "Hello there, who are you?" }, token)).Status);
+        var model = await local.ModelAsync(CancellationToken.None);
+        Assert.NotNull(model);
+
+        Assert.Equal(HttpStatusCode.OK, (await h.CallAsync(HttpMethod.Post, "models/use-server", new { url = server.Urls.First() + "/v1" }, token)).Status);
+        var remote = await h.CallAsync(HttpMethod.Post, "openAi/conversations/continue/", new { question = "What is the capital of France?" }, token);
+        Assert.Equal("llama3.2", remote.Json!["data"]!["aiResponse"]!["model"]!.GetValue<string>());
+
+        // everything is on disk: "download" only switches back
+        Assert.Equal("done", (await h.CallAsync(HttpMethod.Post, "models/download", token: token)).Json!["state"]!.GetValue<string>());
+        Assert.Same(local, answers.Current);
+        Assert.Same(model, await local.ModelAsync(CancellationToken.None));
+        var back = await h.CallAsync(HttpMethod.Post, "openAi/conversations/continue/", new { question = "And of Italy?" }, token);
+        Assert.Equal("qwen2.5-1.5b-instruct-q4_k_m", back.Json!["data"]!["aiResponse"]!["model"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task A_language_model_server_on_this_machine_is_found_and_can_answer()
+    {
+        await using var server = await LanguageModelServerAsync();
         var url = server.Urls.First() + "/v1";
 
         await using var h = await StartAsync(new() { ["Vexa:Models:LocalServers:0:Name"] = "llama.cpp", ["Vexa:Models:LocalServers:0:Url"] = url });

@@ -10,13 +10,16 @@ namespace Vexa.Benchmarks.LocalModel;
 /// Through the real service on loopback with the tiny test model (so the model's own speed is left out;
 /// LocalModelBenchmarks measures that): the time from posting a question with Accept: text/event-stream
 /// to the first "text" event, and to the first "audio" event (the first sentence spoken by espeak-ng
-/// when it is installed, else silence). Each question continues the same conversation.
+/// when it is installed, else silence). Each question continues the same conversation; the rest of each
+/// answer is read after the measurement, so a question never waits for the one before it.
 /// </summary>
 [InProcess]
 [WarmupCount(2)]
 [IterationCount(15)]
+[InvocationCount(1, 1)]
 public class StreamLatencyBenchmark
 {
+    (HttpResponseMessage Response, StreamReader Reader)? _pending;
     EmbeddedServer _server = null!;
     HttpClient _http = null!;
     string _dir = "";
@@ -46,11 +49,12 @@ public class StreamLatencyBenchmark
         var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
         _http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "bearer " + token);
         await AskUntilAsync("done");
+        await DrainAsync();
     }
 
     static StringContent Json(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");
 
-    /// <summary>Asks, reads the stream until the named event, then drops the rest (the service refunds a question left unread).</summary>
+    /// <summary>Asks and reads the stream until the named event; the rest waits for <see cref="DrainAsync"/>.</summary>
     async Task AskUntilAsync(string eventName)
     {
         using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.ApiBaseAddress, "openAi/conversations/continue/" + _conversation))
@@ -58,19 +62,38 @@ public class StreamLatencyBenchmark
             Content = Json(new { question = "What is the capital of France?" }),
         };
         req.Headers.Accept.ParseAdd("text/event-stream");
-        using var res = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
+        var res = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
         res.EnsureSuccessStatusCode();
-        using var reader = new StreamReader(await res.Content.ReadAsStreamAsync());
+        var reader = new StreamReader(await res.Content.ReadAsStreamAsync());
+        _pending = (res, reader);
+        if (!await ReadUntilAsync(reader, eventName)) throw new InvalidOperationException($"the stream ended without a {eventName} event");
+    }
+
+    async Task<bool> ReadUntilAsync(StreamReader reader, string? eventName)
+    {
         string? current = null;
         while (await reader.ReadLineAsync() is { } line)
         {
             if (line.StartsWith("event: ", StringComparison.Ordinal)) current = line[7..];
             else if (line.StartsWith("data: ", StringComparison.Ordinal) && current == "done")
                 _conversation ??= JsonDocument.Parse(line[6..]).RootElement.GetProperty("data").GetProperty("conversationId").GetString();
-            if (current == eventName && line.Length == 0) return;
+            if (current == eventName && line.Length == 0) return true;
         }
-        throw new InvalidOperationException($"the stream ended without a {eventName} event");
+        return eventName is null;
     }
+
+    /// <summary>Reads the answer to its end, so the service has finished it before the next question.</summary>
+    async Task DrainAsync()
+    {
+        if (_pending is not { } p) return;
+        _pending = null;
+        await ReadUntilAsync(p.Reader, null);
+        p.Reader.Dispose();
+        p.Response.Dispose();
+    }
+
+    [IterationCleanup]
+    public void Drain() => DrainAsync().GetAwaiter().GetResult();
 
     [Benchmark]
     public Task FirstText() => AskUntilAsync("text");
@@ -81,6 +104,7 @@ public class StreamLatencyBenchmark
     [GlobalCleanup]
     public async Task Cleanup()
     {
+        await DrainAsync();
         _http.Dispose();
         await _server.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
