@@ -182,4 +182,29 @@ public sealed class LocalModelTests : IDisposable
         for (var i = 0; i < 100 && !local.Loaded; i++) await Task.Delay(50);
         Assert.Equal(loadAtStart, local.Loaded);
     }
+
+    public static TheoryData<string, string> MissingModels => new()
+    {
+        { "Org/Absent-GGUF/absent.gguf", "models pull Org/Absent-GGUF absent.gguf" },
+        { "/nowhere/absent.gguf", "/nowhere/absent.gguf" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingModels))]
+    public async Task A_missing_model_is_named_at_start_and_the_built_in_responder_answers(string model, string named)
+    {
+        var logs = new LogCapture();
+        await using var h = await Harness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Vexa:Providers:Answers:Kind"] = "local",
+            ["Vexa:Providers:Answers:Model"] = model,
+            ["Vexa:Models:CacheDirectory"] = Path.Combine(_dir, "hub"),
+            // as an operator runs it: no app offers the download
+            ["Vexa:Models:Management"] = "false",
+        }, logs);
+        Assert.Contains(logs.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning), l => l.Contains(named) && l.Contains("built-in responder"));
+        var token = await h.NewUserTokenAsync();
+        var r = await h.CallAsync(HttpMethod.Post, "openAi/conversations/continue/", new { question = "What is 6 * 7?" }, token);
+        Assert.Equal("6 * 7 = 42", r.Json!["data"]!["aiResponse"]!["choices"]![0]!["text"]!.GetValue<string>());
+    }
 }

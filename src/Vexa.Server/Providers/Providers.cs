@@ -268,11 +268,20 @@ internal sealed class AnswerSwitch(IAnswerProvider first) : IAnswerProvider, IDi
 
 /// <summary>At start: the language-model server chosen in the app before, and the local model loaded in the
 /// background when LoadAtStart asks for it, so the first question does not wait for the load.</summary>
-internal sealed class LocalModelWarmup(AnswerSwitch answers, Models.ModelService models, IOptions<VexaOptions> options) : IHostedService
+internal sealed class LocalModelWarmup(AnswerSwitch answers, Models.ModelService models, IOptions<VexaOptions> options, ILogger<LocalModelWarmup> log) : IHostedService
 {
     public Task StartAsync(CancellationToken cancellationToken)
     {
         models.RestoreChoice();
+        if (answers.Current is LocalAnswers { Present: false } missing)
+        {
+            var how = missing.Reference.IsHub
+                ? $"download it with the app's card or: models pull {missing.Reference.Repo} {missing.Reference.File}" + (missing.Reference.Revision == "main" ? "" : $" --revision {missing.Reference.Revision}")
+                : "check Providers:Answers:Model";
+            // where the app manages the models it offers the download itself: no warning then
+            log.Log(options.Value.Models.Management ? LogLevel.Information : LogLevel.Warning,
+                "The language model {Model} is not on this machine ({How}); the built-in responder answers until it is there.", missing.Reference.ToString(), how);
+        }
         if (options.Value.Providers.Answers.LoadAtStart && answers.Current is LocalAnswers local)
             _ = Task.Run(() => local.ModelAsync(CancellationToken.None), CancellationToken.None);
         return Task.CompletedTask;
