@@ -148,7 +148,7 @@ public sealed class AnswersOptions : RemoteOptions
 {
     /// <summary>Branch, tag or commit of a Hugging Face reference.</summary>
     public string Revision { get; set; } = "main";
-    /// <summary>CPU threads for generation; 0: half the logical processors (the physical cores), 1 to 8.</summary>
+    /// <summary>CPU threads for generation; 0: half the logical processors (the physical cores), 1 to 4.</summary>
     public int Threads { get; set; }
     /// <summary>Tokens the model keeps in view: system prompt, earlier turns, question and answer.</summary>
     public int ContextSize { get; set; } = 4096;

@@ -131,6 +131,25 @@ public sealed class StreamTests
         Assert.Equal(0, await h.QueryAsync(db => db.Conversations.CountAsync(c => c.UserId == userId)));
     }
 
+    [Fact]
+    public async Task An_answer_that_outlasts_its_time_ends_with_an_error_event_and_is_not_counted()
+    {
+        var endless = new EndlessAnswers();
+        await using var h = await Harness.StartAsync(new Dictionary<string, string?> { ["Vexa:Limits:AnswerTimeout"] = "00:00:02" },
+            services: s => s.AddSingleton<IAnswerProvider>(endless));
+        var (email, password) = await h.RegisterAsync();
+        var token = await h.LoginAsync(email, password);
+        var events = await StreamAsync(h, token, "Tell me everything");
+        Assert.Equal(("text", "error"), (events[0].Name, events[^1].Name));
+        Assert.DoesNotContain(events, e => e.Name == "done");
+        Assert.Equal("provider_timeout", events[^1].Data!["errorCode"]!.GetValue<string>());
+        Assert.Contains("not counted", events[^1].Data!["message"]!.GetValue<string>());
+        Assert.True(endless.Cancelled.Task.IsCompleted);
+        Assert.Equal(10, await h.QuestionsLeftAsync(token));
+        var userId = await h.UserIdAsync(email);
+        Assert.Equal(0, await h.QueryAsync(db => db.Conversations.CountAsync(c => c.UserId == userId)));
+    }
+
     /// <summary>Writes two sentences with a pause between them.</summary>
     sealed class SlowAnswers : IAnswerProvider
     {

@@ -11,7 +11,7 @@ namespace Vexa.Benchmarks.LocalModel;
 /// <summary>
 /// The default answers model's speed on this machine, on a model of its shape and quantisation
 /// (Qwen2.5-1.5B's dimensions, random weights, quantised to Q4_K_M; speed depends on the shape, not on
-/// the weights), 8 threads. FirstToken: a one-line question after an earlier one, so the system prompt
+/// the weights), on 8 threads and on 4 (the service's most by default). FirstToken: a one-line question after an earlier one, so the system prompt
 /// is kept in the context as the service keeps it. Tokens/s = 64 / (Answer64 − FirstToken).
 /// The model is written once to the temporary folder (about 1 GB; never into the repository).
 /// Load time and the process's memory with the model loaded are printed by the setup.
@@ -26,6 +26,9 @@ public class LocalModelBenchmarks
 
     LoadedModel _model = null!;
     string _question = "";
+
+    [Params(8, 4)]
+    public int Threads { get; set; }
     int _n;
 
     /// <summary>Writes the model of the default's shape (F16, random), then quantises it; kept for the next run.</summary>
@@ -67,14 +70,15 @@ public class LocalModelBenchmarks
         var path = EnsureModel();
         var before = Process.GetCurrentProcess().WorkingSet64;
         var watch = Stopwatch.StartNew();
-        _model = LoadedModel.Load(path, new AnswersOptions { Threads = 8, ContextSize = 4096 });
+        _model = LoadedModel.Load(path, new AnswersOptions { Threads = Threads, ContextSize = 4096 });
         var load = watch.Elapsed;
         // the system prompt read once, as by the first question after the service starts
         watch.Restart();
         await foreach (var _ in _model.GenerateAsync(Prompt(_model, "Hello!"), 1, CancellationToken.None)) { }
         var cold = watch.Elapsed;
-        Console.WriteLine($"// load {load.TotalSeconds:0.00} s; first question with the system prompt ({_model.LastPromptRead} tokens read) {cold.TotalSeconds:0.00} s; " +
-                          $"working set {Process.GetCurrentProcess().WorkingSet64 / 1048576} MB (before loading {before / 1048576} MB)");
+        Console.WriteLine($"// {Threads} threads: load {load.TotalSeconds:0.00} s; first question with the system prompt ({_model.LastPromptRead} tokens read) {cold.TotalSeconds:0.00} s; " +
+                          $"working set {Process.GetCurrentProcess().WorkingSet64 / 1048576} MB (before loading {before / 1048576} MB); " +
+                          $"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
     }
 
     [IterationSetup]

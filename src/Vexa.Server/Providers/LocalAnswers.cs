@@ -259,8 +259,7 @@ internal sealed class LoadedModel : IDisposable
                 else if (level == LLamaLogLevel.Warning) log.LogWarning("llama.cpp: {Message}", message.TrimEnd());
             });
         }
-        // llama.cpp runs best on the physical cores: the second thread of a core only waits for the first
-        var threads = o.Threads > 0 ? o.Threads : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        var threads = o.Threads > 0 ? o.Threads : DefaultThreads(Environment.ProcessorCount);
         var p = new ModelParams(path)
         {
             ContextSize = (uint)Math.Max(256, o.ContextSize),
@@ -280,6 +279,15 @@ internal sealed class LoadedModel : IDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// Half the logical processors (the physical cores: a core's second thread only waits for the first),
+    /// at most 4. Every token waits for the slowest of llama.cpp's threads, so on a machine doing other
+    /// work as well more threads lose far more than they gain: measured on a default-shaped model, 8
+    /// threads wrote 28–35 tokens a second on a quiet machine against 28 for 4, but 3–4 against 26–34
+    /// once other programs took the cores.
+    /// </summary>
+    public static int DefaultThreads(int logicalProcessors) => Math.Clamp(logicalProcessors / 2, 1, 4);
 
     public int CountTokens(string prompt) => _context.Tokenize(prompt, addBos: true, special: true).Length;
 
