@@ -61,6 +61,8 @@ internal static class ServerApp
                 // on the user's own machine: the local model once it is downloaded (the built-in responder until then),
                 // and the app may offer and manage the download
                 ["Vexa:Providers:Answers:Kind"] = "local",
+                // answering is what the app is for: a model on disk is made ready while the user signs in
+                ["Vexa:Providers:Answers:LoadAtStart"] = "true",
                 ["Vexa:Models:Management"] = "true",
                 ["Vexa:ApiUrl"] = "http://127.0.0.1:0",
                 ["Vexa:FilesUrl"] = "http://127.0.0.1:0",

@@ -72,6 +72,24 @@ public sealed class LocalModelTests : IDisposable
     }
 
     [Fact]
+    public async Task Warmed_at_start_the_first_question_reads_only_what_is_its_own()
+    {
+        var path = TinyModel();
+        using var cold = Provider(path, maxTokens: 2);
+        await cold.AnswerAsync(Ask("What is the capital of France?"), CancellationToken.None);
+        var whole = (await cold.ModelAsync(CancellationToken.None))!.LastPromptRead;
+
+        using var warm = Provider(path, maxTokens: 2);
+        await warm.WarmAsync(CancellationToken.None);
+        var model = (await warm.ModelAsync(CancellationToken.None))!;
+        var shared = model.KeptTokens;
+        Assert.InRange(shared, whole / 4, whole - 1);
+        await warm.AnswerAsync(Ask("What is the capital of France?"), CancellationToken.None);
+        // a token or two at the seam may be read again
+        Assert.InRange(model.LastPromptRead, 1, whole - shared + 2);
+    }
+
+    [Fact]
     public async Task Stops_when_cancelled_and_answers_again_afterwards()
     {
         using var p = Provider(TinyModel(), maxTokens: 400);

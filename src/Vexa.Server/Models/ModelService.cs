@@ -160,6 +160,8 @@ internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOption
             }
             log.LogInformation("Models downloaded: {Models}", string.Join(", ", missing.Select(m => m.Id)));
             UseLocalAnswers();
+            // the model was fetched to be used: have it ready for the first question
+            if (answers.Current is LocalAnswers local) _ = Task.Run(() => local.WarmAsync(CancellationToken.None), CancellationToken.None);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {

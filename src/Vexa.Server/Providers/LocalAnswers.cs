@@ -168,6 +168,27 @@ internal sealed class LocalAnswers : IAnswerProvider, IDisposable
         }
     }
 
+    /// <summary>Loads the model and reads the start every prompt shares (the template's opening and the app's
+    /// description), so that the first question reads only what is its own.</summary>
+    public async Task WarmAsync(CancellationToken ct)
+    {
+        if (await ModelAsync(ct) is not { } model) return;
+        var prompt = Prompt(model, new AnswerRequest("Vexa", "", "", [], "?", null));
+        var at = prompt.IndexOf(AppDescription, StringComparison.Ordinal);
+        if (at < 0) return;
+        await _turn.WaitAsync(ct);
+        try
+        {
+            // a question already read its own prompt: what is kept is as good
+            if (model.KeptTokens > 0) return;
+            await foreach (var _ in model.GenerateAsync(prompt[..(at + AppDescription.Length)], 0, ct)) { }
+        }
+        finally
+        {
+            _turn.Release();
+        }
+    }
+
     static readonly string AppDescription =
         "Vexa is a desktop app in which people talk with an animated character: they type or speak a question, " +
         "the answer appears in a chat bubble and is read aloud. Questions are counted; the prize wheel and rewarded ads give more, " +

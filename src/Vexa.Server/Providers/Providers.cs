@@ -283,7 +283,7 @@ internal sealed class LocalModelWarmup(AnswerSwitch answers, Models.ModelService
                 "The language model {Model} is not on this machine ({How}); the built-in responder answers until it is there.", missing.Reference.ToString(), how);
         }
         if (options.Value.Providers.Answers.LoadAtStart && answers.Current is LocalAnswers local)
-            _ = Task.Run(() => local.ModelAsync(CancellationToken.None), CancellationToken.None);
+            _ = Task.Run(() => local.WarmAsync(CancellationToken.None), CancellationToken.None);
         return Task.CompletedTask;
     }
 
