@@ -35,10 +35,10 @@ public sealed class FakeHub : IAsyncDisposable
 
     public string Endpoint => _app.Urls.First();
 
-    public static async Task<FakeHub> StartAsync()
+    public static async Task<FakeHub> StartAsync(string url = "http://127.0.0.1:0")
     {
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls(url);
         builder.Logging.ClearProviders();
         var app = builder.Build();
         var hub = new FakeHub(app);

@@ -51,6 +51,16 @@ public sealed class LocalModelTests : IDisposable
         Assert.True(string.Concat(pieces).Length > 0);
     }
 
+    [Theory]
+    [InlineData(1024, 1024)]
+    [InlineData(8192, 2048)] // the tiny model was trained on 2048
+    public async Task The_context_is_as_asked_but_no_longer_than_the_model_was_trained_on(int asked, int expected)
+    {
+        using var p = new LocalAnswers(new AnswersOptions { Kind = "local", Model = TinyModel(), ContextSize = asked, Threads = 2 },
+            new HubCache(Path.Combine(_dir, "hub"), offline: true), new BuiltInResponder(TimeProvider.System), NullLogger.Instance);
+        Assert.Equal(expected, (await p.ModelAsync(CancellationToken.None))!.ContextSize);
+    }
+
     [Fact]
     public async Task Stops_at_the_end_of_the_turn()
     {

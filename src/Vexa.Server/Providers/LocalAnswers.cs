@@ -269,7 +269,7 @@ internal sealed class LoadedModel : IDisposable
 
     public static LoadedModel Load(string path, AnswersOptions o, ILogger? log = null)
     {
-        Gguf.Check(path);
+        var header = Gguf.Check(path);
         if (Interlocked.Exchange(ref _logSet, 1) == 0)
         {
             // llama.cpp tells a great deal while loading; only its warnings and errors are worth a line
@@ -283,7 +283,7 @@ internal sealed class LoadedModel : IDisposable
         var threads = o.Threads > 0 ? o.Threads : DefaultThreads(Environment.ProcessorCount);
         var p = new ModelParams(path)
         {
-            ContextSize = (uint)Math.Max(256, o.ContextSize),
+            ContextSize = (uint)FittingContext(header, o.ContextSize),
             Threads = threads,
             BatchThreads = threads,
             BatchSize = 512,
@@ -299,6 +299,17 @@ internal sealed class LoadedModel : IDisposable
             weights.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The context asked for, but no longer than the model was trained on (beyond it, it writes nonsense).</summary>
+    static int FittingContext(Gguf.Header header, int wanted)
+    {
+        var size = Math.Max(256, wanted);
+        var arch = header.Metadata.TryGetValue("general.architecture", out var a) ? a as string : null;
+        if (arch is not null && header.Metadata.TryGetValue(arch + ".context_length", out var trained)
+            && Convert.ToInt64(trained, System.Globalization.CultureInfo.InvariantCulture) is var n and >= 256 and < int.MaxValue)
+            size = (int)Math.Min(size, n);
+        return size;
     }
 
     /// <summary>
