@@ -37,9 +37,12 @@ public static class LoopbackHub
         }
         Console.WriteLine($"loopback hub at {hub.Endpoint}, {rate / 1e6:0.0} MB/s, serving: {string.Join(", ", parts.Select(p => p.Reference))}");
         Console.WriteLine($"try: HF_ENDPOINT={hub.Endpoint} HF_HUB_CACHE=$(mktemp -d) dotnet run --project src/Vexa.Desktop");
-        Console.WriteLine("Ctrl+C stops it");
+        Console.WriteLine("Ctrl+C (or SIGTERM) stops it");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        // SIGTERM too: the web host underneath would otherwise hold the process until Main returns
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM,
+            c => { c.Cancel = true; stop.Cancel(); });
         try { await Task.Delay(Timeout.Infinite, stop.Token); }
         catch (OperationCanceledException) { }
         return 0;
