@@ -106,7 +106,13 @@ internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOption
             _state = "downloading";
             _cancel = new CancellationTokenSource();
             var ct = _cancel.Token;
-            _download = Task.Run(() => DownloadAsync(missing, ct), CancellationToken.None);
+            // a cancelled download may still be closing its file: the next one starts after it
+            var previous = _download ?? Task.CompletedTask;
+            _download = Task.Run(async () =>
+            {
+                await previous;
+                await DownloadAsync(missing, ct);
+            }, CancellationToken.None);
         }
     }
 
