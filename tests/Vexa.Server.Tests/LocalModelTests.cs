@@ -71,14 +71,15 @@ public sealed class LocalModelTests : IDisposable
     }
 
     [Fact]
-    public async Task A_second_question_reads_only_what_differs_from_the_first()
+    public async Task A_second_question_reads_only_its_own_turn()
     {
-        using var p = Provider(TinyModel(), maxTokens: 4);
+        using var p = Provider(TinyModel(), maxTokens: 24);
         var first = await p.AnswerAsync(Ask("What is the capital of France?"), CancellationToken.None);
         var model = (await p.ModelAsync(CancellationToken.None))!;
-        var full = model.LastPromptRead;
         await p.AnswerAsync(Ask("And of Italy?", history: [new("user", "What is the capital of France?"), new("assistant", first)]), CancellationToken.None);
-        Assert.True(model.LastPromptRead < full, $"read {model.LastPromptRead} tokens again of a prompt whose first version took {full}");
+        // the answer as the model wrote it is still in view: only the end of its turn and the new question are read
+        var own = model.CountTokens("<|im_end|>\n<|im_start|>user\nAnd of Italy?<|im_end|>\n<|im_start|>assistant\n");
+        Assert.InRange(model.LastPromptRead, 1, own + 1);
     }
 
     [Fact]
@@ -97,6 +98,51 @@ public sealed class LocalModelTests : IDisposable
         await warm.AnswerAsync(Ask("What is the capital of France?"), CancellationToken.None);
         // a token or two at the seam may be read again
         Assert.InRange(model.LastPromptRead, 1, whole - shared + 2);
+    }
+
+    static List<AnswerTurn> Turns(string names) =>
+        [.. names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => new AnswerTurn(n.StartsWith('q') ? "user" : "assistant", n))];
+
+    public static TheoryData<string, string, string, string> Windows => new()
+    {
+        // case, the window the service sends, the turns of the last prompt, the turns used
+        { "the first question", "", "", "" },
+        { "a conversation still growing", "q1 a1 q2 a2", "q1 a1", "q1 a1 q2 a2" },
+        { "the window slid: the last start is kept", "q2 a2 q3 a3 q4 a4", "q3 a3", "q3 a3 q4 a4" },
+        { "the window moved past it: the newest third", "q4 a4 q5 a5 q6 a6", "q3 a3 q4 a4 q5 a5", "q6 a6" },
+        { "another conversation", "x1 b1 x2 b2", "q1 a1", "x1 b1 x2 b2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_history_keeps_its_start_while_the_window_holds_it(string _, string window, string last, string used) =>
+        Assert.Equal(Turns(used), LocalAnswers.SteadyHistory(Turns(window), Turns(last)));
+
+    [Fact]
+    public async Task In_a_long_conversation_a_question_reads_far_less_than_its_whole_prompt()
+    {
+        using var p = Provider(TinyModel(), maxTokens: 24);
+        var model = (await p.ModelAsync(CancellationToken.None))!;
+        var turns = new List<AnswerTurn>();
+        long read = 0, whole = 0;
+        for (var q = 1; q <= 14; q++)
+        {
+            // as the service sends it: the last 6 turns
+            var request = Ask($"Question number {q}: what is the capital of France?", history: turns.TakeLast(6).ToList());
+            var answer = await p.AnswerAsync(request, CancellationToken.None);
+            if (q > 4)
+            {
+                read += model.LastPromptRead;
+                var t = new LLama.LLamaTemplate(model.Weights, strict: true) { AddAssistant = true };
+                t.Add("system", LocalAnswers.SystemPrompt(request));
+                foreach (var turn in request.History) t.Add(turn.Role, turn.Text);
+                t.Add("user", request.Question);
+                whole += model.CountTokens(System.Text.Encoding.UTF8.GetString(t.Apply()));
+            }
+            turns.Add(new("user", request.Question));
+            turns.Add(new("assistant", answer));
+        }
+        Assert.True(read * 3 < whole, $"read {read} tokens of prompts {whole} long");
     }
 
     [Fact]

@@ -7,17 +7,17 @@ using Vexa.Server.Tests;
 namespace Vexa.Benchmarks.LocalModel;
 
 /// <summary>
-/// Through the real service on loopback with the tiny test model (so the model's own speed is left out;
-/// LocalModelBenchmarks measures that): the time from posting a question with Accept: text/event-stream
+/// Through the real service on loopback: the time from posting a question with Accept: text/event-stream
 /// to the first "text" event, and to the first "audio" event (the first sentence spoken by espeak-ng
 /// when it is installed, else silence). Each question continues the same conversation; the rest of each
-/// answer is read after the measurement, so a question never waits for the one before it.
+/// answer is read after the measurement, so a question never waits for the one before it. The history
+/// is the default dozen turns, so after the first few questions each one slides the window.
 /// </summary>
 [InProcess]
 [WarmupCount(2)]
 [IterationCount(15)]
 [InvocationCount(1, 1)]
-public class StreamLatencyBenchmark
+public abstract class StreamLatencyBase
 {
     (HttpResponseMessage Response, StreamReader Reader)? _pending;
     EmbeddedServer _server = null!;
@@ -30,16 +30,16 @@ public class StreamLatencyBenchmark
     {
         _dir = Path.Combine(Path.GetTempPath(), "vexa-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
-        var model = TinyGguf.Write(Path.Combine(_dir, "tiny.gguf"));
+        var model = Model(_dir);
         _server = await EmbeddedServer.StartAsync(Path.Combine(_dir, "data"), new Dictionary<string, string?>
         {
             ["Vexa:Providers:Answers:Kind"] = "local",
             ["Vexa:Providers:Answers:Model"] = model,
-            ["Vexa:Providers:Answers:MaxAnswerTokens"] = "60",
+            ["Vexa:Providers:Answers:MaxAnswerTokens"] = MaxAnswerTokens.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Vexa:Providers:Answers:ContextSize"] = "2048",
+            ["Vexa:Providers:Answers:LoadAtStart"] = "true",
             ["Vexa:Providers:Speech:Kind"] = "auto",
             ["Vexa:Allowance:DailyQuestions"] = "1000000",
-            ["Vexa:Conversations:HistoryTurns"] = "2",
             ["Vexa:Limits:ConversationRequestsPerMinute"] = "100000",
         });
         _http = new HttpClient();
@@ -52,10 +52,15 @@ public class StreamLatencyBenchmark
         await DrainAsync();
     }
 
+    /// <summary>The model file the service answers with.</summary>
+    protected abstract string Model(string dir);
+
+    protected virtual int MaxAnswerTokens => 60;
+
     static StringContent Json(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");
 
     /// <summary>Asks and reads the stream until the named event; the rest waits for <see cref="DrainAsync"/>.</summary>
-    async Task AskUntilAsync(string eventName)
+    protected async Task AskUntilAsync(string eventName)
     {
         using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.ApiBaseAddress, "openAi/conversations/continue/" + _conversation))
         {
@@ -95,12 +100,6 @@ public class StreamLatencyBenchmark
     [IterationCleanup]
     public void Drain() => DrainAsync().GetAwaiter().GetResult();
 
-    [Benchmark]
-    public Task FirstText() => AskUntilAsync("text");
-
-    [Benchmark]
-    public Task FirstAudio() => AskUntilAsync("audio");
-
     [GlobalCleanup]
     public async Task Cleanup()
     {
@@ -109,4 +108,30 @@ public class StreamLatencyBenchmark
         await _server.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>With the tiny test model, so the model's own speed is left out (LocalModelBenchmarks measures that).</summary>
+public class StreamLatencyBenchmark : StreamLatencyBase
+{
+    protected override string Model(string dir) => TinyGguf.Write(Path.Combine(dir, "tiny.gguf"));
+
+    [Benchmark]
+    public Task FirstText() => AskUntilAsync("text");
+
+    [Benchmark]
+    public Task FirstAudio() => AskUntilAsync("audio");
+}
+
+/// <summary>
+/// With a model of the default's shape (random weights, so it never ends a sentence: only the first
+/// text is measured), on the service's default threads: the service's share and the model's first token together.
+/// </summary>
+public class StreamFirstTextDefaultShapeBenchmark : StreamLatencyBase
+{
+    protected override string Model(string dir) => LocalModelBenchmarks.EnsureModel();
+
+    protected override int MaxAnswerTokens => 16;
+
+    [Benchmark]
+    public Task FirstText() => AskUntilAsync("text");
 }

@@ -112,16 +112,22 @@ internal sealed class LocalAnswers : IAnswerProvider, IDisposable
             {
                 var markdown = new Markdown.Stream();
                 var started = false;
-                await foreach (var raw in model.GenerateAsync(Prompt(model, request), _o.MaxAnswerTokens, ct))
+                var prompt = Prompt(model, request);
+                var answer = new StringBuilder();
+                await foreach (var raw in model.GenerateAsync(prompt, _o.MaxAnswerTokens, ct))
                 {
                     var text = started ? raw : raw.TrimStart();
                     if (text.Length == 0) continue;
                     started = true;
                     var piece = markdown.Add(text);
+                    answer.Append(piece);
                     if (piece.Length > 0) yield return piece;
                 }
                 var rest = markdown.Flush().TrimEnd();
+                answer.Append(rest);
                 if (rest.Length > 0) yield return rest;
+                // whole: the next questions of this conversation carry it as an earlier turn
+                Remember(Markdown.Plain(answer.ToString().Trim()), model.LastAnswer);
             }
             finally
             {
@@ -173,14 +179,17 @@ internal sealed class LocalAnswers : IAnswerProvider, IDisposable
     public async Task WarmAsync(CancellationToken ct)
     {
         if (await ModelAsync(ct) is not { } model) return;
-        var prompt = Prompt(model, new AnswerRequest("Vexa", "", "", [], "?", null));
-        var at = prompt.IndexOf(AppDescription, StringComparison.Ordinal);
-        if (at < 0) return;
         await _turn.WaitAsync(ct);
         try
         {
             // a question already read its own prompt: what is kept is as good
             if (model.KeptTokens > 0) return;
+            var template = new LLamaTemplate(model.Weights, strict: false) { AddAssistant = true };
+            template.Add("system", SystemPrompt(new AnswerRequest("Vexa", "", "", [], "?", null)));
+            template.Add("user", "?");
+            var prompt = Encoding.UTF8.GetString(template.Apply());
+            var at = prompt.IndexOf(AppDescription, StringComparison.Ordinal);
+            if (at < 0) return;
             await foreach (var _ in model.GenerateAsync(prompt[..(at + AppDescription.Length)], 0, ct)) { }
         }
         finally
@@ -212,10 +221,64 @@ internal sealed class LocalAnswers : IAnswerProvider, IDisposable
         return sb.ToString();
     }
 
-    /// <summary>The prompt in the model's own chat template; the oldest turns are left out when it would not fit.</summary>
-    string Prompt(LoadedModel model, AnswerRequest r)
+    /// <summary>The earlier turns the last prompt was made of (under the turn, like the context).</summary>
+    List<AnswerTurn> _lastHistory = [];
+    /// <summary>Answers written in full lately, as later prompts carry them, with the tokens they were written in.</summary>
+    readonly Dictionary<string, LLamaToken[]> _written = new(StringComparer.Ordinal);
+    readonly Queue<string> _writtenOrder = new();
+
+    void Remember(string text, LLamaToken[] tokens)
     {
-        var history = r.History.ToList();
+        if (text.Length == 0 || tokens.Length == 0) return;
+        if (_written.TryAdd(text, tokens)) _writtenOrder.Enqueue(text);
+        else _written[text] = tokens;
+        // a dozen turns of history hold six answers; a few conversations' worth is plenty
+        while (_writtenOrder.Count > 32) _written.Remove(_writtenOrder.Dequeue());
+    }
+
+    // stands for an answer in the template, to find where its own tokens go
+    static string AnswerMark(int i) => $"\u0007answer{i}\u0007";
+
+    /// <summary>
+    /// The earlier turns to put in the prompt, chosen so that its start stays the same from question to
+    /// question: the context then holds it already and only the newest turns are read. The turns come as
+    /// a window that slides by a question and its answer each time; following it would change the
+    /// prompt's start every time and read the whole history again (seconds, for a dozen turns). So the
+    /// start is kept while the window still holds it, and when the window has moved past it, the oldest
+    /// two thirds are left out at once, which keeps the start for the next few questions.
+    /// </summary>
+    internal static List<AnswerTurn> SteadyHistory(IReadOnlyList<AnswerTurn> history, IReadOnlyList<AnswerTurn> last)
+    {
+        if (last.Count == 0 || history.Count == 0) return [.. history];
+        // the last prompt's turns still begin somewhere in this window: begin there again
+        for (var at = 0; at < history.Count; at++)
+            if (Continues(history, at, last)) return [.. history.Skip(at)];
+        // the window has moved past that start, in the same conversation: start anew, later
+        for (var at = 1; at < last.Count; at++)
+            if (Continues(last, at, history))
+            {
+                var keep = Math.Max(2, (history.Count / 3 + 1) & ~1);
+                return [.. history.Skip(Math.Max(0, history.Count - keep))];
+            }
+        // another conversation: its own turns, all of them
+        return [.. history];
+    }
+
+    /// <summary>True when b, as far as both go, is a's turns from index at on (and at least one turn overlaps).</summary>
+    static bool Continues(IReadOnlyList<AnswerTurn> a, int at, IReadOnlyList<AnswerTurn> b)
+    {
+        var n = Math.Min(a.Count - at, b.Count);
+        if (n <= 0) return false;
+        for (var i = 0; i < n; i++)
+            if (a[at + i] != b[i]) return false;
+        return true;
+    }
+
+    /// <summary>The prompt in the model's own chat template; the oldest turns are left out when it would not fit.
+    /// When its last turn is the answer just written, it is also given split around that answer.</summary>
+    LoadedModel.PromptText Prompt(LoadedModel model, AnswerRequest r)
+    {
+        var history = SteadyHistory(r.History, _lastHistory);
         while (true)
         {
             var template = new LLamaTemplate(model.Weights, strict: false) { AddAssistant = true };
@@ -223,9 +286,47 @@ internal sealed class LocalAnswers : IAnswerProvider, IDisposable
             foreach (var t in history) template.Add(t.Role == "assistant" ? "assistant" : "user", Markdown.Plain(t.Text));
             template.Add("user", r.Question);
             var prompt = Encoding.UTF8.GetString(template.Apply());
-            if (history.Count == 0 || model.CountTokens(prompt) + _o.MaxAnswerTokens <= model.ContextSize) return prompt;
+            if (history.Count == 0 || model.CountTokens(prompt) + _o.MaxAnswerTokens <= model.ContextSize)
+            {
+                _lastHistory = history;
+                return WithWrittenAnswers(model, r, history, prompt);
+            }
             history.RemoveRange(0, Math.Min(2, history.Count));
         }
+    }
+
+    /// <summary>The prompt, split around the earlier answers this model wrote, so that their own tokens go back in.</summary>
+    LoadedModel.PromptText WithWrittenAnswers(LoadedModel model, AnswerRequest r, List<AnswerTurn> history, string prompt)
+    {
+        var answers = new List<LLamaToken[]>();
+        var template = new LLamaTemplate(model.Weights, strict: false) { AddAssistant = true };
+        template.Add("system", SystemPrompt(r));
+        foreach (var t in history)
+        {
+            var plain = Markdown.Plain(t.Text);
+            if (t.Role == "assistant" && _written.TryGetValue(plain, out var tokens))
+            {
+                template.Add("assistant", AnswerMark(answers.Count));
+                answers.Add(tokens);
+            }
+            else template.Add(t.Role == "assistant" ? "assistant" : "user", plain);
+        }
+        if (answers.Count == 0) return new(prompt);
+        template.Add("user", r.Question);
+        var marked = Encoding.UTF8.GetString(template.Apply());
+        var pieces = new List<string>();
+        var from = 0;
+        for (var i = 0; i < answers.Count; i++)
+        {
+            var mark = AnswerMark(i);
+            var at = marked.IndexOf(mark, from, StringComparison.Ordinal);
+            // a template that changes what it is given: the text as it is
+            if (at < 0) return new(prompt);
+            pieces.Add(marked[from..at]);
+            from = at + mark.Length;
+        }
+        pieces.Add(marked[from..]);
+        return new(prompt, pieces, answers);
     }
 
     public void Dispose()
@@ -244,6 +345,13 @@ internal sealed class LoadedModel : IDisposable
 {
     readonly LLamaContext _context;
     readonly List<LLamaToken> _kept = [];
+    readonly List<LLamaToken> _answer = [];
+
+    /// <summary>A prompt; when Answers are given, it is Pieces[0], Answers[0], Pieces[1], … (one piece more than answers).</summary>
+    public sealed record PromptText(string Text, IReadOnlyList<string>? Pieces = null, IReadOnlyList<LLamaToken[]>? Answers = null);
+
+    /// <summary>The tokens of the last answer written in full (none when it was cut short).</summary>
+    public LLamaToken[] LastAnswer => [.. _answer];
     readonly float _temperature;
 
     LoadedModel(string path, LLamaWeights weights, LLamaContext context, float temperature)
@@ -323,11 +431,29 @@ internal sealed class LoadedModel : IDisposable
 
     public int CountTokens(string prompt) => _context.Tokenize(prompt, addBos: true, special: true).Length;
 
+    public IAsyncEnumerable<string> GenerateAsync(string prompt, int maxTokens, CancellationToken ct) => GenerateAsync(new PromptText(prompt), maxTokens, ct);
+
+    /// <summary>The prompt's tokens, with the earlier answers in the tokens they were written in: their text read
+    /// again often splits differently (a leading space, a byte sequence), and the context would read them again.</summary>
+    LLamaToken[] Tokens(PromptText p)
+    {
+        var bos = Weights.Vocab.ShouldAddBOS;
+        if (p.Pieces is null || p.Answers is null) return _context.Tokenize(p.Text, addBos: bos, special: true);
+        var tokens = new List<LLamaToken>(_context.Tokenize(p.Pieces[0], addBos: bos, special: true));
+        for (var i = 0; i < p.Answers.Count; i++)
+        {
+            tokens.AddRange(p.Answers[i]);
+            tokens.AddRange(_context.Tokenize(p.Pieces[i + 1], addBos: false, special: true));
+        }
+        return [.. tokens];
+    }
+
     /// <summary>The answer's text in pieces as tokens come, until the end of the turn or the limit.</summary>
-    public async IAsyncEnumerable<string> GenerateAsync(string prompt, int maxTokens, [EnumeratorCancellation] CancellationToken ct)
+    public async IAsyncEnumerable<string> GenerateAsync(PromptText prompt, int maxTokens, [EnumeratorCancellation] CancellationToken ct)
     {
         var vocab = Weights.Vocab;
-        var tokens = _context.Tokenize(prompt, addBos: vocab.ShouldAddBOS, special: true);
+        var tokens = Tokens(prompt);
+        _answer.Clear();
         var room = ContextSize - tokens.Length;
         if (room < 8) throw new ApiException(400, "question_too_long", "The question is too long for the language model; please shorten it.");
         maxTokens = Math.Min(maxTokens, room - 1);
@@ -371,6 +497,7 @@ internal sealed class LoadedModel : IDisposable
                 batch.Add(token, position++, LLamaSeqId.Zero, true);
                 await DecodeAsync(batch, ct);
                 _kept.Add(token);
+                _answer.Add(token);
                 LastAnswerTokens++;
                 if (count > 0) yield return new string(chars, 0, count);
             }
@@ -379,7 +506,11 @@ internal sealed class LoadedModel : IDisposable
         finally
         {
             // cut short: the context holds exactly the tokens known to be read, nothing half-done
-            if (!clean) _context.NativeHandle.MemorySequenceRemove(LLamaSeqId.Zero, _kept.Count, -1);
+            if (!clean)
+            {
+                _context.NativeHandle.MemorySequenceRemove(LLamaSeqId.Zero, _kept.Count, -1);
+                _answer.Clear();
+            }
         }
     }
 
