@@ -24,6 +24,7 @@ public abstract class StreamLatencyBase
     HttpClient _http = null!;
     string _dir = "";
     string? _conversation;
+    int _asked;
 
     [GlobalSetup]
     public async Task Setup()
@@ -64,7 +65,8 @@ public abstract class StreamLatencyBase
     {
         using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.ApiBaseAddress, "openAi/conversations/continue/" + _conversation))
         {
-            Content = Json(new { question = "What is the capital of France?" }),
+            // each question its own, as people ask them
+            Content = Json(new { question = $"What is the capital of France? ({++_asked})" }),
         };
         req.Headers.Accept.ParseAdd("text/event-stream");
         var res = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);

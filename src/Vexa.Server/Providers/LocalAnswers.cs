@@ -285,11 +285,12 @@ internal sealed class LocalAnswers : IAnswerProvider, IDisposable
             template.Add("system", SystemPrompt(r));
             foreach (var t in history) template.Add(t.Role == "assistant" ? "assistant" : "user", Markdown.Plain(t.Text));
             template.Add("user", r.Question);
-            var prompt = Encoding.UTF8.GetString(template.Apply());
+            var prompt = WithWrittenAnswers(model, r, history, Encoding.UTF8.GetString(template.Apply()));
+            // counted as it will be read: the earlier answers in their own tokens
             if (history.Count == 0 || model.CountTokens(prompt) + _o.MaxAnswerTokens <= model.ContextSize)
             {
                 _lastHistory = history;
-                return WithWrittenAnswers(model, r, history, prompt);
+                return prompt;
             }
             history.RemoveRange(0, Math.Min(2, history.Count));
         }
@@ -430,6 +431,8 @@ internal sealed class LoadedModel : IDisposable
     public static int DefaultThreads(int logicalProcessors) => Math.Clamp(logicalProcessors / 2, 1, 4);
 
     public int CountTokens(string prompt) => _context.Tokenize(prompt, addBos: true, special: true).Length;
+
+    public int CountTokens(PromptText prompt) => Tokens(prompt).Length;
 
     public IAsyncEnumerable<string> GenerateAsync(string prompt, int maxTokens, CancellationToken ct) => GenerateAsync(new PromptText(prompt), maxTokens, ct);
 
