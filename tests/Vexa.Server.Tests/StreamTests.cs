@@ -16,11 +16,11 @@ public sealed class StreamTests
 {
     public sealed record Event(string Name, JsonNode? Data);
 
-    static HttpRequestMessage Question(Harness h, string token, string question, string? conversation = null)
+    static HttpRequestMessage Question(Harness h, string token, string question, string? conversation = null, string? languageCode = null)
     {
         var req = new HttpRequestMessage(HttpMethod.Post, h.Api("openAi/conversations/continue/" + conversation))
         {
-            Content = new StringContent(JsonSerializer.Serialize(new { question }), Encoding.UTF8, "application/json"),
+            Content = new StringContent(JsonSerializer.Serialize(new { question, languageCode }), Encoding.UTF8, "application/json"),
         };
         req.Headers.TryAddWithoutValidation("Authorization", "bearer " + token);
         req.Headers.Accept.ParseAdd("text/event-stream");
@@ -47,9 +47,9 @@ public sealed class StreamTests
         }
     }
 
-    static async Task<List<Event>> StreamAsync(Harness h, string token, string question)
+    static async Task<List<Event>> StreamAsync(Harness h, string token, string question, string? languageCode = null)
     {
-        using var res = await h.Http.SendAsync(Question(h, token, question), HttpCompletionOption.ResponseHeadersRead);
+        using var res = await h.Http.SendAsync(Question(h, token, question, languageCode: languageCode), HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         Assert.Equal("text/event-stream", res.Content.Headers.ContentType?.MediaType);
         var all = new List<Event>();
@@ -269,6 +269,23 @@ public sealed class StreamTests
         Assert.Equal(["tr", "en"], listening.Asked);
         // the stream speaks each sentence, then nothing more: the whole answer's audio is the sentences joined
         Assert.Equal(["tr", "en", "en"], listening.Spoken);
+
+        // the chat's language, when the app sends it, stands in for the account's; what is not a language tag is ignored
+        foreach (var (code, question, expected) in new[]
+                 {
+                     ("tr-TR", "What is the capital of France?", "tr"),
+                     ("en-US", "Fransa'nın başkenti neresi?", "tr"),
+                     ("de-DE", "Wie spät ist es?", "de"),
+                     ("<b>x</b>", "What is the capital of France?", "en"),
+                 })
+        {
+            var r = await h.CallAsync(HttpMethod.Post, "openAi/conversations/continue/", new { question, languageCode = code }, token);
+            Assert.Equal(HttpStatusCode.OK, r.Status);
+            Assert.Equal(expected, listening.Asked.Last());
+            Assert.Equal(expected, listening.Spoken.Last());
+        }
+        await StreamAsync(h, token, "What is the capital of France?", "tr-TR");
+        Assert.Equal("tr", listening.Asked.Last());
     }
 
     public static TheoryData<string, string, string> Honest => new()

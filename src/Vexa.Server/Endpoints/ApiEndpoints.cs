@@ -279,11 +279,11 @@ internal static class ConversationEndpoints
         var log = logs.CreateLogger("Vexa.Conversations");
         if (ConversationStream.Wanted(ctx.Request))
             return await ConversationStream.RunAsync(new ConversationStream.Question(ctx, db, allowance, answers, speech, clock, options.Value, log,
-                user, conversation, isNew, charge, question), ct);
+                user, conversation, isNew, charge, question, body.languageCode), ct);
 
         var (request, answer, audio) = await AnswerOrRefundAsync(allowance, user.Id, charge, options.Value.Limits.AnswerTimeout, log, "answer", async limit =>
         {
-            var asked = await RequestAsync(db, options.Value, user, conversation, isNew, question, limit);
+            var asked = await RequestAsync(db, options.Value, user, conversation, isNew, question, limit, body.languageCode);
             var text = await answers.AnswerAsync(asked, limit);
             if (string.IsNullOrWhiteSpace(text)) throw new InvalidOperationException("the answer is empty");
             return (asked, text, await SpeakAsync(speech, text, asked.Language, log, limit));
@@ -304,7 +304,9 @@ internal static class ConversationEndpoints
     }
 
     /// <summary>What the answer provider is asked: the bot, the user, the earlier turns and the conversation's language.</summary>
-    internal static async Task<AnswerRequest> RequestAsync(VexaDb db, VexaOptions options, User user, Conversation conversation, bool isNew, string question, CancellationToken ct)
+    /// <remarks>languageCode, the chat's language when the app sends one, stands in for the account's.</remarks>
+    internal static async Task<AnswerRequest> RequestAsync(VexaDb db, VexaOptions options, User user, Conversation conversation, bool isNew, string question,
+        CancellationToken ct, string? languageCode = null)
     {
         var bot = await db.Bots.AsNoTracking().FirstOrDefaultAsync(b => b.Id == conversation.BotId, ct);
         var history = isNew ? [] : await db.Turns.AsNoTracking().Where(t => t.ConversationId == conversation.Id)
@@ -312,7 +314,7 @@ internal static class ConversationEndpoints
             .Select(t => new AnswerTurn(t.Role, t.Text)).ToListAsync(ct);
         history.Reverse();
         return new AnswerRequest(bot?.Name ?? "Vexa", bot?.Persona ?? "", user.Name, history, question,
-            Languages.OfConversation(user.Lang, question, history.Where(t => t.Role == "user").Select(t => t.Text)));
+            Languages.OfConversation(Languages.IsTag(languageCode) ? languageCode : user.Lang, question, history.Where(t => t.Role == "user").Select(t => t.Text)));
     }
 
     /// <summary>Stores the question and answer (and the conversation they may open) with the charge settled. A reply

@@ -17,7 +17,8 @@ namespace Vexa.Server.Endpoints;
 internal static class ConversationStream
 {
     public sealed record Question(HttpContext Context, VexaDb Db, AllowanceService Allowance, IAnswerProvider Answers, ISpeechProvider Speech,
-        TimeProvider Clock, VexaOptions Options, ILogger Log, User User, Conversation Conversation, bool IsNew, long Charge, string Text);
+        TimeProvider Clock, VexaOptions Options, ILogger Log, User User, Conversation Conversation, bool IsNew, long Charge, string Text,
+        string? LanguageCode = null);
 
     public static bool Wanted(HttpRequest request) =>
         request.Headers.Accept.Any(a => a is not null && a.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase));
@@ -31,7 +32,7 @@ internal static class ConversationStream
         string first;
         try
         {
-            request = await ConversationEndpoints.RequestAsync(q.Db, q.Options, q.User, q.Conversation, q.IsNew, q.Text, limit.Token);
+            request = await ConversationEndpoints.RequestAsync(q.Db, q.Options, q.User, q.Conversation, q.IsNew, q.Text, limit.Token, q.LanguageCode);
             pieces = q.Answers.StreamAsync(request, limit.Token).GetAsyncEnumerator(limit.Token);
             first = "";
             while (first.Length == 0)

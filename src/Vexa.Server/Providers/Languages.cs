@@ -14,6 +14,10 @@ public static class Languages
         return code ?? (LooksEnglish(question) ? "en" : null);
     }
 
+    /// <summary>A language tag worth following ("en-US", "tr-TR", "tur"): letters, digits and hyphens, 2 to 16 long.</summary>
+    public static bool IsTag([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? tag) =>
+        tag is { Length: >= 2 and <= 16 } && char.IsAsciiLetter(tag[0]) && tag.All(c => char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_');
+
     /// <summary>"tr-TR", "tur", "Turkish" → "tr"; "eng-US", "en" → "en"; null when empty.</summary>
     public static string? Code(string? language)
     {
