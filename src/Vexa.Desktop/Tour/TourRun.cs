@@ -54,7 +54,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
 
     private static readonly string[] MainScreenNames =
     [
-        "tutorial", "main-idle", "vexa-reading", "thinking", "vexa-speaking", "copy-panel", "conversation", "recording", "vexa-bored", "outfits",
+        "tutorial", "models-offer", "main-idle", "vexa-reading", "thinking", "vexa-speaking", "copy-panel", "conversation", "recording", "vexa-bored", "outfits",
         "out-of-questions", "house-ad", "sliding panel", "menu", "wheel", "turkish", "account-panel", "delete-confirmation", "signed-out", "update-card",
     ];
 
@@ -204,6 +204,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
     {
         var chat = hands.Component<Vexa.App.Chat.Chat>();
         Tutorial();
+        ModelOffer();
         // The greeting is typed out one letter at a time.
         hands.WaitUntil(() => chat is not null && chat.messagelist.Count > 0, 10);
         Idle(3);
@@ -233,7 +234,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
 
         Recording();
         Bored(animation);
-        Outfits();
+        Outfits(animation);
         OutOfQuestions();
         SlidingPanel();
         if (!OpenMenu())
@@ -399,6 +400,20 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         if (!hands.WaitUntil(() => hands.Find(MainScene.TutorialName) is null, 3)) Host.Log.Info("Tour: the tutorial did not close after its last page");
     }
 
+    /// <summary>The built-in service offers Vexa's own models once, after the tutorial: shown, then "Not now".</summary>
+    private void ModelOffer()
+    {
+        if (!hands.WaitFor(MainScene.ModelCardName, 6))
+        {
+            Miss("models-offer", "the service does not offer local models, or they are all here");
+            return;
+        }
+        Idle(1);
+        Shot("models-offer");
+        hands.Tap(MainScene.ModelsSecondaryName);
+        if (!hands.WaitUntil(() => hands.Find(MainScene.ModelCardName) is null, 3)) Host.Log.Info("Tour: the model card did not close on Not now");
+    }
+
     /// <summary>Time passes with nothing to see on the way: long frames, so the tour does not wait for it.</summary>
     private void Idle(double seconds, float frame = 0.25f)
     {
@@ -468,7 +483,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         Shot("vexa-bored", 12);
     }
 
-    private void Outfits()
+    private void Outfits(AnimationControl? animation)
     {
         var outfits = hands.Component<CustomizeVexa>();
         int count = outfits?.vexaMaterials.Count ?? 0;
@@ -476,6 +491,13 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         {
             Miss("outfits", "Vexa has no outfits to change to");
             return;
+        }
+        // Each outfit is shown on her standing at rest: the stretch of the bored shot before would hide its cut.
+        if (animation?.chatGptAnimator is { } animator)
+        {
+            animation.BoringAnimationControl2();
+            hands.WaitUntil(() => animator.GetCurrentAnimatorStateInfo(0).IsName(VexaMoves.BaseIdle) && !animator.IsInTransition(0), 5);
+            hands.Frames(20);
         }
         Shot($"outfit-{outfits!.vexaOutfitIndex + 1}", 6);
         for (int i = 1; i < count; i++)
