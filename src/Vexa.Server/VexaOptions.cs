@@ -100,15 +100,15 @@ public sealed class ProvidersOptions
 {
     public RemoteOptions Answers { get; set; } = new() { Kind = "builtin", Model = "gpt-4o-mini" };
     public SpeechOptions Speech { get; set; } = new() { Kind = "auto", Model = "tts-1", Voice = "alloy" };
-    public RemoteOptions Transcription { get; set; } = new() { Kind = "auto", Model = "whisper-1" };
+    public TranscriptionOptions Transcription { get; set; } = new() { Kind = "auto", Model = "whisper-1" };
     public RemoteOptions Pictures { get; set; } = new() { Kind = "painter", Model = "dall-e-3" };
     public MailOptions Mail { get; set; } = new();
 }
 
 public class RemoteOptions
 {
-    /// <summary>Answers: "builtin" or "openai". Speech: "auto", "espeak", "silence" or "openai".
-    /// Transcription: "auto", "pocketsphinx", "none" or "openai". Pictures: "painter" or "openai".</summary>
+    /// <summary>Answers: "builtin" or "openai". Speech: "auto", "piper", "espeak", "silence" or "openai".
+    /// Transcription: "auto", "whisper", "pocketsphinx", "none" or "openai". Pictures: "painter" or "openai".</summary>
     public string Kind { get; set; } = "";
     /// <summary>Base address of an OpenAI-compatible API, e.g. "https://api.openai.com/v1/" or
     /// "http://127.0.0.1:11434/v1/" for Ollama.</summary>
@@ -119,9 +119,21 @@ public class RemoteOptions
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
 }
 
+public sealed class TranscriptionOptions : RemoteOptions
+{
+    // Model: the remote model's name for "openai"; for "whisper" and "auto" a ggml file's path or
+    // ORG/REPO/FILE on the Hugging Face hub (anything else means the catalogue's default).
+    /// <summary>Threads whisper.cpp uses for one recording; 0 for up to 8.</summary>
+    public int Threads { get; set; }
+}
+
 public sealed class SpeechOptions : RemoteOptions
 {
+    /// <summary>The remote voice's name for "openai"; for "piper" and "auto" the default Piper voice,
+    /// a path or ORG/REPO/FILE of its .onnx (the .onnx.json beside it).</summary>
     public string Voice { get; set; } = "";
+    /// <summary>A Piper voice per language ("en", "tr"), as <see cref="Voice"/>; the catalogue's voices otherwise.</summary>
+    public Dictionary<string, string> Voices { get; set; } = new(StringComparer.OrdinalIgnoreCase);
     /// <summary>espeak-ng voice.</summary>
     public string EspeakVoice { get; set; } = "en-us";
     public string EspeakPath { get; set; } = "espeak-ng";

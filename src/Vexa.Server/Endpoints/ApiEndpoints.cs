@@ -166,11 +166,11 @@ internal static class ConversationEndpoints
 
     private static int Tokens(string s) => Math.Max(1, s.Length / 4);
 
-    private static async Task<string> SpeakAsync(ISpeechProvider speech, string text, ILogger log, CancellationToken ct)
+    private static async Task<string> SpeakAsync(ISpeechProvider speech, string text, ILogger log, CancellationToken ct, string? language = null)
     {
         try
         {
-            return Convert.ToBase64String(await speech.SpeakAsync(text, ct));
+            return Convert.ToBase64String(await speech.SpeakAsync(text, language, ct));
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -281,7 +281,7 @@ internal static class ConversationEndpoints
             history.Reverse();
             var asked = new AnswerRequest(bot?.Name ?? "Vexa", bot?.Persona ?? "", user.Name, history, question);
             var text = await answers.AnswerAsync(asked, limit);
-            return (asked, text, await SpeakAsync(speech, text, log, limit));
+            return (asked, text, await SpeakAsync(speech, text, log, limit, asked.Language));
         }, ct);
 
         // the answer, the conversation it may open and the charge: stored together or not at all

@@ -45,6 +45,9 @@ internal static class TranscriptionEndpoint
         if (seconds > limits.MaxRecordingSeconds)
             throw new ApiException(400, "recording_too_long",
                 $"The recording is {Math.Ceiling(seconds).ToString(CultureInfo.InvariantCulture)} seconds long; speech recognition takes at most {limits.MaxRecordingSeconds.ToString(CultureInfo.InvariantCulture)} seconds. Record a shorter question.");
+        if (seconds < limits.MinRecordingSeconds)
+            throw new ApiException(400, "recording_too_short",
+                "The recording is too short to hold a question. Hold the microphone while you speak, or tap it, speak, and tap again.");
         var text = await transcriber.TranscribeAsync(wav, language, ct);
         var end = $"{seconds.ToString("0.###", CultureInfo.InvariantCulture)}s";
         return Results.Json(new Root("success", new Data

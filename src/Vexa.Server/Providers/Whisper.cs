@@ -1,0 +1,160 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Text;
+using Vexa.Server.Infrastructure;
+using Whisper.net;
+
+namespace Vexa.Server.Providers;
+
+/// <summary>
+/// whisper.cpp models in the process. A model file is loaded once and shared by every request
+/// (each request has its own decoding state); how many run at once is the transcription gate's
+/// business.
+/// </summary>
+internal sealed partial class WhisperTranscriber(WhisperModel model, int threads) : ITranscriber
+{
+    /// <summary>Peak level below which a recording is taken as silence and never decoded (about -50 dBFS):
+    /// on silence a recogniser tends to invent words.</summary>
+    internal const int SilencePeak = 100;
+
+    public string ModelPath => model.Path;
+
+    public async Task<string> TranscribeAsync(byte[] wav, string languageCode, CancellationToken ct)
+    {
+        float[] samples;
+        try { samples = Samples16k(wav); }
+        catch (FormatException) { throw new ApiException(400, "audio_invalid", "The recording must be a WAV file of 16-bit PCM. Record your question again."); }
+        if (IsSilent(samples)) return "";
+        await using var processor = model.Processor(threads, WhisperLanguage.Pick(languageCode));
+        var text = new StringBuilder();
+        try
+        {
+            await foreach (var segment in processor.ProcessAsync(samples, ct))
+                if (Clean(segment.Text) is { Length: > 0 } piece) text.Append(text.Length > 0 ? " " : "").Append(piece);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            throw new ApiException(502, "provider_failed", "Speech recognition failed. Please try again or type your question.");
+        }
+        return text.ToString();
+    }
+
+    /// <summary>The recording as 16 kHz mono floats, through the one resampling path.</summary>
+    internal static float[] Samples16k(byte[] wav)
+    {
+        using var ms = new MemoryStream();
+        Resampler.WriteMono(wav, 16000, ms);
+        var pcm = ms.GetBuffer().AsSpan(Wav.HeaderSize, (int)ms.Length - Wav.HeaderSize);
+        var samples = new float[pcm.Length / 2];
+        for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm[(i * 2)..]) / 32768f;
+        return samples;
+    }
+
+    internal static bool IsSilent(ReadOnlySpan<float> samples)
+    {
+        const float peak = SilencePeak / 32768f;
+        foreach (var s in samples) if (s > peak || s < -peak) return false;
+        return true;
+    }
+
+    /// <summary>A segment's text without what the model writes for non-speech ("[BLANK_AUDIO]", "(music)", "*sighs*").</summary>
+    internal static string Clean(string text)
+    {
+        var s = NonSpeech().Replace(text, " ");
+        s = System.Text.RegularExpressions.Regex.Replace(s, @"\s+", " ").Trim();
+        return s.Any(char.IsLetterOrDigit) ? s : "";
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\[[^\]]*\]|\([^)]*\)|\*[^*]*\*")]
+    private static partial System.Text.RegularExpressions.Regex NonSpeech();
+}
+
+/// <summary>A whisper.cpp model file, loaded on first use and kept.</summary>
+internal sealed class WhisperModel(string path) : IDisposable
+{
+    private readonly Lazy<WhisperFactory> _factory = new(() => Load(path), LazyThreadSafetyMode.ExecutionAndPublication);
+    public string Path { get; } = path;
+
+    /// <summary>A decoding state of its own for one recording; language null detects it.</summary>
+    public WhisperProcessor Processor(int threads, string? language)
+    {
+        try
+        {
+            var builder = _factory.Value.CreateBuilder()
+                .WithThreads(threads)
+                .WithNoContext()
+                .WithSingleSegment()
+                .WithNoSpeechThreshold(0.6f);
+            builder = language is not null ? builder.WithLanguage(language) : builder.WithLanguageDetection();
+            return builder.Build();
+        }
+        catch (Exception)
+        {
+            // the native loader only says it failed; the file is the likely cause
+            throw new ApiException(503, "transcription_model_invalid",
+                "The speech recognition model could not be loaded; it may be damaged. Download it again, or type your question.");
+        }
+    }
+
+    private static WhisperFactory Load(string path)
+    {
+        // whisper.cpp aborts the process on some malformed files instead of failing, so the header is checked first
+        WhisperFile.Check(path);
+        return WhisperFactory.FromPath(path);
+    }
+
+    public void Dispose()
+    {
+        if (_factory.IsValueCreated) _factory.Value.Dispose();
+    }
+}
+
+/// <summary>The ggml whisper header, read before the native loader sees the file.</summary>
+internal static class WhisperFile
+{
+    public static void Check(string path)
+    {
+        using var f = File.OpenRead(path);
+        Span<byte> head = stackalloc byte[48];
+        if (f.Read(head) < head.Length || BinaryPrimitives.ReadUInt32LittleEndian(head) != 0x67676d6c)
+            throw new FormatException("not a ggml whisper model");
+        Span<int> h = stackalloc int[11];
+        for (var i = 0; i < 11; i++) h[i] = BinaryPrimitives.ReadInt32LittleEndian(head[(4 + i * 4)..]);
+        // vocabulary, audio context, width, heads, layers, text context, width, heads, layers, mels, ftype
+        if (h[0] is < 51864 or > 51866 || h[1] is <= 0 or > 1500 || h[2] is <= 0 or > 4096 || h[2] != h[6] || h[3] <= 0 || h[2] % h[3] != 0
+            || h[7] <= 0 || h[6] % h[7] != 0 || h[4] is <= 0 or > 64 || h[8] is <= 0 or > 64 || h[5] is <= 0 or > 448 || h[9] is not (80 or 128))
+            throw new FormatException("implausible whisper hyperparameters");
+        if (f.Length < 64L * 1024) throw new FormatException("whisper model is truncated");
+    }
+}
+
+/// <summary>Which whisper language a request's code names.</summary>
+internal static class WhisperLanguage
+{
+    private static readonly Lazy<HashSet<string>> Known = new(() =>
+    {
+        try { return new HashSet<string>(WhisperFactory.GetSupportedLanguages(), StringComparer.OrdinalIgnoreCase); }
+        catch (Exception) { return new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "en", "tr" }; }
+    });
+
+    /// <summary>"en-US" → "en", "tr-Tr" → "tr"; null (detect) for absent or unknown codes.</summary>
+    public static string? Pick(string? code)
+    {
+        if (string.IsNullOrWhiteSpace(code)) return null;
+        var lang = code.Trim().Split('-', '_')[0].ToLowerInvariant();
+        return lang.Length is 2 or 3 && Known.Value.Contains(lang) ? lang : null;
+    }
+}
+
+/// <summary>One loaded model per file, shared by every transcriber that names it.</summary>
+internal sealed class WhisperModels : IDisposable
+{
+    private readonly ConcurrentDictionary<string, WhisperModel> _models = new(StringComparer.Ordinal);
+
+    public WhisperModel For(string path) => _models.GetOrAdd(path, p => new WhisperModel(p));
+
+    public void Dispose()
+    {
+        foreach (var m in _models.Values) m.Dispose();
+    }
+}

@@ -1,0 +1,207 @@
+using System.Buffers.Binary;
+using System.Net;
+using Vexa.Server.Infrastructure;
+using Vexa.Server.Models;
+using Vexa.Server.Providers;
+
+namespace Vexa.Server.Tests.Local;
+
+/// <summary>One tiny whisper model for the whole class (about 7.5 MB, written once).</summary>
+public sealed class TinyWhisperFixture : IDisposable
+{
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "vexa-tests", "whisper-" + Guid.NewGuid().ToString("N"));
+    public string ModelPath { get; }
+
+    public TinyWhisperFixture()
+    {
+        Directory.CreateDirectory(Folder);
+        ModelPath = Path.Combine(Folder, "ggml-tiny-test.bin");
+        TinyModels.WriteWhisper(ModelPath, TinyModels.WhisperShape.Tiny);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, true); } catch (IOException) { /* still mapped by the native loader */ }
+    }
+}
+
+/// <summary>Recognition with whisper.cpp through Whisper.net, on a model with random weights: what it
+/// says is noise, so these check the paths (loading, languages, silence, limits, broken files), not words.</summary>
+public sealed class RecognitionTests(TinyWhisperFixture fixture) : IClassFixture<TinyWhisperFixture>
+{
+    internal static byte[] Noise(double seconds, int rate = 16000, short amplitude = 6000, int seed = 3)
+    {
+        var rng = new Random(seed);
+        var pcm = new byte[(int)(seconds * rate) * 2];
+        for (var i = 0; i < pcm.Length / 2; i++)
+        {
+            // a voiced-sounding mix: two tones and some noise
+            var v = Math.Sin(2 * Math.PI * 220 * i / rate) * 0.5 + Math.Sin(2 * Math.PI * 1250 * i / rate) * 0.3 + (rng.NextDouble() - 0.5) * 0.4;
+            BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * 2), (short)(v * amplitude));
+        }
+        return Wav.FromPcm16(pcm, rate, 1);
+    }
+
+    private static object Recording(byte[] wav, string? language = "en-US") => new { languageCode = language, sampleRateHertz = 16000, audioContent = Convert.ToBase64String(wav) };
+
+    private Task<Harness> WhisperService(string? model = null, IDictionary<string, string?>? more = null)
+    {
+        var settings = new Dictionary<string, string?>
+        {
+            ["Vexa:Providers:Transcription:Kind"] = "whisper",
+            ["Vexa:Providers:Transcription:Model"] = model ?? fixture.ModelPath,
+            ["Vexa:Providers:Transcription:Threads"] = "2",
+        };
+        if (more is not null) foreach (var (k, v) in more) settings[k] = v;
+        return Harness.StartAsync(settings);
+    }
+
+    private static string Transcript(Reply r) => r.Json!["data"]!["transcription"]!["results"]![0]!["alternatives"]![0]!["transcript"]!.GetValue<string>();
+
+    [Theory]
+    [InlineData("en-US", "en")]
+    [InlineData("tr-TR", "tr")]
+    [InlineData("tr-Tr", "tr")]
+    [InlineData("de_DE", "de")]
+    [InlineData("xx-YY", null)] // unknown: the model detects it
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void The_language_code_picks_the_model_language(string? code, string? expected) =>
+        Assert.Equal(expected, WhisperLanguage.Pick(code));
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("tr-TR")]
+    [InlineData("xx-YY")]
+    public async Task A_second_of_audio_runs_through_the_model_in_each_language(string language)
+    {
+        using var models = new WhisperModels();
+        var whisper = new WhisperTranscriber(models.For(fixture.ModelPath), 2);
+        var text = await whisper.TranscribeAsync(Noise(1), language, default);
+        Assert.NotNull(text);
+        Assert.DoesNotContain("[", text); // non-speech marks never reach the question
+        // the model is loaded once and shared
+        Assert.Same(models.For(fixture.ModelPath), models.For(fixture.ModelPath));
+    }
+
+    [Fact]
+    public async Task Silence_the_shortest_clip_and_a_clip_at_the_limit_each_get_a_clear_reply()
+    {
+        await using var h = await WhisperService(more: new Dictionary<string, string?> { ["Vexa:Limits:MaxRecordingSeconds"] = "30" });
+
+        // silence: the ordinary reply with an empty transcript and no confidence
+        var silent = await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Wav.FromPcm16(new byte[16000 * 2 * 2], 16000, 1)));
+        Assert.Equal(HttpStatusCode.OK, silent.Status);
+        Assert.Equal("", Transcript(silent));
+        Assert.Equal(0, silent.Json!["data"]!["transcription"]!["results"]![0]!["alternatives"]![0]!["confidence"]!.GetValue<double>());
+
+        // an empty clip and a tap are refused with their own code
+        foreach (var seconds in new[] { 0.0, 0.1 })
+        {
+            var shortClip = await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Wav.FromPcm16(new byte[(int)(16000 * seconds) * 2], 16000, 1)));
+            Wire.AssertRefused(shortClip, HttpStatusCode.BadRequest, "recording_too_short");
+        }
+
+        // exactly at the limit: transcribed; just over it: refused before any work
+        var atLimit = await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Noise(30), "tr-TR"));
+        Assert.Equal(HttpStatusCode.OK, atLimit.Status);
+        Assert.Equal("30s", atLimit.Json!["data"]!["transcription"]!["results"]![0]!["resultEndTime"]!.GetValue<string>());
+        Assert.Equal("tr-TR", atLimit.Json!["data"]!["transcription"]!["results"]![0]!["languageCode"]!.GetValue<string>());
+        Wire.AssertRefused(await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Noise(30.5))), HttpStatusCode.BadRequest, "recording_too_long");
+    }
+
+    [Fact]
+    public async Task A_recording_at_another_rate_goes_through_the_one_resampling_path()
+    {
+        var at44 = Wav.ToMono(Noise(1), 44100);
+        var samples = WhisperTranscriber.Samples16k(at44);
+        Assert.InRange(samples.Length, 15990, 16000);
+        Assert.False(WhisperTranscriber.IsSilent(samples));
+        Assert.True(WhisperTranscriber.IsSilent(WhisperTranscriber.Samples16k(Wav.Silence(1, 44100))));
+        await using var h = await WhisperService();
+        Assert.Equal(HttpStatusCode.OK, (await h.CallAsync(HttpMethod.Post, "openAi/transcribe", new { languageCode = "en-US", sampleRateHertz = 44100, audioContent = Convert.ToBase64String(at44) })).Status);
+    }
+
+    [Theory]
+    [InlineData(" [BLANK_AUDIO]", "")]
+    [InlineData(" (music) ", "")]
+    [InlineData(" *sighs* What is the capital of France?", "What is the capital of France?")]
+    [InlineData(" ...", "")]
+    [InlineData(" Merhaba, nasılsın?", "Merhaba, nasılsın?")]
+    public void What_the_model_writes_for_non_speech_is_dropped(string segment, string expected) =>
+        Assert.Equal(expected, WhisperTranscriber.Clean(segment));
+
+    public static TheoryData<string, Func<string, byte[]>> BrokenModels => new()
+    {
+        { "garbage", _ => System.Text.Encoding.ASCII.GetBytes(new string('x', 100_000)) },
+        { "empty", _ => [] },
+        { "huge vocabulary", real => { var b = File.ReadAllBytes(real); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 5_000_000); return b; } },
+        { "cut in half", real => { var b = File.ReadAllBytes(real); return b[..(b.Length / 2)]; } },
+        { "a tensor renamed", real => { var b = File.ReadAllBytes(real); var at = b.AsSpan().IndexOf("encoder.conv1.weight"u8); b[at] = (byte)'X'; return b; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenModels))]
+    public async Task A_broken_model_file_is_a_clear_refusal_and_the_service_stays_up(string what, Func<string, byte[]> make)
+    {
+        var path = Path.Combine(fixture.Folder, $"broken-{Guid.NewGuid():N}.bin");
+        await File.WriteAllBytesAsync(path, make(fixture.ModelPath));
+        await using var h = await WhisperService(path);
+        var reply = await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Noise(1)));
+        Wire.AssertRefused(reply, HttpStatusCode.ServiceUnavailable, "transcription_model_invalid");
+        Assert.False(string.IsNullOrWhiteSpace(reply.Message), what);
+        // the process survived the native loader, and asks again get the same answer
+        Wire.AssertRefused(await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Noise(1))), HttpStatusCode.ServiceUnavailable, "transcription_model_invalid");
+    }
+
+    [Fact]
+    public async Task Auto_uses_whisper_once_its_model_is_downloaded_without_a_restart()
+    {
+        var root = Path.Combine(fixture.Folder, "hub-" + Guid.NewGuid().ToString("N"));
+        var cache = new HubCache(root);
+        using var models = new WhisperModels();
+        var fallback = new NoTranscriber();
+        var auto = new LocalTranscription(new TranscriptionOptions { Kind = "auto", Model = "whisper-1" }, cache, models, fallback, whisperOnly: false);
+        var only = new LocalTranscription(new TranscriptionOptions { Kind = "whisper", Model = "whisper-1" }, cache, models, fallback, whisperOnly: true);
+
+        // nothing downloaded: auto falls back, whisper says its model is missing
+        Assert.Same(fallback, auto.Current());
+        var missing = await Assert.ThrowsAsync<ApiException>(() => only.TranscribeAsync(Noise(1), "en-US", default));
+        Assert.Equal("transcription_model_missing", missing.ErrorCode);
+
+        // the catalogue's default model arrives in the hub cache as the downloader puts it
+        var entry = ModelCatalogue.Defaults(ModelPart.Transcription).Single();
+        var reference = ModelReference.Parse(entry.Reference);
+        const string commit = "0123456789abcdef0123456789abcdef01234567";
+        var file = cache.SnapshotPath(reference.Repo!, commit, reference.File!);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.Copy(fixture.ModelPath, file);
+        Directory.CreateDirectory(Path.Combine(cache.RepoFolder(reference.Repo!), "refs"));
+        await File.WriteAllTextAsync(Path.Combine(cache.RepoFolder(reference.Repo!), "refs", "main"), commit);
+
+        Assert.Equal(file, Assert.IsType<WhisperTranscriber>(auto.Current()).ModelPath);
+        Assert.Equal(file, Assert.IsType<WhisperTranscriber>(only.Current()).ModelPath);
+        Assert.NotNull(await auto.TranscribeAsync(Noise(1), "en-US", default));
+
+        // a model named in the settings wins over the catalogue's
+        var named = new LocalTranscription(new TranscriptionOptions { Kind = "auto", Model = fixture.ModelPath }, cache, models, fallback, whisperOnly: false);
+        Assert.Equal(fixture.ModelPath, named.ModelPath());
+        // a named model that is not there is not replaced by another
+        var absent = new LocalTranscription(new TranscriptionOptions { Kind = "auto", Model = "ggerganov/whisper.cpp/ggml-large-v3.bin" }, cache, models, fallback, whisperOnly: false);
+        Assert.Same(fallback, absent.Current());
+    }
+
+    [Fact]
+    public async Task Without_any_model_auto_answers_as_before()
+    {
+        await using var h = await Harness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Vexa:Providers:Transcription:Kind"] = "auto",
+            ["Vexa:Providers:Transcription:Model"] = Path.Combine(fixture.Folder, "not-there.bin"),
+        });
+        var reply = await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Noise(1)));
+        // pocketsphinx when this machine has it, else not configured
+        if (Tools.Find("pocketsphinx_continuous") is null) Wire.AssertRefused(reply, HttpStatusCode.ServiceUnavailable, "transcription_not_configured");
+        else Assert.Equal(HttpStatusCode.OK, reply.Status);
+    }
+}
