@@ -232,4 +232,28 @@ public sealed class VoiceTests : IDisposable
         Assert.Equal(22050, tr.Rate);
         Assert.True(tr.Samples.Length > 22050 / 2 && unknown.Samples.Length > 22050 / 2);
     }
+
+    [Fact]
+    public async Task The_service_speaks_its_replies_in_the_configured_voice()
+    {
+        // espeak-ng phonemes when it is installed, the letters otherwise
+        var config = Espeak is null ? TextConfig(24000) : TinyModels.PiperConfigJson(24000);
+        var english = TinyModels.WritePiperVoice(Path.Combine(_dir, "service"), "en-test", config);
+        await using var h = await Harness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Vexa:Providers:Speech:Kind"] = "piper",
+            ["Vexa:Providers:Speech:Voices:en"] = english,
+        });
+        var token = await h.NewUserTokenAsync();
+        var company = await h.GetAsync("companies/me", token);
+        var botId = company.Json!["data"]!["company"]!["aibots"]![0]!["id"]!.GetValue<string>();
+        var start = await h.GetAsync("openAi/conversations/start/" + Uri.EscapeDataString(botId), token);
+        var greeting = Convert.FromBase64String(start.Json!["data"]!["audioContent"]!["audioContent"]!.GetValue<string>());
+        var (rate, samples) = Decode(greeting);
+        Assert.Equal(24000, rate);
+        Assert.Contains(samples, s => s != 0);
+        var id = start.Json!["data"]!["conversationId"]!.GetValue<string>();
+        var answer = await h.PostAsync("openAi/conversations/continue/" + id, new { question = "hello" }, token);
+        Assert.Equal(24000, Decode(Convert.FromBase64String(answer.Json!["data"]!["audioContent"]!["audioContent"]!.GetValue<string>())).Rate);
+    }
 }
