@@ -125,6 +125,8 @@ public sealed class TranscriptionOptions : RemoteOptions
     // ORG/REPO/FILE on the Hugging Face hub (anything else means the catalogue's default).
     /// <summary>Threads whisper.cpp uses for one recording; 0 for up to 8.</summary>
     public int Threads { get; set; }
+    /// <summary>Most tokens whisper.cpp writes for one 30-second window; 0 for the model's own limit.</summary>
+    public int MaxTokens { get; set; }
 }
 
 public sealed class SpeechOptions : RemoteOptions

@@ -11,7 +11,7 @@ namespace Vexa.Server.Providers;
 /// (each request has its own decoding state); how many run at once is the transcription gate's
 /// business.
 /// </summary>
-internal sealed partial class WhisperTranscriber(WhisperModel model, int threads) : ITranscriber
+internal sealed partial class WhisperTranscriber(WhisperModel model, int threads, int maxTokens = 0) : ITranscriber
 {
     /// <summary>Peak level below which a recording is taken as silence and never decoded (about -50 dBFS):
     /// on silence a recogniser tends to invent words.</summary>
@@ -25,7 +25,7 @@ internal sealed partial class WhisperTranscriber(WhisperModel model, int threads
         try { samples = Samples16k(wav); }
         catch (FormatException) { throw new ApiException(400, "audio_invalid", "The recording must be a WAV file of 16-bit PCM. Record your question again."); }
         if (IsSilent(samples)) return "";
-        await using var processor = model.Processor(threads, WhisperLanguage.Pick(languageCode));
+        await using var processor = model.Processor(threads, WhisperLanguage.Pick(languageCode), maxTokens);
         var text = new StringBuilder();
         try
         {
@@ -75,8 +75,9 @@ internal sealed class WhisperModel(string path) : IDisposable
     private readonly Lazy<WhisperFactory> _factory = new(() => Load(path), LazyThreadSafetyMode.ExecutionAndPublication);
     public string Path { get; } = path;
 
-    /// <summary>A decoding state of its own for one recording; language null detects it.</summary>
-    public WhisperProcessor Processor(int threads, string? language)
+    /// <summary>A decoding state of its own for one recording; language null detects it; maxTokens caps
+    /// the tokens of each 30-second window (0: the model's own limit).</summary>
+    public WhisperProcessor Processor(int threads, string? language, int maxTokens = 0)
     {
         try
         {
@@ -86,6 +87,7 @@ internal sealed class WhisperModel(string path) : IDisposable
                 .WithSingleSegment()
                 .WithNoSpeechThreshold(0.6f);
             builder = language is not null ? builder.WithLanguage(language) : builder.WithLanguageDetection();
+            if (maxTokens > 0) builder = builder.WithMaxTokensPerSegment(maxTokens);
             return builder.Build();
         }
         catch (Exception)
