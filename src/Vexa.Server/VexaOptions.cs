@@ -127,6 +127,11 @@ public sealed class TranscriptionOptions : RemoteOptions
     public int Threads { get; set; }
     /// <summary>Most tokens whisper.cpp writes for one 30-second window; 0 for the model's own limit.</summary>
     public int MaxTokens { get; set; }
+    /// <summary>Fits whisper.cpp's encoder to a short recording instead of a full 30-second window:
+    /// about three times faster for 10 s, at some cost in accuracy.</summary>
+    public bool FitContext { get; set; }
+    /// <summary>Decodes a window again at higher temperatures when it reads badly (whisper.cpp's default).</summary>
+    public bool TemperatureFallback { get; set; } = true;
 }
 
 public sealed class SpeechOptions : RemoteOptions

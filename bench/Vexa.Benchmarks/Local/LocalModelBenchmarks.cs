@@ -14,8 +14,9 @@ namespace Vexa.Benchmarks.Local;
 /// Goals: 10 s recognised in at most 1 s on 8 threads; a sentence's speech ready in at most 0.3 s.
 /// </summary>
 /// <remarks>
-/// Random weights do not know when to stop talking, so decoding is capped at 32 tokens a window,
-/// about what a spoken 10-second question is; the encoder, which is most of the work, runs in full.
+/// Random weights do not know when to stop talking and never read well, so decoding is capped at 32
+/// tokens a window (about what a spoken 10-second question is) and done once, as a real model does
+/// on clear speech (no decoding again at higher temperatures); the encoder, most of the work, runs in full.
 /// </remarks>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class LocalModelBenchmarks
@@ -50,6 +51,7 @@ public class LocalModelBenchmarks
             ["Vexa:Providers:Transcription:Model"] = _model,
             ["Vexa:Providers:Transcription:Threads"] = Threads.ToString(),
             ["Vexa:Providers:Transcription:MaxTokens"] = "32",
+            ["Vexa:Providers:Transcription:TemperatureFallback"] = "false",
             ["Vexa:Providers:Speech:Kind"] = "silence",
         });
         _http = new HttpClient { BaseAddress = _server.ApiBaseAddress, Timeout = TimeSpan.FromMinutes(2) };
@@ -76,7 +78,17 @@ public class LocalModelBenchmarks
     [Benchmark]
     public async Task<int> Recognise_10_s()
     {
-        await using var processor = _whisper.Processor(Threads, "en", maxTokens: 32);
+        await using var processor = _whisper.Processor(Threads, "en", maxTokens: 32, fallback: false);
+        var n = 0;
+        await foreach (var s in processor.ProcessAsync(_tenSeconds)) n += s.Text.Length;
+        return n;
+    }
+
+    /// <summary>The same with the encoder's context fitted to the clip (Providers:Transcription:FitContext).</summary>
+    [Benchmark]
+    public async Task<int> Recognise_10_s_fitted_context()
+    {
+        await using var processor = _whisper.Processor(Threads, "en", maxTokens: 32, audioContext: WhisperTranscriber.FittedContext(_tenSeconds.Length), fallback: false);
         var n = 0;
         await foreach (var s in processor.ProcessAsync(_tenSeconds)) n += s.Text.Length;
         return n;

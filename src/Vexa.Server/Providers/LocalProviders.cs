@@ -43,7 +43,7 @@ internal sealed class LocalTranscription(TranscriptionOptions o, HubCache cache,
 
     public ITranscriber Current()
     {
-        if (ModelPath() is { } path) return new WhisperTranscriber(models.For(path), _threads, o.MaxTokens);
+        if (ModelPath() is { } path) return new WhisperTranscriber(models.For(path), _threads, o.MaxTokens, o.FitContext, o.TemperatureFallback);
         if (!whisperOnly) return fallback;
         return new Missing();
     }

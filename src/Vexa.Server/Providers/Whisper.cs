@@ -11,8 +11,12 @@ namespace Vexa.Server.Providers;
 /// (each request has its own decoding state); how many run at once is the transcription gate's
 /// business.
 /// </summary>
-internal sealed partial class WhisperTranscriber(WhisperModel model, int threads, int maxTokens = 0) : ITranscriber
+internal sealed partial class WhisperTranscriber(WhisperModel model, int threads, int maxTokens = 0, bool fitContext = false, bool fallback = true) : ITranscriber
 {
+    /// <summary>The encoder's context for a clip: its length at 50 frames a second and a little more,
+    /// rounded up to 64 (a window is 1500 frames). A shorter context is faster, and less accurate.</summary>
+    internal static int FittedContext(int samples) => Math.Min(1500, (int)Math.Ceiling((samples / 320.0 + 32) / 64) * 64);
+
     /// <summary>Peak level below which a recording is taken as silence and never decoded (about -50 dBFS):
     /// on silence a recogniser tends to invent words.</summary>
     internal const int SilencePeak = 100;
@@ -25,7 +29,7 @@ internal sealed partial class WhisperTranscriber(WhisperModel model, int threads
         try { samples = Samples16k(wav); }
         catch (FormatException) { throw new ApiException(400, "audio_invalid", "The recording must be a WAV file of 16-bit PCM. Record your question again."); }
         if (IsSilent(samples)) return "";
-        await using var processor = model.Processor(threads, WhisperLanguage.Pick(languageCode), maxTokens);
+        await using var processor = model.Processor(threads, WhisperLanguage.Pick(languageCode), maxTokens, fitContext ? FittedContext(samples.Length) : 0, fallback);
         var text = new StringBuilder();
         try
         {
@@ -76,8 +80,9 @@ internal sealed class WhisperModel(string path) : IDisposable
     public string Path { get; } = path;
 
     /// <summary>A decoding state of its own for one recording; language null detects it; maxTokens caps
-    /// the tokens of each 30-second window (0: the model's own limit).</summary>
-    public WhisperProcessor Processor(int threads, string? language, int maxTokens = 0)
+    /// the tokens of each 30-second window (0: the model's own limit); audioContext fits the encoder
+    /// (0: a whole window). Without fallback a window is decoded once, never again at higher temperatures when it reads badly.</summary>
+    public WhisperProcessor Processor(int threads, string? language, int maxTokens = 0, int audioContext = 0, bool fallback = true)
     {
         try
         {
@@ -88,6 +93,8 @@ internal sealed class WhisperModel(string path) : IDisposable
                 .WithNoSpeechThreshold(0.6f);
             builder = language is not null ? builder.WithLanguage(language) : builder.WithLanguageDetection();
             if (maxTokens > 0) builder = builder.WithMaxTokensPerSegment(maxTokens);
+            if (audioContext > 0) builder = builder.WithAudioContextSize(audioContext);
+            if (!fallback) builder = builder.WithTemperatureInc(0f);
             return builder.Build();
         }
         catch (Exception)

@@ -70,13 +70,14 @@ public sealed class RecognitionTests(TinyWhisperFixture fixture) : IClassFixture
         Assert.Equal(expected, WhisperLanguage.Pick(code));
 
     [Theory]
-    [InlineData("en-US")]
-    [InlineData("tr-TR")]
-    [InlineData("xx-YY")]
-    public async Task A_second_of_audio_runs_through_the_model_in_each_language(string language)
+    [InlineData("en-US", false)]
+    [InlineData("tr-TR", false)]
+    [InlineData("xx-YY", false)]
+    [InlineData("tr-TR", true)] // the encoder fitted to the clip
+    public async Task A_second_of_audio_runs_through_the_model_in_each_language(string language, bool fit)
     {
         using var models = new WhisperModels();
-        var whisper = new WhisperTranscriber(models.For(fixture.ModelPath), 2);
+        var whisper = new WhisperTranscriber(models.For(fixture.ModelPath), 2, fitContext: fit);
         var text = await whisper.TranscribeAsync(Noise(1), language, default);
         Assert.NotNull(text);
         Assert.DoesNotContain("[", text); // non-speech marks never reach the question
@@ -121,6 +122,14 @@ public sealed class RecognitionTests(TinyWhisperFixture fixture) : IClassFixture
         await using var h = await WhisperService();
         Assert.Equal(HttpStatusCode.OK, (await h.CallAsync(HttpMethod.Post, "openAi/transcribe", new { languageCode = "en-US", sampleRateHertz = 44100, audioContent = Convert.ToBase64String(at44) })).Status);
     }
+
+    [Theory]
+    [InlineData(16000, 128)] // 1 s: 50 frames and a margin, rounded up to 64
+    [InlineData(160000, 576)]
+    [InlineData(30 * 16000, 1500)] // a whole window
+    [InlineData(60 * 16000, 1500)]
+    public void A_fitted_context_covers_the_clip_and_never_exceeds_a_window(int samples, int context) =>
+        Assert.Equal(context, WhisperTranscriber.FittedContext(samples));
 
     [Theory]
     [InlineData(" [BLANK_AUDIO]", "")]
