@@ -17,9 +17,10 @@ internal sealed partial class WhisperTranscriber(WhisperModel model, int threads
     /// rounded up to 64 (a window is 1500 frames). A shorter context is faster, and less accurate.</summary>
     internal static int FittedContext(int samples) => Math.Min(1500, (int)Math.Ceiling((samples / 320.0 + 32) / 64) * 64);
 
-    /// <summary>Peak level below which a recording is taken as silence and never decoded (about -50 dBFS):
-    /// on silence a recogniser tends to invent words.</summary>
-    internal const int SilencePeak = 100;
+    /// <summary>Loudness (RMS, about -48 dBFS: a quiet room's microphone, well under speech at -35 to
+    /// -20) below which a recording is taken as silence and never decoded: on silence a recogniser
+    /// tends to invent words.</summary>
+    internal const float SilenceRms = 0.004f;
 
     public string ModelPath => model.Path;
 
@@ -31,6 +32,9 @@ internal sealed partial class WhisperTranscriber(WhisperModel model, int threads
         if (IsSilent(samples)) return "";
         await using var processor = model.Processor(threads, WhisperLanguage.Pick(languageCode), maxTokens, fitContext ? FittedContext(samples.Length) : 0, fallback);
         var text = new StringBuilder();
+        // One recording at a time, with all its threads: whisper.cpp's threads spin while they wait,
+        // so two recordings on the same cores slow each other down many times over.
+        await model.Turn.WaitAsync(ct);
         try
         {
             await foreach (var segment in processor.ProcessAsync(samples, ct))
@@ -39,6 +43,10 @@ internal sealed partial class WhisperTranscriber(WhisperModel model, int threads
         catch (Exception e) when (e is not OperationCanceledException)
         {
             throw new ApiException(502, "provider_failed", "Speech recognition failed. Please try again or type your question.");
+        }
+        finally
+        {
+            model.Turn.Release();
         }
         return text.ToString();
     }
@@ -56,9 +64,10 @@ internal sealed partial class WhisperTranscriber(WhisperModel model, int threads
 
     internal static bool IsSilent(ReadOnlySpan<float> samples)
     {
-        const float peak = SilencePeak / 32768f;
-        foreach (var s in samples) if (s > peak || s < -peak) return false;
-        return true;
+        if (samples.Length == 0) return true;
+        double sum = 0;
+        foreach (var s in samples) sum += s * s;
+        return Math.Sqrt(sum / samples.Length) < SilenceRms;
     }
 
     /// <summary>A segment's text without what the model writes for non-speech ("[BLANK_AUDIO]", "(music)", "*sighs*").</summary>
@@ -76,6 +85,9 @@ internal sealed partial class WhisperTranscriber(WhisperModel model, int threads
 /// <summary>A whisper.cpp model file, loaded on first use and kept.</summary>
 internal sealed class WhisperModel(string path) : IDisposable
 {
+    /// <summary>Taken while a recording is decoded (see <see cref="WhisperTranscriber"/>).</summary>
+    public SemaphoreSlim Turn { get; } = new(1, 1);
+
     private readonly Lazy<WhisperFactory> _factory = new(() => Load(path), LazyThreadSafetyMode.ExecutionAndPublication);
     public string Path { get; } = path;
 

@@ -86,6 +86,24 @@ public sealed class RecognitionTests(TinyWhisperFixture fixture) : IClassFixture
     }
 
     [Fact]
+    public async Task Recordings_arriving_together_take_turns_and_all_get_their_text()
+    {
+        using var models = new WhisperModels();
+        var whisper = new WhisperTranscriber(models.For(fixture.ModelPath), 2);
+        var texts = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => Task.Run(() => whisper.TranscribeAsync(Noise(1, seed: i), "en-US", default))));
+        Assert.All(texts, t => Assert.NotNull(t));
+        Assert.Equal(1, models.For(fixture.ModelPath).Turn.CurrentCount); // every turn given back
+        // a recording given up while it waits leaves the turn free
+        using var gone = new CancellationTokenSource();
+        await models.For(fixture.ModelPath).Turn.WaitAsync();
+        var waiting = whisper.TranscribeAsync(Noise(1), "en-US", gone.Token);
+        gone.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => waiting);
+        models.For(fixture.ModelPath).Turn.Release();
+        Assert.Equal(1, models.For(fixture.ModelPath).Turn.CurrentCount);
+    }
+
+    [Fact]
     public async Task Silence_the_shortest_clip_and_a_clip_at_the_limit_each_get_a_clear_reply()
     {
         await using var h = await WhisperService(more: new Dictionary<string, string?> { ["Vexa:Limits:MaxRecordingSeconds"] = "30" });
@@ -119,6 +137,9 @@ public sealed class RecognitionTests(TinyWhisperFixture fixture) : IClassFixture
         Assert.InRange(samples.Length, 15990, 16000);
         Assert.False(WhisperTranscriber.IsSilent(samples));
         Assert.True(WhisperTranscriber.IsSilent(WhisperTranscriber.Samples16k(Wav.Silence(1, 44100))));
+        // a quiet room's hiss is silence; quiet speech is not
+        Assert.True(WhisperTranscriber.IsSilent(WhisperTranscriber.Samples16k(Noise(1, amplitude: 60))));
+        Assert.False(WhisperTranscriber.IsSilent(WhisperTranscriber.Samples16k(Noise(1, amplitude: 1500))));
         await using var h = await WhisperService();
         Assert.Equal(HttpStatusCode.OK, (await h.CallAsync(HttpMethod.Post, "openAi/transcribe", new { languageCode = "en-US", sampleRateHertz = 44100, audioContent = Convert.ToBase64String(at44) })).Status);
     }
