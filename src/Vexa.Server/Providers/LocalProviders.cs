@@ -96,8 +96,12 @@ internal sealed class LocalSpeech(SpeechOptions o, HubCache cache, PiperVoices v
                 log.LogWarning("The Piper voice {Voice} failed ({Error}); speaking with the fallback voice", Path.GetFileName(path), e.GetType().Name);
             }
         }
+        else if (_told.TryAdd(lang ?? "", true))
+            log.LogInformation("No Piper voice for {Language} is downloaded; espeak-ng speaks it", lang ?? "the default language");
         return await fallback.SpeakAsync(text, lang ?? VoiceLanguage(o.Voice), ct);
     }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _told = new();
 
     /// <summary>The voice for a language: its own setting, the catalogue's voice for it, then the default
     /// voice when that speaks the language. With no language, the default voice or the English one.</summary>
