@@ -29,6 +29,11 @@ public sealed partial class LimitsOptions
     /// <summary>Transcriptions one instance runs at once; more wait up to <see cref="TranscriptionWait"/>, then get 503.</summary>
     public int TranscriptionsAtOnce { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
     public TimeSpan TranscriptionWait { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>Longest a recording may take to arrive (408 after it). It is read before a slot is
+    /// taken, so a slow or stalled sender holds only its own request.</summary>
+    public TimeSpan TranscriptionUploadTime { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>Longest one transcription holds its slot (504 after it).</summary>
+    public TimeSpan TranscriptionTimeout { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Longest recording transcribed.</summary>
     public double MaxRecordingSeconds { get; set; } = 60;
     /// <summary>Shortest recording transcribed: anything shorter is a tap, not a question.</summary>

@@ -244,13 +244,16 @@ internal static class ServerApp
     {
         using var scope = services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<VexaDb>();
-        await SchemaUpgrade.EnsureAsync(db, ct);
-        if (db.Database.IsSqlite())
+        await using (await SchemaUpgrade.StartupLockAsync(db, ct))
         {
-            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+            await SchemaUpgrade.EnsureAsync(db, ct);
+            if (db.Database.IsSqlite())
+            {
+                await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+            }
+            await scope.ServiceProvider.GetRequiredService<CompanyDirectory>().EnsureDefaultsAsync(ct);
+            await scope.ServiceProvider.GetRequiredService<AdService>().EnsureDefaultsAsync(ct);
         }
-        await scope.ServiceProvider.GetRequiredService<CompanyDirectory>().EnsureDefaultsAsync(ct);
-        await scope.ServiceProvider.GetRequiredService<AdService>().EnsureDefaultsAsync(ct);
         // questions charged by an instance that died before answering
         await scope.ServiceProvider.GetRequiredService<AllowanceService>().RefundExpiredAsync(null, ct);
     }

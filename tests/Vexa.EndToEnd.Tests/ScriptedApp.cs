@@ -23,9 +23,7 @@ public sealed partial class ScriptedApp : IDisposable
     {
         _script = Path.Combine(home, $"input-{Guid.NewGuid():N}.txt");
         File.WriteAllText(_script, "");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(DesktopProcess.AppDll);
-        foreach (var a in (string[])["--input-script", _script, "--no-audio", .. extraArgs]) psi.ArgumentList.Add(a);
+        var psi = DesktopProcess.Command("dotnet", [DesktopProcess.AppDll, "--input-script", _script, "--no-audio", .. extraArgs]);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["VEXA_HOME"] = home;
         // Remembered sign-in goes to the file vault in the test's folder, never to a desktop keyring.

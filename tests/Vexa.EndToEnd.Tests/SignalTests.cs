@@ -12,6 +12,31 @@ public sealed partial class SignalTests(WindowFixture fx, ITestOutputHelper outp
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int sigaction(int signal, byte[]? action, byte[]? old);
+
+    /// <summary>As when the suite runs as a background job: SIGINT ignored in this process while the
+    /// child starts (children inherit an ignored signal), then the runtime's own handler back.</summary>
+    [Fact]
+    public void The_app_is_started_with_SIGINT_at_its_default_disposition_even_when_it_is_ignored_here()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var ignore = new byte[256];
+        BitConverter.GetBytes((nint)1).CopyTo(ignore, 0); // SIG_IGN; empty mask, no flags
+        var old = new byte[256];
+        Process p;
+        Assert.Equal(0, sigaction(2, ignore, old));
+        try { p = Process.Start(DesktopProcess.Command("grep", ["SigIgn", "/proc/self/status"]))!; }
+        finally { Assert.Equal(0, sigaction(2, old, null)); }
+        using (p)
+        {
+            var line = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            var mask = Convert.ToUInt64(line.Split('\t', ' ').Last(), 16);
+            Assert.True((mask & (1UL << (2 - 1))) == 0, $"SIGINT is ignored in the child: {line}");
+        }
+    }
+
     [GeneratedRegex(@"Service: embedded on http://127\.0\.0\.1:(\d+)/api/")]
     private static partial Regex EmbeddedLine();
 

@@ -100,6 +100,46 @@ public sealed class AccountTests(SharedServer s)
     }
 
     [Fact]
+    public async Task A_duplicate_registration_is_a_quiet_409_also_when_two_race()
+    {
+        var logs = new LogCapture();
+        await using var h = await Harness.StartAsync(logs: logs);
+        var (email, _) = await h.RegisterAsync();
+        var again = new { name = "B", email = email.ToUpperInvariant(), password = "Secret123!", passwordConfirm = "Secret123!", lang = "", refererId = "" };
+        Harness.AssertFailure(await h.PostAsync("auth/register", again), HttpStatusCode.Conflict, "email_taken");
+        for (var round = 0; round < 5; round++)
+        {
+            var fresh = new { name = "C", email = $"race-{Guid.NewGuid():N}@example.com", password = "Secret123!", passwordConfirm = "Secret123!", lang = "", refererId = "" };
+            var race = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => h.PostAsync("auth/register", fresh)));
+            Assert.Single(race, r => r.Status == HttpStatusCode.Created);
+            foreach (var r in race.Where(r => r.Status != HttpStatusCode.Created)) Harness.AssertFailure(r, HttpStatusCode.Conflict, "email_taken");
+        }
+        Assert.Empty(logs.AtLeast(Microsoft.Extensions.Logging.LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task A_rotated_refresh_token_presented_again_ends_its_whole_family_and_only_it()
+    {
+        var (email, password) = await H.RegisterAsync();
+        var other = (await H.PostAsync("auth/login", new { email, password })).Json!; // a second device
+        var login = (await H.PostAsync("auth/login", new { email, password })).Json!;
+        var stolen = login["refresh_token"]!.GetValue<string>();
+        var second = (await H.PostAsync("auth/refresh", new { refresh_token = stolen })).Json!;
+        var third = (await H.PostAsync("auth/refresh", new { refresh_token = second["refresh_token"]!.GetValue<string>() })).Json!;
+        Assert.Equal(HttpStatusCode.OK, (await H.GetAsync("users/me", third["access_token"]!.GetValue<string>())).Status);
+
+        Harness.AssertFailure(await H.PostAsync("auth/refresh", new { refresh_token = stolen }), HttpStatusCode.Unauthorized, "invalid_refresh_token");
+
+        // the newest pair of the family is revoked too: the user signs in again
+        Harness.AssertFailure(await H.GetAsync("users/me", third["access_token"]!.GetValue<string>()), HttpStatusCode.Unauthorized);
+        Harness.AssertFailure(await H.PostAsync("auth/refresh", new { refresh_token = third["refresh_token"]!.GetValue<string>() }), HttpStatusCode.Unauthorized);
+        // another session of the same user is not of that family
+        Assert.Equal(HttpStatusCode.OK, (await H.GetAsync("users/me", other["access_token"]!.GetValue<string>())).Status);
+        Assert.Equal(HttpStatusCode.OK, (await H.PostAsync("auth/refresh", new { refresh_token = other["refresh_token"]!.GetValue<string>() })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await H.PostAsync("auth/login", new { email, password })).Status);
+    }
+
+    [Fact]
     public async Task Users_me_membership_and_company_shapes()
     {
         var token = await H.NewUserTokenAsync();

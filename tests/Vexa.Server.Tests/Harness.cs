@@ -16,6 +16,26 @@ public sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan by) { lock (_gate) _now += by; }
 }
 
+/// <summary>Every line the service logs, with its level and category.</summary>
+public sealed class LogCapture : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    public readonly System.Collections.Concurrent.ConcurrentQueue<(Microsoft.Extensions.Logging.LogLevel Level, string Category, string Text)> Lines = new();
+
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public void Dispose() { }
+
+    public IEnumerable<string> AtLeast(Microsoft.Extensions.Logging.LogLevel level) =>
+        Lines.Where(l => l.Level >= level).Select(l => $"{l.Level} {l.Category}: {l.Text}");
+
+    private sealed class Logger(LogCapture owner, string category) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.Lines.Enqueue((logLevel, category, formatter(state, exception) + (exception is null ? "" : " " + exception.GetType().Name)));
+    }
+}
+
 /// <summary>The real service on loopback ports (Kestrel, port 0) with a real HttpClient.</summary>
 public sealed class Harness : IAsyncDisposable
 {
@@ -31,7 +51,7 @@ public sealed class Harness : IAsyncDisposable
         DataDirectory = dir;
     }
 
-    public static async Task<Harness> StartAsync(IDictionary<string, string?>? settings = null)
+    public static async Task<Harness> StartAsync(IDictionary<string, string?>? settings = null, LogCapture? logs = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vexa-tests", Guid.NewGuid().ToString("N"));
         var all = new Dictionary<string, string?>
@@ -46,7 +66,11 @@ public sealed class Harness : IAsyncDisposable
         };
         if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
         var clock = new ManualClock();
-        var server = await EmbeddedServer.StartAsync(dir, all, s => s.AddSingleton<TimeProvider>(clock), CancellationToken.None);
+        var server = await EmbeddedServer.StartAsync(dir, all, s =>
+        {
+            s.AddSingleton<TimeProvider>(clock);
+            if (logs is not null) s.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(logs);
+        }, CancellationToken.None);
         return new Harness(server, clock, dir);
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.EntityFrameworkCore;
 using System.Text.Json.Nodes;
 using Vexa.Server.Providers;
 
@@ -197,6 +198,34 @@ public sealed class PostgresFactAttribute : FactAttribute
 
 public sealed class PostgresTests
 {
+    [PostgresFact]
+    public async Task Instances_starting_together_on_an_empty_server_create_and_seed_it_without_an_error()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            var csb = new Npgsql.NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable("VEXA_TEST_POSTGRES")!)
+            {
+                Database = $"vexa_fresh_{Guid.NewGuid():N}",
+            };
+            var settings = new Dictionary<string, string?> { ["Vexa:Database:ConnectionString"] = csb.ConnectionString };
+            var logs = Enumerable.Range(0, 3).Select(_ => new LogCapture()).ToArray();
+            var started = await Task.WhenAll(logs.Select(l => Harness.StartAsync(settings, l)));
+            try
+            {
+                Assert.All(started, h => Assert.Equal(HttpStatusCode.OK, h.GetAsync("health").Result.Status));
+                Assert.Empty(logs.SelectMany(l => l.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning)));
+                // one set of defaults, not one per instance
+                Assert.Equal(1, await started[0].QueryAsync(db => db.Companies.CountAsync()));
+                var (email, password) = await started[1].RegisterAsync();
+                await started[2].LoginAsync(email, password);
+            }
+            finally
+            {
+                foreach (var h in started) await h.DisposeAsync();
+            }
+        }
+    }
+
     [PostgresFact]
     public async Task Two_instances_share_one_PostgreSQL_database()
     {

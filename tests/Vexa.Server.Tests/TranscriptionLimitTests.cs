@@ -49,6 +49,42 @@ public sealed class TranscriptionLimitTests
         Assert.Equal(HttpStatusCode.OK, (await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(wav))).Status);
     }
 
+    [Fact]
+    public async Task Stalled_uploads_cost_only_their_own_requests()
+    {
+        await using var h = await Harness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Vexa:Limits:TranscriptionsAtOnce"] = "1",
+            ["Vexa:Limits:TranscriptionWait"] = "00:00:00.2",
+            ["Vexa:Limits:TranscriptionUploadTime"] = "00:00:02",
+        });
+        // two senders that declare a large recording, send a little and stall
+        var stalled = new List<System.Net.Sockets.TcpClient>();
+        for (var i = 0; i < 2; i++)
+        {
+            var tcp = new System.Net.Sockets.TcpClient();
+            await tcp.ConnectAsync(h.Server.ApiBaseAddress.Host, h.Server.ApiBaseAddress.Port);
+            await tcp.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                "POST /api/openAi/transcribe HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nContent-Length: 1000000\r\n\r\n{\"audioContent\":\"UklG"));
+            stalled.Add(tcp);
+        }
+        await Task.Delay(300);
+        try
+        {
+            // ordinary recordings still get through while the stalled ones wait
+            for (var i = 0; i < 3; i++)
+                Assert.Equal("transcription_not_configured", (await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Tone(16000, 1, 0.5)))).Code);
+            // and a stalled upload is answered once its time is up
+            var reader = new StreamReader(stalled[0].GetStream());
+            var status = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal("HTTP/1.1 408 Request Timeout", status);
+        }
+        finally
+        {
+            foreach (var t in stalled) t.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(8000, 61, "recording_too_long")]
     [InlineData(1000, 1200, "recording_too_long")] // 20 minutes at 1 kHz fits the body limit

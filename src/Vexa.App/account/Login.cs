@@ -149,11 +149,15 @@ public partial class Login : Component
 
     public void LoadScene(int sceneID) => StartRoutine(LoadSceneAsync(sceneID));
 
+    private int _logShown;
+
     public IEnumerator ShowLogText(string LogMessage)
     {
+        int shown = ++_logShown;
         LogText.Content = LogMessage;
         yield return Wait.Seconds(MessageSeconds);
-        LogText.Content = "";
+        // A newer message keeps its own full time.
+        if (shown == _logShown) LogText.Content = "";
     }
 
     /// <summary>The colour of good news in the message label (the scene sets it; errors keep the label's own).</summary>

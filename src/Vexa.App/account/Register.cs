@@ -153,6 +153,7 @@ public class Register : Component
     /// </summary>
     public IEnumerator ShowLogText(string LogMessage)
     {
+        int shown = ++_shown;
         RegisterText.Content = LogMessage;
         yield return Wait.Seconds(MessageSeconds);
         if (IsAboutReferralCode(LogMessage) && RegisterPage.Active)
@@ -160,8 +161,11 @@ public class Register : Component
             RegisterPage.SetActive(false);
             ReferencePage.SetActive(true);
         }
-        RegisterText.Content = "";
+        // A newer message keeps its own full time.
+        if (shown == _shown) RegisterText.Content = "";
     }
+
+    private int _shown;
 
     public static bool IsAboutReferralCode(string? message)
     {

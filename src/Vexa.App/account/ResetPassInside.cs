@@ -93,7 +93,6 @@ public class ResetPassInside : Component
         // The update step goes out with this address unless the user types another one there.
         resetEmail = typed;
         if (ResetEmailInput is not null) ResetEmailInput.SetTextWithoutNotify(typed);
-        Host.Log.Info(typed);
 
         var failed = ResetPassword.AddressProblem(forgetEmail);
         if (failed is not null)

@@ -86,7 +86,6 @@ public class ResetPassword : Component
     {
         if (_forgotInFlight) return;
         email = mail.Text;
-        Host.Log.Info(email);
         if (AddressProblem(email) is { } problem)
         {
             Refuse(problem, ShowLogText);
@@ -272,10 +271,14 @@ public class ResetPassword : Component
         if (button.Find("Label") is Text text) text.Content = label.In(Host);
     }
 
-    private static IEnumerator ShowFor(Text label, string message)
+    // The latest message of each label: a newer one keeps its own full time.
+    private readonly Dictionary<Text, int> _shown = [];
+
+    private IEnumerator ShowFor(Text label, string message)
     {
+        int shown = _shown[label] = _shown.GetValueOrDefault(label) + 1;
         label.Content = message;
         yield return Wait.Seconds(MessageSeconds);
-        label.Content = "";
+        if (_shown[label] == shown) label.Content = "";
     }
 }

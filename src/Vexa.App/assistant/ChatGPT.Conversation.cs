@@ -20,8 +20,10 @@ public partial class ChatGPT
     /// </summary>
     private IEnumerator StartConversation(string? botid, bool noteOnFailure)
     {
+        var epoch = _chatEpoch;
         using var request = ServiceRequest.Create(Host, RequestKind.AuthorisedRead, "openAi/conversations/start/", botid, m_Access_Token);
         yield return request.Send();
+        if (ClearedSince(epoch, "conversation start")) yield break;
         bool greets = noteOnFailure && isFirstEnter;
         if (!request.Succeeded)
         {
@@ -58,8 +60,10 @@ public partial class ChatGPT
     public IEnumerator OpenAiContinueConversation(string? sendquestion, string? conversationid, UIElement? bubble)
     {
         var body = ServiceJson.Utf8(ServiceJson.WriteGeneral(new ConversationJsonToString { question = sendquestion }));
+        var epoch = _chatEpoch;
         using var request = ServiceRequest.Create(Host, RequestKind.AuthorisedJsonPost, "openAi/conversations/continue/", conversationid, m_Access_Token, body);
         yield return request.Send();
+        if (ClearedSince(epoch, "answer")) yield break;
         if (!request.Succeeded)
         {
             Host.Log.Info(request.Error ?? "");
@@ -77,14 +81,22 @@ public partial class ChatGPT
         if (data.conversationQuestionNumber == ConversationLimit) StartRoutine(StartConversation(Login.static_botID, noteOnFailure: false));
         StartRoutine(GetQuota(true));
 
-        StartTalking(data.audioContent?.audioContent);
         var answer = FirstChoiceText(data);
         if (answer is null)
         {
+            StartTalking(data.audioContent?.audioContent);
             Host.Log.Info("The answer reply carries no answer text.");
             QuestionFailed(Texts.ChatFailedUnreadable, sendquestion, bubble);
             yield break;
         }
+        if (string.IsNullOrWhiteSpace(answer))
+        {
+            // nothing to post would leave the indicator for good
+            Host.Log.Info("The answer reply carries an empty answer.");
+            QuestionFailed(Texts.ChatEmptyAnswer, sendquestion, bubble);
+            yield break;
+        }
+        StartTalking(data.audioContent?.audioContent);
         chat?.VexaSendMessage(answer);
     }
 
@@ -94,8 +106,10 @@ public partial class ChatGPT
     public IEnumerator OpenAiConversationDraw(string? sendrequest, string? question, UIElement? bubble)
     {
         var body = ServiceJson.Utf8(ServiceJson.WriteGeneral(new DrawRequestJsonToString { prompt = sendrequest }));
+        var epoch = _chatEpoch;
         using var request = ServiceRequest.Create(Host, RequestKind.AuthorisedJsonPost, "openAi/conversations/draw/", continurConversationId, m_Access_Token, body);
         yield return request.Send();
+        if (ClearedSince(epoch, "drawing")) yield break;
         if (!request.Succeeded)
         {
             Host.Log.Info(request.Error ?? "");
@@ -111,7 +125,6 @@ public partial class ChatGPT
         Host.Log.Info("Inside Conservation Draw");
         StartRoutine(GetQuota(true));
 
-        StartTalking(data.audioContent?.audioContent);
         var caption = FirstChoiceText(data);
         bool hasPicture = !string.IsNullOrEmpty(data.drawing?.download_id);
         // A picture with no caption is still worth showing; only a reply with neither is a failure.
@@ -123,10 +136,12 @@ public partial class ChatGPT
         }
         if (!hasPicture)
         {
-            chat?.VexaSendMessage(caption);
+            // the caption (and its speech) would present a picture that is not there
             Host.Log.Info("Send Image Error = " + (data.drawing is null ? "the reply carries no drawing" : "the drawing has no download id"));
+            QuestionFailed(Texts.ChatNoPicture, question, bubble);
             yield break;
         }
+        StartTalking(data.audioContent?.audioContent);
         chat?.VexaSendImage(caption, data.drawing!.download_id, data.drawing.time);
     }
 

@@ -43,9 +43,16 @@ public partial class ChatGPT
         catch (ServiceReplyException e)
         {
             Host.Log.Info(e.Message);
+            data = null;
+        }
+        if (data is null)
+        {
+            // The service accepted the credit without saying how much: the amount asked stands, and the
+            // allowance read again shows what it is now.
+            QuestionsCredited?.Invoke(rewardamount, null);
+            StartRoutine(GetQuota(true));
             yield break;
         }
-        if (data is null) yield break;
         if (totalQuestionNumber is not null) totalQuestionNumber.Content = data.userOpenAiLimit.ToString(CultureInfo.InvariantCulture);
         var (credited, reason) = ReadCredit(request.Text, rewardamount);
         if (reason is not null) Host.Log.Info("Advertisement credit: " + reason);

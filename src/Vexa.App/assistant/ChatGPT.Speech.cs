@@ -71,11 +71,15 @@ public partial class ChatGPT
         return samples;
     }
 
+    // The clip started last; an earlier clip's timer must not end the pose while a later one plays.
+    private int _speakingTurn;
+
     public IEnumerator ShowSpeakingAnimation(float animationLength)
     {
+        int turn = ++_speakingTurn;
         m_AnimationControl?.CHatGptAnimatorTransationControl(true);
         yield return Wait.Seconds(animationLength);
-        m_AnimationControl?.CHatGptAnimatorTransationControl(false);
+        if (turn == _speakingTurn) m_AnimationControl?.CHatGptAnimatorTransationControl(false);
     }
 
     /// <summary>Types a tutorial line while the clip on the tutorial source plays.</summary>

@@ -74,7 +74,7 @@ public partial class ChatGPT
         HideMicrophoneNotice();
         StopPreviewPlayback();
         SetVisualizerStrip(audiovisRecordingPosition);
-        audioControl?.SpeakerOpenClose(true);
+        audioControl?.Silence(true);
         if (speechtotextSource is not null)
         {
             speechtotextSource.clip = BuiltinClips.Get(BuiltinClips.RecordStart);
@@ -104,7 +104,7 @@ public partial class ChatGPT
     {
         if (!microphoneRecording) return;
         SetVisualizerStrip(audiovisRestingPosition);
-        audioControl?.SpeakerOpenClose(false);
+        audioControl?.Silence(false);
         microphoneTimerText?.SetActive(false);
         EndRecording();
         // The recording effect belongs to the recording; the preview's play control takes its place.
@@ -140,7 +140,7 @@ public partial class ChatGPT
         EndRecording();
         SetVisualizerStrip(audiovisRestingPosition);
         microphoneTimerText?.SetActive(false);
-        audioControl?.SpeakerOpenClose(false);
+        audioControl?.Silence(false);
         audioeffects?.SetActive(false);
 
         visualizer?.m_audiosource?.Stop();

@@ -69,10 +69,22 @@ public partial class ChatGPT : Component
     // The pending question lost its indicator when the allowance was 0; if it is sent later, it gets one back.
     private bool _pendingWithoutIndicator;
 
+    // Counts resets: a request begun before the last one belongs to a cleared chat, and its reply is dropped.
+    private int _chatEpoch;
+
+    /// <summary>True, logged, when a reset came between the start of a request and its reply.</summary>
+    private bool ClearedSince(int epoch, string what)
+    {
+        if (epoch == _chatEpoch) return false;
+        Host.Log.Info($"The chat was reset while the {what} was on its way; the reply is dropped.");
+        return true;
+    }
+
     protected override void Start()
     {
-        // A first start gets English; a language the user chose in the menu is kept.
-        if (!Host.Preferences.HasKey(LanguageKey)) Host.Preferences.SetString(LanguageKey, SceneLanguage);
+        // A first start gets English; a language the user chose in the menu is kept, one the app does not have is not.
+        if (!Host.Preferences.TryGetString(LanguageKey, out var lang) || (lang != Texts.EnglishTag && lang != Texts.TurkishTag))
+            Host.Preferences.SetString(LanguageKey, SceneLanguage);
         Time.TargetFrameRate = SceneFrameRate;
         GetAccessTokenFirstEnter(Login.static_email, Login.static_password);
         PermissionCheck();
@@ -180,8 +192,11 @@ public partial class ChatGPT : Component
     /// </summary>
     public IEnumerator GetQuota(bool _isFirstEnter, string? question, UIElement? bubble)
     {
+        var epoch = _chatEpoch;
         using var request = ServiceRequest.Create(Host, RequestKind.AuthorisedRead, "openAi/quotas", null, m_Access_Token);
         yield return request.Send();
+        // a question asked in a chat cleared since is neither sent nor told as failed
+        if (!_isFirstEnter && ClearedSince(epoch, "allowance check")) yield break;
         if (!request.Succeeded)
         {
             Host.Log.Info(request.Error ?? "");
@@ -338,6 +353,7 @@ public partial class ChatGPT : Component
 
     public void ResetChatBox()
     {
+        _chatEpoch++;
         chat?.DestroyMessages();
         isFirstEnter = true;
         StartRoutine(OpenAiStartConversation(Login.static_botID));

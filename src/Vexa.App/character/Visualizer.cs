@@ -59,7 +59,7 @@ public sealed class Visualizer : Component
             Play?.SetActive(false);
             LeftPause?.SetActive(true);
             SetButtonsInteractable(false);
-            audioControl?.SpeakerOpenClose(true);
+            audioControl?.Silence(true);
 
             if (ClipEndTimer <= 0)
             {
@@ -70,7 +70,7 @@ public sealed class Visualizer : Component
                 ClipTimerText?.SetActive(false);
                 if (ClipTimerText is not null) ClipTimerText.Content = "";
                 SetButtonsInteractable(true);
-                audioControl?.SpeakerOpenClose(false);
+                audioControl?.Silence(false);
             }
         }
     }
@@ -94,7 +94,7 @@ public sealed class Visualizer : Component
                 startclip = true;
                 TimerAll?.SetActive(true);
                 ClipTimerText?.SetActive(true);
-                audioControl?.SpeakerOpenClose(true);
+                audioControl?.Silence(true);
                 SetButtonsInteractable(false);
                 break;
             case "stop":
@@ -103,7 +103,7 @@ public sealed class Visualizer : Component
                 ClipTimerText?.SetActive(false);
                 if (ClipTimerText is not null) ClipTimerText.Content = "";
                 SetButtonsInteractable(true);
-                audioControl?.SpeakerOpenClose(false);
+                audioControl?.Silence(false);
                 break;
         }
     }

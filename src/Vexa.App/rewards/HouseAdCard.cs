@@ -30,6 +30,8 @@ public class HouseAdCard : Component, IHouseAdPresenter
     private HouseShowing? _showing;
     private float _remaining;
     private bool _earned;
+    // What the card says once the countdown is over: null while the credit is on its way.
+    private string? _creditText;
     private string _target = "";
 
     public bool IsShowing => overlay?.Active == true;
@@ -49,6 +51,7 @@ public class HouseAdCard : Component, IHouseAdPresenter
         _showing = showing;
         _remaining = showing.Reward is null ? 0 : showing.CountdownSeconds;
         _earned = false;
+        _creditText = null;
         _target = ad.Target;
         if (title is not null) title.Content = ad.Title;
         if (body is not null) body.Content = ad.Text;
@@ -85,13 +88,27 @@ public class HouseAdCard : Component, IHouseAdPresenter
         if (_showing?.Reward is not { } reward) return;
         if (countdown is not null)
             countdown.Content = _earned
-                ? Texts.AdEarned.Format(Host, (int)reward.Amount)
+                ? _creditText ?? Texts.AdCrediting.In(Host)
                 : Texts.AdCountdown.Format(Host, (int)MathF.Ceiling(_remaining));
         if (progress is not null && _showing.CountdownSeconds > 0)
         {
             float done = 1 - _remaining / _showing.CountdownSeconds;
             progress.Rect.SizeDelta = new Vector2(progressWidth * Math.Clamp(done, 0, 1), progress.Rect.SizeDelta.Y);
         }
+    }
+
+    /// <summary>The service answered the credit: questions earned, or why none were.</summary>
+    public void CreditAnswered(int credited, string? reason) =>
+        CreditEnded(credited > 0 ? Texts.AdEarned.Format(Host, credited) : Texts.AdNotCredited.Format(Host, reason ?? ""));
+
+    /// <summary>The credit could not be made; the card never says the questions were earned.</summary>
+    public void CreditFailed() => CreditEnded(Texts.AdCreditFailed.In(Host));
+
+    private void CreditEnded(string text)
+    {
+        if (!IsShowing || !_earned) return;
+        _creditText = text;
+        UpdateCountdown();
     }
 
     public void Close()

@@ -29,4 +29,16 @@ public static class PrizeTable
 
     /// <summary>The sector of a prize of the table, or -1.</summary>
     public static int SectorOfPrize(int prize) => Array.IndexOf(Prizes, prize);
+
+    /// <summary>The sector whose prize is nearest in value; of two as near, the lower prize's.</summary>
+    public static int NearestSector(int prize)
+    {
+        int best = 0;
+        for (int i = 1; i < Prizes.Length; i++)
+        {
+            long d = Math.Abs((long)Prizes[i] - prize), bestD = Math.Abs((long)Prizes[best] - prize);
+            if (d < bestD || (d == bestD && Prizes[i] < Prizes[best])) best = i;
+        }
+        return best;
+    }
 }

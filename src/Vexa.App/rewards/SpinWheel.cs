@@ -234,7 +234,9 @@ public class SpinWheel : Component
         int target = PrizeTable.SectorOfPrize(prize);
         if (target < 0)
         {
-            target = stoppedIn;
+            // The service's prize is credited and shown as it said; the wheel points at what comes closest.
+            target = PrizeTable.NearestSector(prize);
+            Host.Log.Info($"The prize {prize} is not on the wheel; it rests on the nearest sector, {PrizeTable.Prizes[target]}");
         }
         else if (target != stoppedIn)
         {

@@ -48,6 +48,8 @@ public static partial class MainScene
         ads.toast = BuildRewardToast(canvas, node);
         controller.QuestionsCredited += (n, reason) => ads.toast?.Show(n > 0 ? Texts.AdCredited.Format(host, n) : Texts.AdNotCredited.Format(host, reason ?? ""));
         controller.CreditFailed += () => ads.toast?.Show(Texts.AdCreditFailed.In(host));
+        controller.QuestionsCredited += card.CreditAnswered;
+        controller.CreditFailed += card.CreditFailed;
     }
 
     /// <summary>

@@ -162,8 +162,8 @@ public class MenuControl : Component
 
         if (Host.Preferences.TryGetString(Texts.LanguageKey, out var lang))
         {
-            if (lang == Texts.EnglishTag) LanguageListChanger("eng");
-            else if (lang == Texts.TurkishTag) LanguageListChanger("tr");
+            // a language the app does not have falls back to English, shown as chosen
+            LanguageListChanger(lang == Texts.TurkishTag ? "tr" : "eng");
         }
         AccOrganizer();
     }

@@ -13,6 +13,10 @@ public sealed class Preferences
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>The longest text kept. Preferences are short (a language tag, a flag); anything longer
+    /// is not one, and keeping it would cost memory and a slow save on every change.</summary>
+    public const int MaxTextLength = 4096;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
@@ -87,6 +91,12 @@ public sealed class Preferences
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        if (value.Length > MaxTextLength)
+        {
+            // the key is named, never the value
+            _log.Error($"Preferences: a text of {value.Length} characters for {key} was not stored (at most {MaxTextLength})");
+            return;
+        }
         Set(key, value);
     }
 
@@ -184,8 +194,9 @@ public sealed class Preferences
         }
 
         var dropped = new List<int>();
-        var problem = Parse(bytes, _values, dropped);
-        if (problem is null && dropped.Count == 0)
+        var tooLong = new List<int>();
+        var problem = Parse(bytes, _values, dropped, tooLong);
+        if (problem is null && dropped.Count == 0 && tooLong.Count == 0)
         {
             return;
         }
@@ -204,14 +215,16 @@ public sealed class Preferences
             return;
         }
 
-        var entries = string.Join(", ", dropped);
-        _log.Error($"Preferences: {Path.GetFileName(path)} has entries that are neither an integer nor a text (entry {entries}); " +
+        var why = new List<string>();
+        if (dropped.Count > 0) why.Add($"entries that are neither an integer nor a text (entry {string.Join(", ", dropped)})");
+        if (tooLong.Count > 0) why.Add($"texts longer than {MaxTextLength} characters (entry {string.Join(", ", tooLong)})");
+        _log.Error($"Preferences: {Path.GetFileName(path)} has {string.Join(" and ", why)}; " +
                    $"the original is {kept}; the other values are kept");
         Save();
     }
 
     /// <returns>Null when the file was read (entries of another kind listed in <paramref name="dropped"/>), else why not.</returns>
-    private static string? Parse(byte[] bytes, Dictionary<string, object> into, List<int> dropped)
+    private static string? Parse(byte[] bytes, Dictionary<string, object> into, List<int> dropped, List<int> tooLong)
     {
         // A byte order mark is what some editors put first; the content after it is what counts.
         var content = bytes.AsMemory();
@@ -249,7 +262,9 @@ public sealed class Preferences
                             into[property.Name] = i;
                             break;
                         case JsonValueKind.String:
-                            into[property.Name] = property.Value.GetString()!;
+                            var text = property.Value.GetString()!;
+                            if (text.Length > MaxTextLength) tooLong.Add(n);
+                            else into[property.Name] = text;
                             break;
                         default:
                             dropped.Add(n);

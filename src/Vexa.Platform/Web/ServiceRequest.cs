@@ -28,15 +28,36 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
     private Task<Outcome>? _task;
     private Outcome? _outcome;
     private bool _disposed;
+    private double _sentAt;
 
-    private ServiceRequest(Host host, RequestKind kind, Uri address, string? accessToken, byte[]? body)
+    private ServiceRequest(Host host, RequestKind kind, Uri address, string? accessToken, byte[]? body, TimeSpan timeout)
     {
         _host = host;
         Kind = kind;
         Address = address;
         AccessToken = accessToken;
         _body = body;
+        Timeout = timeout;
         host.Requests.Opened(this);
+    }
+
+    /// <summary>How long the whole exchange may take, counted in frame time from <see cref="Send"/>;
+    /// past it the request fails as a lost connection would (status 0). Set before sending.</summary>
+    public TimeSpan Timeout { get; set; }
+
+    /// <summary>The usual time of an operation: short for reads, longer for a sign-in, longest for an
+    /// answer or a drawing (made and spoken by the service) and for a recording's upload and transcription.</summary>
+    public static TimeSpan TimeoutFor(RequestKind kind, string path)
+    {
+        if (path.StartsWith("openAi/conversations/continue/", StringComparison.Ordinal) || path.StartsWith("openAi/conversations/draw/", StringComparison.Ordinal))
+            return TimeSpan.FromSeconds(180);
+        if (path.StartsWith("openAi/transcribe", StringComparison.Ordinal)) return TimeSpan.FromSeconds(120);
+        return kind switch
+        {
+            RequestKind.ImageFetch => TimeSpan.FromSeconds(60),
+            RequestKind.AuthorisedJsonPost or RequestKind.AnonymousJsonPost => TimeSpan.FromSeconds(30),
+            _ => TimeSpan.FromSeconds(15),
+        };
     }
 
     public RequestKind Kind { get; }
@@ -72,12 +93,12 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
     public static ServiceRequest Create(Host host, RequestKind kind, string path, string? parameter = null, string? accessToken = null, byte[]? body = null)
     {
         if (kind == RequestKind.ImageFetch) throw new ArgumentException("Use Image() for an image fetch", nameof(kind));
-        return new ServiceRequest(host, kind, BuildAddress(host.Settings.ApiBaseAddress, path, parameter), accessToken, body);
+        return new ServiceRequest(host, kind, BuildAddress(host.Settings.ApiBaseAddress, path, parameter), accessToken, body, TimeoutFor(kind, path));
     }
 
     /// <summary>An image download from one of the two image hosts.</summary>
     public static ServiceRequest Image(Host host, Uri baseAddress, string path, string? parameter = null) =>
-        new(host, RequestKind.ImageFetch, BuildAddress(baseAddress, path, parameter), null, null);
+        new(host, RequestKind.ImageFetch, BuildAddress(baseAddress, path, parameter), null, null, TimeoutFor(RequestKind.ImageFetch, path));
 
     /// <summary>
     /// Base + path + parameter. The parameter comes from outside (ids, domains), so it is escaped
@@ -97,8 +118,18 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
         if (_task is not null) throw new InvalidOperationException("A request is sent once");
         var message = BuildMessage();
         Message = message;
+        _sentAt = _host.Time.SinceStart;
         _task = Run(message, _cancel.Token);
         return Instruction;
+    }
+
+    /// <summary>Ends the exchange as failed once its time is up; the routine that waits on it sees that in the same frame.</summary>
+    private void CheckDeadline()
+    {
+        if (_outcome is not null || _task is null || _task.IsCompleted) return;
+        if (_host.Time.SinceStart - _sentAt < Timeout.TotalSeconds - 1e-9) return;
+        _outcome = new Outcome(0, "", $"The service did not answer within {Timeout.TotalSeconds:0.#} s", [], null);
+        _cancel.Cancel();
     }
 
     public YieldInstruction Instruction => new WaitForRequest(this);
@@ -185,6 +216,8 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
         else
         {
             if (_task is not null && _outcome is null) _outcome = _task.Result;
+            // a reply that came after its time was up is dropped with its picture
+            if (_task is { IsCompletedSuccessfully: true } late && !ReferenceEquals(late.Result, _outcome)) late.Result.Texture?.Dispose();
             // A texture nobody took is freed with the request.
             if (_outcome?.Texture is { } t && !TextureTaken) t.Dispose();
             _cancel.Dispose();
@@ -209,7 +242,14 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
 
     private sealed class WaitForRequest(ServiceRequest r) : YieldInstruction
     {
-        public override bool KeepWaiting => !r.IsDone;
+        public override bool KeepWaiting
+        {
+            get
+            {
+                r.CheckDeadline();
+                return !r.IsDone;
+            }
+        }
     }
 }
 

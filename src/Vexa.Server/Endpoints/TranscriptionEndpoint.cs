@@ -8,8 +8,8 @@ using Vexa.Server.Storage;
 
 namespace Vexa.Server.Endpoints;
 
-/// <summary>A few transcriptions at a time per instance. A slot is taken before the recording is read,
-/// so only that many recordings are in memory at once; the rest wait briefly, then are refused.</summary>
+/// <summary>A few transcriptions at a time per instance. A slot is taken once the recording has arrived,
+/// so a slow sender never holds one; the rest wait briefly, then are refused.</summary>
 internal sealed class TranscriptionGate(IOptions<VexaOptions> options)
 {
     private readonly SemaphoreSlim _slots = new(Math.Max(1, options.Value.Limits.TranscriptionsAtOnce));
@@ -32,12 +32,7 @@ internal static class TranscriptionEndpoint
     public static async Task<IResult> TranscribeAsync(HttpContext ctx, ITranscriber transcriber, TranscriptionGate gate, IOptions<VexaOptions> options, CancellationToken ct)
     {
         var limits = options.Value.Limits;
-        using var slot = await gate.EnterAsync(ct)
-                         ?? throw new ApiException(503, "transcription_busy", "Speech recognition is busy right now. Please try again in a few seconds, or type your question.")
-                         {
-                             RetryAfter = TimeSpan.FromSeconds(5),
-                         };
-        var (wav, language) = Parse(await ReadBodyAsync(ctx.Request, limits, ct));
+        var (wav, language) = Parse(await ReadBodyInTimeAsync(ctx, limits, ct));
         int rate, channels, length;
         try { (rate, channels, _, length) = Wav.Locate(wav); }
         catch (FormatException) { throw new ApiException(400, "audio_invalid", "The recording must be a WAV file of 16-bit PCM. Record your question again."); }
@@ -48,7 +43,21 @@ internal static class TranscriptionEndpoint
         if (seconds < limits.MinRecordingSeconds)
             throw new ApiException(400, "recording_too_short",
                 "The recording is too short to hold a question. Hold the microphone while you speak, or tap it, speak, and tap again.");
-        var text = await transcriber.TranscribeAsync(wav, language, ct);
+        using var slot = await gate.EnterAsync(ct)
+                         ?? throw new ApiException(503, "transcription_busy", "Speech recognition is busy right now. Please try again in a few seconds, or type your question.")
+                         {
+                             RetryAfter = TimeSpan.FromSeconds(5),
+                         };
+        string text;
+        using (var held = CancellationTokenSource.CreateLinkedTokenSource(ct))
+        {
+            held.CancelAfter(limits.TranscriptionTimeout);
+            try { text = await transcriber.TranscribeAsync(wav, language, held.Token); }
+            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+            {
+                throw new ApiException(504, "transcription_timeout", "Speech recognition took too long. Please try again, or type your question.");
+            }
+        }
         var end = $"{seconds.ToString("0.###", CultureInfo.InvariantCulture)}s";
         return Results.Json(new Root("success", new Data
         {
@@ -56,6 +65,23 @@ internal static class TranscriptionEndpoint
                 [new TranscriptionResult([new Alternative(text, text.Length > 0 ? 0.6 : 0)], end, language)],
                 $"{Math.Ceiling(seconds)}s", Guid.NewGuid().ToString("N")),
         }), Json.Options);
+    }
+
+    /// <summary>The body, refused with 408 (and the connection closed) when it takes longer than the upload time.</summary>
+    private static async Task<byte[]> ReadBodyInTimeAsync(HttpContext ctx, LimitsOptions limits, CancellationToken ct)
+    {
+        using var upload = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        upload.CancelAfter(limits.TranscriptionUploadTime);
+        try { return await ReadBodyAsync(ctx.Request, limits, upload.Token); }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            ctx.Response.OnStarting(() =>
+            {
+                ctx.Response.Headers.Connection = "close";
+                return Task.CompletedTask;
+            });
+            throw new ApiException(408, "upload_timeout", "The recording took too long to arrive. Check the connection and try again.");
+        }
     }
 
     /// <summary>The body as bytes, read once into an array of its declared length.</summary>
@@ -126,7 +152,8 @@ internal static class TranscriptionEndpoint
             if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
                 throw new JsonException();
         }
-        catch (JsonException)
+        // a lone surrogate escape (\ud800) cannot become text: the reader refuses it as an invalid operation
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new ApiException(400, "body_invalid", "The request body is not valid JSON, or a field has the wrong type.");
         }

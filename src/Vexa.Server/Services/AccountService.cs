@@ -65,12 +65,17 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
             CreatedMs = now,
         };
         user.PasswordHash = Hasher.HashPassword(user, r.password!);
-        db.Users.Add(user);
-        try { await db.SaveChangesAsync(ct); }
-        catch (DbUpdateException)
-        {
+        // two registrations of one address at once: the loser inserts nothing, rather than failing a
+        // unique index (which the database layer would log as an error with its stack)
+        var inserted = await db.Database.ExecuteSqlInterpolatedAsync($"""
+            INSERT INTO "Users" ("Id", "Name", "Email", "PasswordHash", "Lang", "ReferrerId", "CompanyId", "Membership",
+                "EmailConfirmed", "QuestionsLeft", "RefillMs", "LastWheelTurnMs", "AdCreditDay", "AdCreditsToday", "CreatedMs")
+            VALUES ({user.Id}, {user.Name}, {user.Email}, {user.PasswordHash}, {user.Lang}, {user.ReferrerId}, {user.CompanyId}, {user.Membership},
+                {user.EmailConfirmed}, {user.QuestionsLeft}, {user.RefillMs}, {user.LastWheelTurnMs}, {user.AdCreditDay}, {user.AdCreditsToday}, {user.CreatedMs})
+            ON CONFLICT ("Email") DO NOTHING
+            """, ct);
+        if (inserted == 0)
             throw new ApiException(409, "email_taken", "An account with this e-mail address already exists. Sign in, or reset your password.");
-        }
         log.LogInformation("Account registered in company {Company}", company.Name);
         if (user.EmailConfirmed) return "Your account is ready. You can sign in now.";
         // The account is stored; a mail that fails later leaves it waiting for a resend, not broken.
@@ -144,18 +149,24 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
 
     private static readonly string DummyHash = Hasher.HashPassword(new User(), "not-a-password");
 
-    private async Task<LoginReply> IssueAsync(string userId, CancellationToken ct)
+    private async Task<LoginReply> IssueAsync(string userId, CancellationToken ct, long? family = null)
     {
         var access = Hashing.NewToken();
         var refresh = Hashing.NewToken();
         var now = Now;
-        db.Tokens.Add(new AuthToken
+        var token = new AuthToken
         {
             UserId = userId, AccessHash = Hashing.Sha256(access), RefreshHash = Hashing.Sha256(refresh),
             AccessExpiresMs = now + (long)O.Auth.AccessTokenLifetime.TotalMilliseconds,
             RefreshExpiresMs = now + (long)O.Auth.RefreshTokenLifetime.TotalMilliseconds, CreatedMs = now,
-        });
+        };
+        db.Tokens.Add(token);
         await db.SaveChangesAsync(ct);
+        if (family is { } f)
+        {
+            db.TokenRotations.Add(new TokenRotation { TokenId = token.Id, FamilyId = f });
+            await db.SaveChangesAsync(ct);
+        }
         return new LoginReply("success", access, refresh, (int)O.Auth.AccessTokenLifetime.TotalSeconds);
     }
 
@@ -166,12 +177,23 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         var hash = Hashing.Sha256(r.refresh_token);
         var now = Now;
         var row = await db.Tokens.AsNoTracking().FirstOrDefaultAsync(t => t.RefreshHash == hash, ct);
-        if (row is null || row.Revoked || row.RefreshExpiresMs <= now)
+        if (row is not null && row.Revoked)
+        {
+            // a used refresh token presented again: whoever holds the newer pair may have stolen it
+            await Sessions.RevokeFamilyAsync(db, row.Id, ct);
+            throw new ApiException(401, "invalid_refresh_token", "Your session has ended. Sign in again.");
+        }
+        if (row is null || row.RefreshExpiresMs <= now)
             throw new ApiException(401, "invalid_refresh_token", "Your session has ended. Sign in again.");
         // single use: only the request that revokes it gets new tokens
         var revoked = await Sessions.RevokeAsync(db, row.Id, ct);
-        if (revoked != 1) throw new ApiException(401, "invalid_refresh_token", "Your session has ended. Sign in again.");
-        return await IssueAsync(row.UserId, ct);
+        if (revoked != 1)
+        {
+            await Sessions.RevokeFamilyAsync(db, row.Id, ct);
+            throw new ApiException(401, "invalid_refresh_token", "Your session has ended. Sign in again.");
+        }
+        var family = await db.TokenRotations.Where(t => t.TokenId == row.Id).Select(t => (long?)t.FamilyId).FirstOrDefaultAsync(ct) ?? row.Id;
+        return await IssueAsync(row.UserId, ct, family);
     }
 
     /// <summary>
@@ -292,6 +314,8 @@ internal sealed class AccountService(VexaDb db, CompanyDirectory companies, IMai
         await db.SignInGuards.Where(g => g.UserId == userId).ExecuteDeleteAsync(ct);
         await db.PendingCharges.Where(c => c.UserId == userId).ExecuteDeleteAsync(ct);
         await db.Users.Where(u => u.Id == userId).ExecuteDeleteAsync(ct);
+        var tokens = db.Tokens.Where(t => t.UserId == userId).Select(t => t.Id);
+        await db.TokenRotations.Where(r => tokens.Contains(r.TokenId)).ExecuteDeleteAsync(ct);
         await db.Tokens.Where(t => t.UserId == userId).ExecuteDeleteAsync(ct);
         log.LogInformation("Account deleted with its data");
     }

@@ -15,6 +15,16 @@ internal static class Sessions
         finally { TokenCache.Of(db)?.Revoked(e => e.TokenId == tokenId); }
     }
 
+    /// <summary>Revokes every token descended, by refreshes, from the same sign-in as <paramref name="tokenId"/>.</summary>
+    public static async Task<int> RevokeFamilyAsync(VexaDb db, long tokenId, CancellationToken ct)
+    {
+        var family = await db.TokenRotations.Where(r => r.TokenId == tokenId).Select(r => (long?)r.FamilyId).FirstOrDefaultAsync(ct) ?? tokenId;
+        var ids = await db.TokenRotations.Where(r => r.FamilyId == family).Select(r => r.TokenId).ToListAsync(ct);
+        ids.Add(family);
+        try { return await db.Tokens.Where(t => ids.Contains(t.Id) && !t.Revoked).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true), ct); }
+        finally { TokenCache.Of(db)?.Revoked(e => ids.Contains(e.TokenId)); }
+    }
+
     /// <summary>Revokes every session of the user.</summary>
     public static async Task<int> RevokeAllAsync(VexaDb db, string userId, CancellationToken ct)
     {

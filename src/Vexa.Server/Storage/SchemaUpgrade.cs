@@ -38,6 +38,29 @@ internal static class SchemaUpgrade
         }
     }
 
+    /// <summary>On PostgreSQL, makes instances that start together set up the database one after the
+    /// other (creating it, its tables and its default rows), so none of them runs into another's
+    /// half-done work. The lock lives in the server's maintenance database, which exists before the
+    /// service's own does; without access to it the instances go on unlocked.</summary>
+    public static async Task<IAsyncDisposable?> StartupLockAsync(VexaDb db, CancellationToken ct)
+    {
+        if (!db.Database.IsNpgsql()) return null;
+        var csb = new Npgsql.NpgsqlConnectionStringBuilder(db.Database.GetConnectionString()) { Database = "postgres", Pooling = false };
+        var connection = new Npgsql.NpgsqlConnection(csb.ConnectionString);
+        try
+        {
+            await connection.OpenAsync(ct);
+            await using var command = new Npgsql.NpgsqlCommand($"SELECT pg_advisory_lock({LockKey})", connection);
+            await command.ExecuteNonQueryAsync(ct);
+            return connection; // closing the session releases its advisory lock
+        }
+        catch (Npgsql.NpgsqlException)
+        {
+            await connection.DisposeAsync();
+            return null;
+        }
+    }
+
     private static async Task AddMissingTablesAsync(VexaDb db, CancellationToken ct)
     {
         var script = db.Database.GenerateCreateScript();

@@ -71,6 +71,14 @@ public sealed class AuthToken
     public long CreatedMs { get; set; }
 }
 
+/// <summary>A token issued by a refresh, with the first token of its sign-in (its family). A token
+/// without a row is the first of its own family.</summary>
+public sealed class TokenRotation
+{
+    public long TokenId { get; set; }
+    public long FamilyId { get; set; }
+}
+
 public sealed class OneTimeCode
 {
     public long Id { get; set; }
@@ -150,6 +158,7 @@ public sealed class VexaDb(DbContextOptions<VexaDb> options) : DbContext(options
     public DbSet<User> Users => Set<User>();
     public DbSet<AuthToken> Tokens => Set<AuthToken>();
     public DbSet<OneTimeCode> Codes => Set<OneTimeCode>();
+    public DbSet<TokenRotation> TokenRotations => Set<TokenRotation>();
     public DbSet<Conversation> Conversations => Set<Conversation>();
     public DbSet<Turn> Turns => Set<Turn>();
     public DbSet<Picture> Pictures => Set<Picture>();
@@ -179,6 +188,12 @@ public sealed class VexaDb(DbContextOptions<VexaDb> options) : DbContext(options
             e.HasIndex(x => x.AccessHash).IsUnique();
             e.HasIndex(x => x.RefreshHash).IsUnique();
             e.HasIndex(x => x.UserId);
+        });
+        b.Entity<TokenRotation>(e =>
+        {
+            e.HasKey(x => x.TokenId);
+            e.Property(x => x.TokenId).ValueGeneratedNever();
+            e.HasIndex(x => x.FamilyId);
         });
         b.Entity<OneTimeCode>(e =>
         {

@@ -64,6 +64,22 @@ public class RecoveryTests
         Assert.Equal(0, host.Requests.Open);
     }
 
+    [Fact]
+    public void No_log_line_carries_the_address_typed_for_recovery()
+    {
+        var backend = Service();
+        using var host = Create(backend);
+        var reset = OpenForgot(host);
+        reset.mail.Text = "other person@example.com";   // refused before sending
+        host.Tap(reset.FirstSubmitButton);
+        reset.mail.Text = Email;
+        host.Tap(reset.FirstSubmitButton);
+        host.RunFrames(2);
+        Assert.True(reset.ResetPasswordPage.ActiveInHierarchy);
+        Assert.Contains("Email is not valid!", host.LogLines);
+        Assert.DoesNotContain(host.LogLines, l => l.Contains(Email, StringComparison.OrdinalIgnoreCase) || l.Contains("other person", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("", "Please fill up all the boxes!")]
     [InlineData("ada@example", null)]

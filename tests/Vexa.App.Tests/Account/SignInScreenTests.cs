@@ -46,26 +46,44 @@ public class SignInScreenTests
         Assert.Equal(before, login.LoadingImage.Rect.RotationZ);
     }
 
-    [Fact]
-    public void A_message_stays_four_seconds_and_each_one_clears_the_label_when_its_own_time_ends()
+    /// <summary>Each label of the sign-in scene: a message keeps its full time, and the timer of an
+    /// earlier message never blanks a later one shown during it.</summary>
+    [Theory]
+    [InlineData("login")]
+    [InlineData("register")]
+    [InlineData("reset")]
+    [InlineData("update")]
+    [InlineData("resend")]
+    public void A_message_keeps_its_full_time_and_an_earlier_ones_timer_never_blanks_it(string label)
     {
         using var host = Create(Backend());
         var login = host.StartSignIn();
+        var register = host.Register();
+        var recovery = host.Recovery();
+        var (show, text, seconds) = label switch
+        {
+            "login" => ((Func<string, System.Collections.IEnumerator>)login.ShowLogText, login.LogText, Login.MessageSeconds),
+            "register" => (register.ShowLogText, register.RegisterText, Register.MessageSeconds),
+            "reset" => (recovery.ShowLogText, recovery.ResetText, ResetPassword.MessageSeconds),
+            "update" => (recovery.ShowUpdateText, recovery.UpdateText, ResetPassword.MessageSeconds),
+            _ => (recovery.ResendEmailText, recovery.ReSendEmailText, ResetPassword.MessageSeconds),
+        };
 
-        login.StartRoutine(login.ShowLogText("first"));
-        host.RunFor(2);
-        login.StartRoutine(login.ShowLogText("second"));
-        host.RunFor(1.9);
-        Assert.Equal("second", login.LogText.Content);
+        login.StartRoutine(show("first"));
+        host.RunFor(seconds / 2);
+        login.StartRoutine(show("second"));
+        host.RunFor(seconds / 2 + 0.1);   // past the first one's time
+        Assert.Equal("second", text.Content);
+        host.RunFor(seconds / 2 - 0.2);
+        Assert.Equal("second", text.Content);
+        host.RunFor(0.2);                 // the second's own time is up
+        Assert.Equal("", text.Content);
 
-        host.RunFor(0.2);   // 4.1 s after the first: its timer blanks the second
-        Assert.Equal("", login.LogText.Content);
-
-        login.StartRoutine(login.ShowLogText("third"));
-        host.RunFor(1.8);   // 5.9 s after the second: not yet
-        Assert.Equal("third", login.LogText.Content);
+        login.StartRoutine(show("third"));
+        host.RunFor(seconds - 0.1);
+        Assert.Equal("third", text.Content);
         host.RunFor(0.2);
-        Assert.Equal("", login.LogText.Content);
+        Assert.Equal("", text.Content);
     }
 
     [Fact]

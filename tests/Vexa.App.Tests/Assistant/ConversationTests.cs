@@ -121,37 +121,73 @@ public sealed class ConversationTests
         Assert.Equal(0, f.Host.Requests.Open);
     }
 
+    /// <summary>A caption such as "Here is your picture." would describe a picture that is not there:
+    /// the question ends with a note saying so, and Try again draws it again.</summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_drawing_reply_without_a_picture_posts_its_caption_as_text(bool emptyId)
+    public void A_drawing_reply_without_a_picture_says_no_picture_could_be_made_with_a_retry(bool emptyId)
     {
         using var f = new MainSceneFixture(b => b.OnPost("openAi/conversations/draw/*",
-            MainSceneFixture.DrawReply("No picture today.", emptyId ? "" : null, 0, MainSceneFixture.Wav(1, 8000, 800)))).Started();
+            MainSceneFixture.DrawReply("Here is your picture.", emptyId ? "" : null, 0, MainSceneFixture.Wav(1, 8000, 800)))).Started();
         f.Ask("/draw a cat");
         f.Host.RunFrames(2);
-        Assert.Equal([MainSceneFixture.Greeting, "/draw a cat", "No picture today."], f.Transcript);
+        Assert.Equal([MainSceneFixture.Greeting, "/draw a cat", Texts.ChatNoPicture.English], f.Transcript);
         Assert.Contains(f.Host.LogLines, l => l.StartsWith("Send Image Error = ", StringComparison.Ordinal));
         Assert.Equal(0, f.Requests("download/"));
-        Assert.NotNull(f.Controller.myAudioSource!.clip);
+        Assert.Null(f.Controller.myAudioSource!.clip); // the caption is not spoken either
+
+        f.Backend.OnPost("openAi/conversations/draw/*", MainSceneFixture.DrawReply("Here is your picture.", "pic-1", 3.5f, null));
+        var note = Assert.Single(f.Chat.notelist);
+        f.Host.Tap((Button)note.FindDeep(Vexa.App.Chat.Chat.RetryName)!);
+        f.Host.RunFrames(4);
+        Assert.Equal(2, f.Requests("openAi/conversations/draw/conv-1"));
+        Assert.Empty(f.Chat.notelist);
+        Assert.Equal(0, f.Thinking);
+        Assert.Equal(1, f.Requests("download/pic-1"));
     }
 
-    [Fact]
-    public void An_empty_answer_posts_nothing_and_leaves_the_indicator()
+    /// <summary>An empty answer used to leave its indicator under every later question.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void An_empty_answer_ends_its_indicator_with_a_note_and_a_retry(string empty)
     {
         using var f = new MainSceneFixture(b => b.OnPost("openAi/conversations/continue/*",
-            MainSceneFixture.AnswerReply("conv-1", 1, "", null))).Started();
+            MainSceneFixture.AnswerReply("conv-1", 1, empty, null))).Started();
         f.Ask("hello");
         f.Host.RunFrames(2);
-        Assert.Equal([MainSceneFixture.Greeting, "hello", "…"], f.Transcript);
+        Assert.Equal([MainSceneFixture.Greeting, "hello", Texts.ChatEmptyAnswer.English], f.Transcript);
+        Assert.Equal(0, f.Thinking);
+
+        f.Backend.OnPost("openAi/conversations/continue/*", MainSceneFixture.AnswerReply("conv-1", 2, "Now an answer.", null));
+        f.Host.Tap((Button)Assert.Single(f.Chat.notelist).FindDeep(Vexa.App.Chat.Chat.RetryName)!);
+        f.Host.RunFrames(3);
+        Assert.Equal([MainSceneFixture.Greeting, "hello", "Now an answer."], f.Transcript);
+        Assert.Equal(0, f.Thinking);
     }
 
-    [Fact]
-    public void Reset_empties_the_chat_and_greets_again()
+    public static TheoryData<string, ScriptedReply> OwedReplies => new()
+    {
+        { "an answer", ScriptedReply.Json(MainSceneFixture.AnswerReply("conv-1", 2, "The old answer.", MainSceneFixture.Wav(1, 8000, 800))) },
+        { "a failure", ScriptedReply.WithStatus(500) },
+        { "no connection", ScriptedReply.Unreachable() },
+        { "an unreadable reply", ScriptedReply.Json("{}") },
+        { "a drawing", ScriptedReply.Json(MainSceneFixture.DrawReply("Old picture.", "pic-1", 1, null)) },
+    };
+
+    /// <summary>A reset forgets every reply still owed to the old conversation: none is posted,
+    /// none says it failed, none switches the conversation back.</summary>
+    [Theory]
+    [MemberData(nameof(OwedReplies))]
+    public void Reset_empties_the_chat_greets_again_and_forgets_the_replies_on_their_way(string what, ScriptedReply owed)
     {
         using var f = new MainSceneFixture().Started();
-        f.Backend.On(HttpMethod.Post, "openAi/conversations/continue/*", ScriptedReply.Json("{}").Hold());
-        f.Ask("one");
+        f.Backend.On(HttpMethod.Post, "openAi/conversations/continue/*", owed.Hold());
+        f.Backend.On(HttpMethod.Post, "openAi/conversations/draw/*", owed.Hold());
+        f.Ask(what == "a drawing" ? "/draw a cat" : "one");
+        f.Host.RunFrames(2);
+        Assert.Single(f.Backend.Held);
         f.Backend.OnGet("openAi/conversations/start/*", MainSceneFixture.StartReply("conv-9", "Fresh start."));
         f.Host.Tap(f.ResetButton);
         f.Host.RunFrames(2);
@@ -160,7 +196,20 @@ public sealed class ConversationTests
         Assert.Empty(f.Chat.thinkinglist);
         Assert.Equal("conv-9", f.Controller.continurConversationId);
         Assert.Equal(2, f.Requests("openAi/conversations/start/bot-7"));
+
         f.Backend.ReleaseAll();
+        f.Host.RunFrames(4);
+        Assert.Equal(["Fresh start."], f.Transcript);
+        Assert.Empty(f.Chat.notelist);
+        Assert.Equal("conv-9", f.Controller.continurConversationId);
+        Assert.Null(f.Controller.myAudioSource!.clip);
+        Assert.Equal(0, f.Requests("download/"));
+
+        f.Backend.OnPost("openAi/conversations/continue/*", MainSceneFixture.AnswerReply("conv-9", 1, "A new answer.", null));
+        f.Ask("two");
+        f.Host.RunFrames(3);
+        Assert.Equal("openAi/conversations/continue/conv-9", f.Backend.Requests.Last(r => r.Path.StartsWith("openAi/conversations/continue/", StringComparison.Ordinal)).Path);
+        Assert.Equal(["Fresh start.", "two", "A new answer."], f.Transcript);
     }
 
     [Fact]
@@ -208,6 +257,30 @@ public sealed class SpokenReplyTests
         f.Host.RunFor(0.15);
         Assert.False(animator.GetBool("speaking"));
         Assert.False(source.isPlaying);
+    }
+
+    [Fact]
+    public void The_speaking_pose_follows_the_clip_that_is_playing_not_an_earlier_ones_timer()
+    {
+        using var f = new MainSceneFixture(b => b.OnPost("openAi/conversations/continue/*",
+            MainSceneFixture.AnswerReply("conv-1", 1, "Two seconds.", MainSceneFixture.Wav(1, 8000, 16000)))).Started();
+        var controller = new AnimatorController();
+        controller.AddBool("speaking");
+        var animator = new Animator(controller);
+        f.Controller.m_AnimationControl!.chatGptAnimator = animator;
+        f.AskAndAnswer("one");
+        f.Host.RunFor(1);
+        f.Backend.OnPost("openAi/conversations/continue/*", MainSceneFixture.AnswerReply("conv-1", 2, "Three seconds.", MainSceneFixture.Wav(1, 8000, 24000)));
+        f.AskAndAnswer("two");
+        var source = f.Controller.myAudioSource!;
+        Assert.Equal(3f, source.clip!.length);
+
+        f.Host.RunFor(1.2); // past the end of the first clip
+        Assert.True(source.isPlaying);
+        Assert.True(animator.GetBool("speaking"));
+        f.Host.RunFor(2);
+        Assert.False(source.isPlaying);
+        Assert.False(animator.GetBool("speaking"));
     }
 
     [Fact]

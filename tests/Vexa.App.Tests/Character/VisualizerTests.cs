@@ -78,12 +78,14 @@ public sealed class VisualizerTests
         Assert.Equal(text, v.Timer());
     }
 
-    [Fact]
-    public void Playback_counts_down_locks_the_buttons_mutes_the_assistant_and_restores_all_at_zero()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Playback_counts_down_locks_the_buttons_mutes_the_assistant_and_restores_all_at_zero(bool mutedBefore)
     {
         using var stage = new PreviewStage();
         var v = stage.Visualizer;
-        stage.Speaker.SpeakerOpenClose(true); // the user had muted the assistant before
+        stage.Speaker.SpeakerOpenClose(mutedBefore); // what the user chose before
         stage.Load(PreviewStage.SineOnBand(8, 0.5f, 3));
         stage.Host.Tap(stage.Panel.PlayButton);
         v.ClipEndTimer = 2.5f;
@@ -107,7 +109,8 @@ public sealed class VisualizerTests
         Assert.Equal("", stage.Panel.ClipTimerText.Content);
         Assert.True(stage.Panel.SendButton.Interactable);
         Assert.True(stage.Panel.TrashButton.Interactable);
-        Assert.False(stage.Voice.mute);
+        Assert.Equal(mutedBefore, stage.Voice.mute); // the user's choice, not un-muted
+        Assert.Equal(mutedBefore, stage.Speaker.muteornot);
         Assert.Same(stage.Panel.PlayButton, v.Play);
     }
 

@@ -19,8 +19,10 @@ public sealed class LanguageTests
         { null, "en-US", "en-US", false, "My account" },
         { "en-US", "en-US", "en-US", false, "My account" },
         { "tr-Tr", "tr-Tr", "tr-Tr", true, "Hesabım" },
-        // Written by nothing in the app: the menu changes nothing and labels keep their text.
-        { "tr-TR", "tr-TR", "en-US", null, "My account" },
+        // Written by nothing in the app: dropped to the default, which is then shown as chosen.
+        { "tr-TR", "en-US", "en-US", false, "My account" },
+        { "de-DE", "en-US", "en-US", false, "My account" },
+        { "", "en-US", "en-US", false, "My account" },
     };
 
     [Theory]

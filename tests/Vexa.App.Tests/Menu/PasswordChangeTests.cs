@@ -119,6 +119,7 @@ public sealed class PasswordChangeTests
         Assert.True(m.Reset.ResetPassSubmitButton!.Interactable);
         Assert.Equal("", m.Reset.ResetPasswordInput!.Text);
         Assert.DoesNotContain(m.Host.LogLines, l => l.Contains(NewPassword, StringComparison.Ordinal));
+        Assert.DoesNotContain(m.Host.LogLines, l => l.Contains(MainSceneFixture.Email, StringComparison.OrdinalIgnoreCase));
 
         // Later requests of the scene carry the new token.
         m.Fixture.Ask("still there?");

@@ -57,6 +57,37 @@ public sealed class AdTests
         Assert.Contains("soru ekledim", f.Host.LogLines);
     }
 
+    public static TheoryData<string, ScriptedReply, string> CreditOutcomes => new()
+    {
+        { "credited", ScriptedReply.Json(RewardsFixture.Credit(3, 15)), "You earned 3 questions!" },
+        { "fewer", ScriptedReply.Json(RewardsFixture.Credit(2, 14, "Only 2 more today.")), "You earned 2 questions!" },
+        { "refused", ScriptedReply.Json(RewardsFixture.Credit(0, 12, "Already credited.")), "No questions were added: Already credited." },
+        { "lost", ScriptedReply.Unreachable(), "The questions could not be added: the Vexa service could not be reached." },
+        { "server error", ScriptedReply.WithStatus(500), "The questions could not be added: the Vexa service could not be reached." },
+        // accepted, but the reply does not say how many: the amount asked stands, as with an older service
+        { "unreadable", ScriptedReply.Json("<html>ok</html>"), "You earned 3 questions!" },
+        { "no data", ScriptedReply.Json("""{"status":"success"}"""), "You earned 3 questions!" },
+    };
+
+    /// <summary>The card says the questions were earned only once the service has credited them;
+    /// until then it says they are being added, and a failed credit never shows as earned.</summary>
+    [Theory]
+    [MemberData(nameof(CreditOutcomes))]
+    public void The_card_shows_earned_only_after_the_credit_succeeded(string what, ScriptedReply reply, string shown)
+    {
+        using var f = new RewardsFixture(b => b.On(HttpMethod.Get, "openAi/addwatch/*", reply.Hold())).Started();
+        f.Ads.ShowRewardedIntersitialAd();
+        f.Host.RunFrames(3);
+        f.Host.RunFor(10.5);
+        Assert.Equal(1, Credits(f));
+        Assert.Equal(Vexa.App.Shell.Texts.AdCrediting.English, f.AdCard.countdown!.Content);
+
+        f.Backend.ReleaseAll();
+        f.Host.RunFrames(2);
+        Assert.True(f.AdCard.IsShowing, what);
+        Assert.Equal(shown, f.AdCard.countdown.Content);
+    }
+
     [Fact]
     public void Closing_early_earns_nothing_and_says_so()
     {

@@ -98,15 +98,25 @@ public sealed class WheelTests
         Assert.False(f.Wheel.Reward!.Active);
     }
 
-    [Fact]
-    public void A_prize_outside_the_table_keeps_the_last_power_and_its_own_text()
+    /// <summary>The service's prize is what is credited and shown; the wheel rests on the sector nearest
+    /// in value (the lower of two as near), and the mismatch is logged once.</summary>
+    [Theory]
+    [InlineData(15, 10)]
+    [InlineData(45, 40)]
+    [InlineData(22, 20)]
+    [InlineData(100, 50)]
+    [InlineData(1, 5)]
+    public void A_prize_outside_the_table_is_credited_as_said_and_shown_on_the_nearest_sector(int prize, int shownOn)
     {
-        using var f = new RewardsFixture(b => b.OnGet("wheel/turn", RewardsFixture.TurnReply(15, 5, 40))).Started();
+        using var f = new RewardsFixture(b => b.OnGet("wheel/turn", RewardsFixture.TurnReply(prize, 5, 40))).Started();
         f.Wheel.RotatePower = 395;
         f.Spin();
         Assert.Equal(395f, f.Wheel.RotatePower);
-        Assert.Equal("You Won 15 Questions!", f.Wheel.reward!.Content);
-        Assert.Equal(PrizeTable.RestAngle(PrizeTable.SectorOf(f.StoppedAt())), f.Wheel.rbody!.Rotation, 3);
+        Assert.Equal($"You Won {prize} Questions!", f.Wheel.reward!.Content);
+        Assert.Equal(PrizeTable.RestAngle(PrizeTable.SectorOfPrize(shownOn)), f.Wheel.rbody!.Rotation, 3);
+        var logged = Assert.Single(f.Host.LogLines, l => l.Contains($"prize {prize} is not on the wheel"));
+        Assert.Contains($"nearest sector, {shownOn}", logged);
+        Assert.DoesNotContain(f.Host.LogLines, l => l.Contains("but the prize is"));
     }
 
     [Fact]

@@ -183,7 +183,7 @@ public sealed class RecordingTests
     [InlineData(true, "discard")]
     [InlineData(true, "preview")]
     [InlineData(false, "send while recording")]
-    public void The_voice_is_unmuted_after_any_recording(bool mutedBefore, string end)
+    public void The_voice_is_silent_while_recording_and_as_the_user_chose_after_any_recording(bool mutedBefore, string end)
     {
         using var v = new VoiceScene();
         var on = v.Find<Button>(MainScene.SpeakerOnName);
@@ -202,10 +202,16 @@ public sealed class RecordingTests
             case "send while recording": v.Host.Tap(v.Send); break;
         }
 
-        Assert.False(v.Voice.mute);
-        Assert.True(on.ActiveInHierarchy);
-        Assert.False(off.ActiveInHierarchy);
+        // the user's mute stays until the user changes it
+        Assert.Equal(mutedBefore, v.Voice.mute);
+        Assert.Equal(!mutedBefore, on.ActiveInHierarchy);
+        Assert.Equal(mutedBefore, off.ActiveInHierarchy);
         Assert.Equal("mic", v.Mic.Icon);
+        if (mutedBefore)
+        {
+            v.Host.Tap(off);
+            Assert.False(v.Voice.mute);
+        }
     }
 
     [Theory]

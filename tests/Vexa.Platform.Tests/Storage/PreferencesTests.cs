@@ -175,6 +175,35 @@ public class PreferencesTests
         Assert.Single(sink.Lines);
     }
 
+    /// <summary>No preference is near this size; a value over the bound is someone else's data, never kept.</summary>
+    [Fact]
+    public void A_text_longer_than_the_bound_is_neither_stored_nor_loaded_and_the_others_are_kept()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.json");
+        var huge = new string('x', Preferences.MaxTextLength + 1);
+        var sink = new MemoryLogSink();
+
+        var prefs = new Preferences(path, new AppLog(sink), () => Noon);
+        prefs.SetString("Language", "tr-Tr");
+        prefs.SetString("Language", huge);
+        Assert.Equal("tr-Tr", prefs.GetString("Language"));
+        prefs.SetString("Name", new string('y', Preferences.MaxTextLength));
+        Assert.Equal(Preferences.MaxTextLength, prefs.GetString("Name").Length);
+        var refused = Assert.Single(sink.Lines);
+        Assert.Contains("Language", refused);
+        Assert.DoesNotContain("xxxx", refused);
+
+        // A file written by something else with a 5 MB value
+        File.WriteAllText(path, "{ \"Language\": \"" + new string('z', 5_000_000) + "\", \"FirstTime\": 1 }");
+        var loaded = new Preferences(path, new AppLog(sink), () => Noon);
+        Assert.False(loaded.HasKey("Language"));
+        Assert.Equal(1, loaded.GetInt("FirstTime"));
+        Assert.True(File.Exists(dir.File("preferences.json.broken-20260301T120000Z")));
+        Assert.True(new FileInfo(path).Length < 1000);
+        Assert.DoesNotContain(sink.Lines, l => l.Contains("zzzz"));
+    }
+
     [Fact]
     public void A_file_that_starts_with_a_byte_order_mark_is_read()
     {

@@ -168,16 +168,59 @@ public class ServiceRequestTests
         Assert.Empty(seen);
     }
 
+    public static TheoryData<RequestKind, string, double> Deadlines => new()
+    {
+        { RequestKind.AuthorisedRead, "openAi/quotas", 15 },
+        { RequestKind.AnonymousReadTyped, "appVersion/x", 15 },
+        { RequestKind.AuthorisedDelete, "users/me", 15 },
+        { RequestKind.AnonymousJsonPost, "auth/login", 30 },
+        { RequestKind.AuthorisedJsonPost, "openAi/conversations/continue/", 180 },
+        { RequestKind.AuthorisedJsonPost, "openAi/conversations/draw/", 180 },
+        { RequestKind.AnonymousJsonPost, "openAi/transcribe", 120 },
+    };
+
+    /// <summary>A service that takes the connection and never answers: the request fails as a lost
+    /// connection would once its time is up, short for reads, longer for answers, drawings and uploads.</summary>
+    [Theory]
+    [MemberData(nameof(Deadlines))]
+    public void A_request_that_never_completes_fails_like_a_lost_connection_when_its_time_is_up(RequestKind kind, string path, double seconds)
+    {
+        var seen = new List<Seen>();
+        var backend = new ScriptedBackend().On(kind is RequestKind.AuthorisedJsonPost or RequestKind.AnonymousJsonPost ? HttpMethod.Post
+            : kind == RequestKind.AuthorisedDelete ? HttpMethod.Delete : HttpMethod.Get, path, ScriptedReply.Json("{}").Hold());
+        var (host, _) = TestHosts.WithProbe(p => Exchange(p, kind, path, null, "t", kind is RequestKind.AuthorisedJsonPost or RequestKind.AnonymousJsonPost ? "{}" : null, seen), backend);
+        using var _h = host;
+
+        host.RunFor(seconds - 0.5);
+        Assert.Empty(seen);
+        Assert.Equal(1, host.Requests.Open);
+        host.RunFor(1);
+        var failed = Assert.Single(seen);
+        Assert.False(failed.Succeeded);
+        Assert.Equal(0, failed.Status);
+        Assert.Contains("did not answer", failed.Error);
+        Assert.Equal(0, host.Requests.Open);
+        Assert.Empty(backend.Held); // the exchange was cancelled
+    }
+
     [Fact]
-    public void A_request_that_never_completes_keeps_its_routine_suspended()
+    public void A_request_may_be_given_its_own_time()
     {
         var seen = new List<Seen>();
         var backend = new ScriptedBackend().On(HttpMethod.Get, "op", ScriptedReply.Json("{}").Hold());
-        var (host, _) = TestHosts.WithProbe(p => Exchange(p, RequestKind.AuthorisedRead, "op", null, "t", null, seen), backend);
+        var (host, _) = TestHosts.WithProbe(p => Own(p), backend);
         using var _h = host;
+        IEnumerator Own(Probe p)
+        {
+            using var r = ServiceRequest.Create(p.Host, RequestKind.AuthorisedRead, "op", null, "t");
+            r.Timeout = TimeSpan.FromSeconds(2);
+            yield return r.Send();
+            seen.Add(new Seen(r.Succeeded, r.StatusCode, r.Error, r.Text));
+        }
 
-        host.RunFor(120);
+        host.RunFor(1.9);
         Assert.Empty(seen);
-        Assert.Equal(1, host.Requests.Open);
+        host.RunFor(0.2);
+        Assert.Equal(0, Assert.Single(seen).Status);
     }
 }

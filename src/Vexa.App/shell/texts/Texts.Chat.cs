@@ -37,6 +37,12 @@ public static partial class Texts
     public static readonly Phrase ChatFailedAllowance = new("chat.failed.allowance",
         "Vexa could not check how many questions you have left.",
         "Vexa kalan soru hakkınızı kontrol edemedi.");
+    public static readonly Phrase ChatEmptyAnswer = new("chat.failed.empty",
+        "Vexa had no answer this time. Please try again.",
+        "Vexa bu sefer yanıt veremedi. Lütfen tekrar deneyin.");
+    public static readonly Phrase ChatNoPicture = new("chat.failed.nopicture",
+        "No picture could be made this time. Please try again.",
+        "Bu sefer resim oluşturulamadı. Lütfen tekrar deneyin.");
     public static readonly Phrase ChatPictureFailed = new("chat.picture.failed",
         "The picture could not be loaded.",
         "Resim yüklenemedi.");

@@ -23,6 +23,7 @@ public static partial class Texts
     // ---- advertisements ----
     public static readonly Phrase AdLabel = new("rewards.ad.label", "Advertisement", "Reklam");
     public static readonly Phrase AdCountdown = new("rewards.ad.countdown", "Reward in {0} s", "Ödüle {0} sn");
+    public static readonly Phrase AdCrediting = new("rewards.ad.crediting", "Adding your questions…", "Soru haklarınız ekleniyor…");
     public static readonly Phrase AdEarned = new("rewards.ad.earned", "You earned {0} questions!", "{0} soru hakkı kazandınız!");
     public static readonly Phrase AdEarlyNote = new("rewards.ad.early",
         "Closing before the countdown ends earns nothing.", "Geri sayım bitmeden kapatırsanız ödül kazanamazsınız.");
