@@ -159,6 +159,7 @@ internal static class TranscriptionEndpoint
         }
         if (wav is null || wav.Length == 0)
             throw new ApiException(400, "audio_required", "The recording is missing. Record your question again.");
-        return (wav, string.IsNullOrWhiteSpace(language) ? "en-US" : language);
+        // absent: "" lets a recogniser that can detect the language do so
+        return (wav, string.IsNullOrWhiteSpace(language) ? "" : language.Trim());
     }
 }

@@ -169,7 +169,8 @@ internal sealed class PocketsphinxTranscriber(string exe) : ITranscriber
 {
     public async Task<string> TranscribeAsync(byte[] wav, string languageCode, CancellationToken ct)
     {
-        if (!languageCode.StartsWith("en", StringComparison.OrdinalIgnoreCase))
+        // only English is installed: an absent language is taken as English
+        if (languageCode.Length > 0 && !languageCode.StartsWith("en", StringComparison.OrdinalIgnoreCase))
             throw new ApiException(422, "language_not_supported", "Speech in this language cannot be recognised on this server; only English is installed. Please type your question.");
         var file = Path.Combine(Path.GetTempPath(), $"vexa-stt-{Guid.NewGuid():N}.wav");
         try

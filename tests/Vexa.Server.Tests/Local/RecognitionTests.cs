@@ -86,6 +86,23 @@ public sealed class RecognitionTests(TinyWhisperFixture fixture) : IClassFixture
     }
 
     [Fact]
+    public async Task A_recording_without_a_language_is_left_to_the_model_to_detect()
+    {
+        await using var h = await WhisperService();
+        // no languageCode at all, and a blank one: neither is taken as English
+        foreach (var body in new object[]
+                 {
+                     new { sampleRateHertz = 16000, audioContent = Convert.ToBase64String(Noise(1)) },
+                     Recording(Noise(1), " "),
+                 })
+        {
+            var reply = await h.CallAsync(HttpMethod.Post, "openAi/transcribe", body);
+            Assert.Equal(HttpStatusCode.OK, reply.Status);
+            Assert.Equal("", reply.Json!["data"]!["transcription"]!["results"]![0]!["languageCode"]!.GetValue<string>());
+        }
+    }
+
+    [Fact]
     public async Task Recordings_arriving_together_take_turns_and_all_get_their_text()
     {
         using var models = new WhisperModels();
