@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Buffers.Binary;
 using System.Net;
 using Vexa.Server.Infrastructure;
@@ -144,6 +145,28 @@ public sealed class RecognitionTests(TinyWhisperFixture fixture) : IClassFixture
         Assert.Equal("30s", atLimit.Json!["data"]!["transcription"]!["results"]![0]!["resultEndTime"]!.GetValue<string>());
         Assert.Equal("tr-TR", atLimit.Json!["data"]!["transcription"]!["results"]![0]!["languageCode"]!.GetValue<string>());
         Wire.AssertRefused(await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Noise(30.5))), HttpStatusCode.BadRequest, "recording_too_long");
+    }
+
+    [Fact]
+    public async Task A_recognition_past_its_time_is_stopped_and_gives_its_turn_back()
+    {
+        await using var h = await WhisperService(more: new Dictionary<string, string?>
+        {
+            ["Vexa:Limits:MaxRecordingSeconds"] = "30",
+            ["Vexa:Limits:TranscriptionTimeout"] = "00:00:00.05",
+        });
+        var took = System.Diagnostics.Stopwatch.StartNew();
+        Wire.AssertRefused(await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Noise(30))), HttpStatusCode.GatewayTimeout, "transcription_timeout");
+        var model = h.Services.GetRequiredService<WhisperModels>().For(fixture.ModelPath);
+        while (model.Turn.CurrentCount == 0 && took.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(10);
+        var stopped = took.Elapsed;
+        Assert.Equal(1, model.Turn.CurrentCount);
+
+        // whisper.cpp was told to stop, not left decoding in the background holding the model:
+        // the turn came back well before a whole decode of the same clip ends
+        took.Restart();
+        await new WhisperTranscriber(model, 2).TranscribeAsync(Noise(30), "en-US", default);
+        Assert.True(stopped < took.Elapsed / 2, $"stopped after {stopped.TotalMilliseconds:0} ms; a whole decode takes {took.Elapsed.TotalMilliseconds:0} ms");
     }
 
     [Fact]
