@@ -23,7 +23,7 @@ public static class ModelCatalogue
         new("piper-en_US-amy-medium", ModelPart.Speech, "Amy (English, US)", "rhasspy/piper-voices/en/en_US/amy/medium/en_US-amy-medium.onnx",
             63_201_294 + 4_882, "MIT (voice); dataset terms in its MODEL_CARD", "English", "about 150 MB of memory", IsDefault: true, Language: "en"),
         new("piper-tr_TR-dfki-medium", ModelPart.Speech, "DFKI (Turkish)", "rhasspy/piper-voices/tr/tr_TR/dfki/medium/tr_TR-dfki-medium.onnx",
-            63_201_294 + 4_960, "MIT (voice); dataset terms in its MODEL_CARD", "Turkish", "about 150 MB of memory", IsDefault: true, Language: "tr"),
+            63_201_294 + 4_960, "MIT (voice); its DFKI recordings are CC BY-NC-SA 4.0 (non-commercial)", "Turkish", "about 150 MB of memory", IsDefault: true, Language: "tr"),
     ];
 
     public static CatalogueEntry? ById(string id) => Entries.FirstOrDefault(e => e.Id == id);
