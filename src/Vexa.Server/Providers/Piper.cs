@@ -188,7 +188,7 @@ internal sealed class PiperVoices(string? espeak) : IDisposable
 
     public PiperVoice Get(string modelPath)
     {
-        var key = modelPath + "|" + File.GetLastWriteTimeUtc(modelPath).Ticks;
+        var key = modelPath + "|" + LocalModel.Stamp(modelPath) + "|" + LocalModel.Stamp(modelPath + ".json");
         var lazy = _voices.GetOrAdd(key, _ => new Lazy<PiperVoice>(() => PiperVoice.Load(modelPath, espeak), LazyThreadSafetyMode.ExecutionAndPublication));
         return lazy.Value;
     }

@@ -167,12 +167,14 @@ internal static class WhisperLanguage
     }
 }
 
-/// <summary>One loaded model per file, shared by every transcriber that names it.</summary>
+/// <summary>One loaded model per file, shared by every transcriber that names it. A file that is
+/// replaced (downloaded again after it was found damaged) is loaded anew; the old one stays loaded
+/// for recordings still using it.</summary>
 internal sealed class WhisperModels : IDisposable
 {
     private readonly ConcurrentDictionary<string, WhisperModel> _models = new(StringComparer.Ordinal);
 
-    public WhisperModel For(string path) => _models.GetOrAdd(path, p => new WhisperModel(p));
+    public WhisperModel For(string path) => _models.GetOrAdd(path + "|" + LocalModel.Stamp(path), _ => new WhisperModel(path));
 
     public void Dispose()
     {

@@ -214,14 +214,22 @@ public sealed class RecognitionTests(TinyWhisperFixture fixture) : IClassFixture
     [MemberData(nameof(BrokenModels))]
     public async Task A_broken_model_file_is_a_clear_refusal_and_the_service_stays_up(string what, Func<string, byte[]> make)
     {
+        // linked to its blob, as the hub cache keeps it
         var path = Path.Combine(fixture.Folder, $"broken-{Guid.NewGuid():N}.bin");
-        await File.WriteAllBytesAsync(path, make(fixture.ModelPath));
+        var blob = path + ".blob";
+        await File.WriteAllBytesAsync(blob, make(fixture.ModelPath));
+        File.CreateSymbolicLink(path, blob);
         await using var h = await WhisperService(path);
         var reply = await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Noise(1)));
         Wire.AssertRefused(reply, HttpStatusCode.ServiceUnavailable, "transcription_model_invalid");
         Assert.False(string.IsNullOrWhiteSpace(reply.Message), what);
         // the process survived the native loader, and asks again get the same answer
         Wire.AssertRefused(await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Noise(1))), HttpStatusCode.ServiceUnavailable, "transcription_model_invalid");
+
+        // downloaded again: a new blob moved in behind the same link, used without a restart
+        File.Copy(fixture.ModelPath, blob + ".partial");
+        File.Move(blob + ".partial", blob, overwrite: true);
+        Assert.Equal(HttpStatusCode.OK, (await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Noise(1)))).Status);
     }
 
     [Fact]

@@ -210,6 +210,9 @@ public sealed class VoiceTests : IDisposable
         File.WriteAllBytes(path, TinyModels.PiperModel());
         Assert.Equal(8000, Decode(await speech.SpeakAsync("Hello.", "en", default)).Rate);
         Assert.Equal(["en", "en"], fallback.Languages);
+        // once the configuration is there too, the voice speaks without a restart
+        File.WriteAllText(path + ".json", TextConfig(16000, "en"));
+        Assert.Equal(16000, Decode(await speech.SpeakAsync("Hello.", "en", default)).Rate);
     }
 
     [Theory]
