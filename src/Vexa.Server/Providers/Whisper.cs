@@ -48,7 +48,26 @@ internal sealed partial class WhisperTranscriber(WhisperModel model, int threads
         {
             model.Turn.Release();
         }
-        return text.ToString();
+        return IsCredit(text.ToString()) ? "" : text.ToString();
+    }
+
+    /// <summary>Lines whisper was trained on from subtitled videos and writes for breath, hum or a quiet
+    /// room; as the whole transcript they are never a question.</summary>
+    private static readonly HashSet<string> Credits = new(StringComparer.Ordinal)
+    {
+        "altyazı mk", "altyazı mkhakan", "izlediğiniz için teşekkürler", "izlediğiniz için teşekkür ederim",
+        "abone olmayı unutmayın", "thank you for watching", "thanks for watching",
+        "subtitles by the amaraorg community", "please subscribe to my channel",
+    };
+
+    private static readonly System.Globalization.CultureInfo Turkish = System.Globalization.CultureInfo.GetCultureInfo("tr-TR");
+
+    internal static bool IsCredit(string transcript)
+    {
+        var words = new StringBuilder(transcript.Length);
+        foreach (var c in transcript.ToLower(Turkish))
+            if (char.IsLetterOrDigit(c) || (c == ' ' && words.Length > 0 && words[^1] != ' ')) words.Append(c);
+        return Credits.Contains(words.ToString().TrimEnd());
     }
 
     /// <summary>The recording as 16 kHz mono floats, through the one resampling path.</summary>

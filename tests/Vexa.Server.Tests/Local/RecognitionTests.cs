@@ -201,6 +201,18 @@ public sealed class RecognitionTests(TinyWhisperFixture fixture) : IClassFixture
     public void What_the_model_writes_for_non_speech_is_dropped(string segment, string expected) =>
         Assert.Equal(expected, WhisperTranscriber.Clean(segment));
 
+    [Theory]
+    [InlineData("Altyazı M.K.", true)]
+    [InlineData("İzlediğiniz için teşekkürler!", true)]
+    [InlineData("Thank you for watching.", true)]
+    [InlineData("Subtitles by the Amara.org community", true)]
+    [InlineData("Thank you.", false)] // could be what was said
+    [InlineData("Thank you for watching my cat while I was away, what should I cook tonight?", false)]
+    [InlineData("İzlediğiniz için teşekkürler dediğim videoyu nasıl bulurum?", false)]
+    [InlineData("", false)]
+    public void Subtitle_credits_as_the_whole_transcript_are_not_a_question(string transcript, bool credit) =>
+        Assert.Equal(credit, WhisperTranscriber.IsCredit(transcript));
+
     public static TheoryData<string, Func<string, byte[]>> BrokenModels => new()
     {
         { "garbage", _ => System.Text.Encoding.ASCII.GetBytes(new string('x', 100_000)) },
