@@ -29,6 +29,8 @@ public class LocalModelBenchmarks
     private EmbeddedServer _server = null!;
     private HttpClient _http = null!;
     private PiperVoice _voice = null!;
+    private PiperVoice _medium = null!;
+    private const string Sentence = "Hello, I am Vexa, and I can help you with your questions today.";
 
     [Params(8, 4)]
     public int Threads { get; set; }
@@ -61,7 +63,10 @@ public class LocalModelBenchmarks
             ? TinyModels.PiperConfigJson(22050).Replace("\"phoneme_type\": \"espeak\"", "\"phoneme_type\": \"text\"", StringComparison.Ordinal)
             : TinyModels.PiperConfigJson(22050));
         _voice = PiperVoice.Load(voicePath, espeak);
-        if (espeak is null) Console.WriteLine("espeak-ng is not installed: the sentence benchmark leaves out phonemization");
+        _medium = PiperVoice.Load(MediumVoiceShape.Write(Path.Combine(_dir, "medium")), espeak);
+        if (espeak is null) Console.WriteLine("espeak-ng is not installed: the sentence benchmarks leave out phonemization");
+        var spoken = await _medium.SpeakAsync(Sentence, default);
+        Console.WriteLine($"// the medium-shaped voice says the sentence in {(spoken.Length - Wav.HeaderSize) / 2.0 / 22050:0.00} s of audio");
     }
 
     [GlobalCleanup]
@@ -71,6 +76,7 @@ public class LocalModelBenchmarks
         await _server.DisposeAsync();
         _whisper.Dispose();
         _voice.Dispose();
+        _medium.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -106,7 +112,11 @@ public class LocalModelBenchmarks
 
     /// <summary>One sentence with the tiny voice: espeak-ng's phonemes, the ids, the model, the WAV.</summary>
     [Benchmark]
-    public Task<byte[]> Speak_one_sentence() => _voice.SpeakAsync("Hello, I am Vexa, and I can help you with your questions today.", default);
+    public Task<byte[]> Speak_one_sentence() => _voice.SpeakAsync(Sentence, default);
+
+    /// <summary>The same sentence with a model of a medium Piper voice's shape and work (see <see cref="MediumVoiceShape"/>).</summary>
+    [Benchmark]
+    public Task<byte[]> Speak_one_sentence_medium_voice_shape() => _medium.SpeakAsync(Sentence, default);
 
     /// <summary>Tones and noise in syllable-like bursts, so the recording is never taken for silence.</summary>
     private static byte[] Speechlike(double seconds, int rate)

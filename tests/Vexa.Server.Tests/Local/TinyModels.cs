@@ -170,7 +170,7 @@ public static class TinyModels
         return model;
     }
 
-    private static Proto Node(string op, string[] inputs, string output, Proto? attribute = null)
+    internal static Proto Node(string op, string[] inputs, string output, Proto? attribute = null)
     {
         var n = new Proto();
         foreach (var i in inputs) n.String(1, i);
@@ -179,7 +179,7 @@ public static class TinyModels
         return n;
     }
 
-    private static Proto Int64Tensor(string name, long[] dims, long[] values)
+    internal static Proto Int64Tensor(string name, long[] dims, long[] values)
     {
         var t = new Proto();
         foreach (var d in dims) t.Varint(1, d);
@@ -191,7 +191,7 @@ public static class TinyModels
     }
 
     /// <summary>A tensor-typed value; a null dimension is a named, free one.</summary>
-    private static Proto Value(string name, int elemType, params long?[] dims)
+    internal static Proto Value(string name, int elemType, params long?[] dims)
     {
         var shape = new Proto();
         var free = 0;
@@ -202,7 +202,7 @@ public static class TinyModels
     }
 
     /// <summary>Just enough protobuf writing for an ONNX model.</summary>
-    private sealed class Proto
+    internal sealed class Proto
     {
         private readonly MemoryStream _bytes = new();
 
@@ -214,6 +214,15 @@ public static class TinyModels
         }
 
         public Proto Varint(int field, long v) => RawVarint((ulong)(field << 3)).RawVarint((ulong)v);
+
+        public Proto Float(int field, float v)
+        {
+            RawVarint((ulong)((field << 3) | 5));
+            Span<byte> b = stackalloc byte[4];
+            BinaryPrimitives.WriteSingleLittleEndian(b, v);
+            _bytes.Write(b);
+            return this;
+        }
 
         public Proto Bytes(int field, byte[] data)
         {
