@@ -24,6 +24,7 @@ public class LocalModelBenchmarks
     private string _dir = null!;
     private string _model = null!;
     private WhisperModel _whisper = null!;
+    private WhisperModel _whisperQ8 = null!;
     private float[] _tenSeconds = null!;
     private byte[] _recording44k = null!;
     private EmbeddedServer _server = null!;
@@ -43,6 +44,9 @@ public class LocalModelBenchmarks
         _model = Path.Combine(_dir, "ggml-base-shape.bin");
         TinyModels.WriteWhisper(_model, TinyModels.WhisperShape.Base);
         _whisper = new WhisperModel(_model);
+        var q8 = Path.Combine(_dir, "ggml-base-shape-q8_0.bin");
+        TinyModels.WriteWhisper(q8, TinyModels.WhisperShape.Base, q8: true);
+        _whisperQ8 = new WhisperModel(q8);
         var wav = Speechlike(10, 16000);
         _tenSeconds = WhisperTranscriber.Samples16k(wav);
         _recording44k = Wav.ToMono(wav, 44100); // as the app records
@@ -75,6 +79,7 @@ public class LocalModelBenchmarks
         _http.Dispose();
         await _server.DisposeAsync();
         _whisper.Dispose();
+        _whisperQ8.Dispose();
         _voice.Dispose();
         _medium.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -85,6 +90,16 @@ public class LocalModelBenchmarks
     public async Task<int> Recognise_10_s()
     {
         await using var processor = _whisper.Processor(Threads, "en", maxTokens: 32, fallback: false);
+        var n = 0;
+        await foreach (var s in processor.ProcessAsync(_tenSeconds)) n += s.Text.Length;
+        return n;
+    }
+
+    /// <summary>The same with the matrices quantised to Q8_0 (as ggml-base-q8_0.bin, 82 MB).</summary>
+    [Benchmark]
+    public async Task<int> Recognise_10_s_q8_0()
+    {
+        await using var processor = _whisperQ8.Processor(Threads, "en", maxTokens: 32, fallback: false);
         var n = 0;
         await foreach (var s in processor.ProcessAsync(_tenSeconds)) n += s.Text.Length;
         return n;

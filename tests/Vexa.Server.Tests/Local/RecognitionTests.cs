@@ -104,6 +104,17 @@ public sealed class RecognitionTests(TinyWhisperFixture fixture) : IClassFixture
     }
 
     [Fact]
+    public async Task A_quantised_model_loads_and_runs_as_the_full_one_does()
+    {
+        var path = Path.Combine(fixture.Folder, "ggml-tiny-test-q8_0.bin");
+        TinyModels.WriteWhisper(path, TinyModels.WhisperShape.Tiny, q8: true);
+        Assert.True(new FileInfo(path).Length < new FileInfo(fixture.ModelPath).Length);
+        await using var h = await WhisperService(path);
+        var reply = await h.CallAsync(HttpMethod.Post, "openAi/transcribe", Recording(Noise(1), "tr-TR"));
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+    }
+
+    [Fact]
     public async Task Recordings_arriving_together_take_turns_and_all_get_their_text()
     {
         using var models = new WhisperModels();

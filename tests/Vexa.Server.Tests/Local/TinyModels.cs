@@ -18,14 +18,15 @@ public static class TinyModels
         public static readonly WhisperShape Base = new(512, 8, 6, 6);
     }
 
-    /// <summary>Writes a ggml whisper model (ftype 1: F16 matrices and convolutions, F32 the rest).</summary>
-    public static void WriteWhisper(string path, WhisperShape s, int seed = 7)
+    /// <summary>Writes a ggml whisper model: ftype 1 (F16 matrices and convolutions, F32 the rest), or
+    /// quantised, ftype 7 (the matrices in Q8_0 blocks, the convolutions F16, as whisper.cpp's quantiser leaves them).</summary>
+    public static void WriteWhisper(string path, WhisperShape s, int seed = 7, bool q8 = false)
     {
         var rng = new Random(seed);
         using var f = new BufferedStream(File.Create(path), 1 << 20);
         using var w = new BinaryWriter(f);
         w.Write(0x67676d6c); // "ggml"
-        foreach (var v in new[] { s.Vocabulary, s.AudioContext, s.Width, s.Heads, s.EncoderLayers, s.TextContext, s.Width, s.Heads, s.DecoderLayers, s.Mels, 1 })
+        foreach (var v in new[] { s.Vocabulary, s.AudioContext, s.Width, s.Heads, s.EncoderLayers, s.TextContext, s.Width, s.Heads, s.DecoderLayers, s.Mels, q8 ? 7 : 1 })
             w.Write(v);
         // mel filters: n_mel x n_fft (201 bins of a 400-point FFT)
         const int fft = 201;
@@ -44,12 +45,12 @@ public static class TinyModels
             w.Write(word);
         }
         var d = s.Width;
-        void F32(string name, params int[] dims) => Tensor(w, rng, name, dims, f16: false);
-        void F16(string name, params int[] dims) => Tensor(w, rng, name, dims, f16: true);
+        void F32(string name, params int[] dims) => Tensor(w, rng, name, dims, Kind.F32);
+        void F16(string name, params int[] dims) => Tensor(w, rng, name, dims, q8 ? Kind.Q8 : Kind.F16);
         F32("encoder.positional_embedding", d, s.AudioContext);
-        F16("encoder.conv1.weight", 3, s.Mels, d);
+        Tensor(w, rng, "encoder.conv1.weight", [3, s.Mels, d], Kind.F16);
         F32("encoder.conv1.bias", 1, d);
-        F16("encoder.conv2.weight", 3, d, d);
+        Tensor(w, rng, "encoder.conv2.weight", [3, d, d], Kind.F16);
         F32("encoder.conv2.bias", 1, d);
         F32("encoder.ln_post.weight", d);
         F32("encoder.ln_post.bias", d);
@@ -83,23 +84,42 @@ public static class TinyModels
         }
     }
 
-    private static void Tensor(BinaryWriter w, Random rng, string name, int[] dims, bool f16)
+    private enum Kind { F32 = 0, F16 = 1, Q8 = 8 }
+
+    private static void Tensor(BinaryWriter w, Random rng, string name, int[] dims, Kind kind)
     {
         var bytes = Encoding.ASCII.GetBytes(name);
         w.Write(dims.Length);
         w.Write(bytes.Length);
-        w.Write(f16 ? 1 : 0);
+        w.Write((int)kind);
         foreach (var x in dims) w.Write(x);
         w.Write(bytes);
         long n = 1;
         foreach (var x in dims) n *= x;
         // layer-norm weights near one keep activations finite; everything else small and random
         var one = name.EndsWith("ln.weight", StringComparison.Ordinal) || name.EndsWith("ln_post.weight", StringComparison.Ordinal);
-        var buffer = new byte[f16 ? 2 : 4];
+        float Next() => one ? 1f : (float)(rng.NextDouble() - 0.5) * 0.1f;
+        if (kind == Kind.Q8)
+        {
+            // blocks of 32 along the first dimension: an F16 scale, then 32 signed bytes
+            Span<float> block = stackalloc float[32];
+            var packed = new byte[34];
+            for (long i = 0; i < n; i += 32)
+            {
+                var max = 0f;
+                for (var j = 0; j < 32; j++) max = Math.Max(max, Math.Abs(block[j] = Next()));
+                var scale = max / 127f;
+                BinaryPrimitives.WriteHalfLittleEndian(packed, (Half)scale);
+                for (var j = 0; j < 32; j++) packed[2 + j] = (byte)(sbyte)Math.Round(scale == 0 ? 0 : block[j] / scale);
+                w.Write(packed);
+            }
+            return;
+        }
+        var buffer = new byte[kind == Kind.F16 ? 2 : 4];
         for (long i = 0; i < n; i++)
         {
-            var v = one ? 1f : (float)(rng.NextDouble() - 0.5) * 0.1f;
-            if (f16) BinaryPrimitives.WriteHalfLittleEndian(buffer, (Half)v);
+            var v = Next();
+            if (kind == Kind.F16) BinaryPrimitives.WriteHalfLittleEndian(buffer, (Half)v);
             else BinaryPrimitives.WriteSingleLittleEndian(buffer, v);
             w.Write(buffer);
         }
