@@ -30,17 +30,18 @@ internal sealed partial class WhisperTranscriber(WhisperModel model, int threads
         try { samples = Samples16k(wav); }
         catch (FormatException) { throw new ApiException(400, "audio_invalid", "The recording must be a WAV file of 16-bit PCM. Record your question again."); }
         if (IsSilent(samples)) return "";
-        await using var processor = model.Processor(threads, WhisperLanguage.Pick(languageCode), maxTokens, fitContext ? FittedContext(samples.Length) : 0, fallback);
         var text = new StringBuilder();
         // One recording at a time, with all its threads: whisper.cpp's threads spin while they wait,
-        // so two recordings on the same cores slow each other down many times over.
+        // so two recordings on the same cores slow each other down many times over. The decoding state
+        // (its buffers run to many MB) is made only once it is this recording's turn.
         await model.Turn.WaitAsync(ct);
         try
         {
+            await using var processor = model.Processor(threads, WhisperLanguage.Pick(languageCode), maxTokens, fitContext ? FittedContext(samples.Length) : 0, fallback);
             await foreach (var segment in processor.ProcessAsync(samples, ct))
                 if (Clean(segment.Text) is { Length: > 0 } piece) text.Append(text.Length > 0 ? " " : "").Append(piece);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (Exception e) when (e is not OperationCanceledException and not ApiException)
         {
             throw new ApiException(502, "provider_failed", "Speech recognition failed. Please try again or type your question.");
         }
