@@ -14,6 +14,9 @@ public sealed class DesktopOptions
 {
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+
+    /// <summary>The size was asked for (--size); the window then neither takes nor keeps the remembered placement.</summary>
+    public bool SizeGiven { get; private set; }
     public string? FontFile { get; private set; }
     public string? BoldFontFile { get; private set; }
     public int? Scene { get; private set; }
@@ -135,6 +138,11 @@ public sealed class DesktopOptions
                     o.ConfigurationArgs.Add(a);
                     o.ConfigurationArgs.Add(Next());
                     break;
+                // A setting by its key, as in a settings file: --Voice:RecordingSeconds=20, --Links:StoreListing=URL.
+                case var key when key.Length > 3 && key.IndexOf(':') > 2:
+                    o.ConfigurationArgs.Add(a);
+                    o.ConfigurationArgs.Add(Next());
+                    break;
                 default:
                     var extra = Extra.FirstOrDefault(e => e.Name == a);
                     if (extra.Name is null) throw new OptionException($"Unknown option {a} (see --help)");
@@ -186,6 +194,7 @@ public sealed class DesktopOptions
             throw new OptionException($"--size wants WIDTHxHEIGHT in pixels, such as 540x960, not \"{v}\"");
         Width = w;
         Height = h;
+        SizeGiven = true;
     }
 
     private static int ParseInt(string name, string v, int min)

@@ -38,6 +38,8 @@ public sealed class DesktopWindow : IDisposable
         _smoothing = new StageSmoothing();
     }
 
+    public const int MinWidth = 270, MinHeight = 480;
+
     public FontSet Fonts => _fonts;
 
     /// <summary>Opens the window; the fonts need its GL context, so they are loaded here too.</summary>
@@ -53,7 +55,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Vexa");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or run under Xvfb)");
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the app (it leaves a text field), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         try

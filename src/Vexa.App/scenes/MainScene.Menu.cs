@@ -153,6 +153,9 @@ public static partial class MainScene
         var wheel = Entry(list, "WheelEntry", Texts.MenuWheel, "wheel", buttonTag: SceneTags.WheelEntry, hint: Texts.MenuWheelHint);
         wheel.Button.OnClick.AddListener(menu.WheelClicked);
         menu.Wheel = wheel.Row;
+        // Shown by the model card, and only where the service manages models.
+        Entry(list, ModelsEntryName, Texts.ModelsTitle, "sparkles", hint: Texts.ModelsMenuHint);
+        var settings = Entry(list, SettingsEntryName, Texts.SettingsTitle, "settings", hint: Texts.SettingsMenuHint);
         var inviteCaption = Section(list, "InviteSection", Texts.MenuInviteHeading);
         var copy = Entry(list, "CopyIdEntry", Texts.MenuCopyId, "copy");
         copy.Button.OnClick.AddListener(menu.CopyLink);
@@ -170,10 +173,10 @@ public static partial class MainScene
         signOutEntry.Button.OnClick.AddListener(menu.LogOut);
         menu.SignOutButton = signOutEntry.Button;
 
-        menu.Free.AddRange([account.Row, language, wheel.Row, inviteCaption, copy.Row, share.Row, followCaption, socials, signOut]);
-        menu.smallMenuIconFreeandPremium.AddRange([account.Row, language, inviteCaption, copy.Row, share.Row, followCaption, socials, signOut]);
+        menu.Free.AddRange([account.Row, language, settings.Row, wheel.Row, inviteCaption, copy.Row, share.Row, followCaption, socials, signOut]);
+        menu.smallMenuIconFreeandPremium.AddRange([account.Row, language, settings.Row, inviteCaption, copy.Row, share.Row, followCaption, socials, signOut]);
         // Company accounts are provisioned by their company: no invitations.
-        menu.smallMenuIconEnterprise.AddRange([account.Row, language, followCaption, socials, signOut]);
+        menu.smallMenuIconEnterprise.AddRange([account.Row, language, settings.Row, followCaption, socials, signOut]);
 
         menu.MenuLayer = layer;
         menu.Backdrop = backdrop;

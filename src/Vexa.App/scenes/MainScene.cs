@@ -75,6 +75,8 @@ public static partial class MainScene
         BuildMenu(scene, controller);
         BuildRewards(scene, controller, chat);
         BuildBranding(scene, controller);
+        BuildModelCard(scene, controller);
+        BuildSettings(scene, controller, speaker);
     }
 
     /// <summary>Logo, company name and the first allowance label.</summary>
@@ -136,6 +138,8 @@ public static partial class MainScene
         // Clipped: with the panel down the area has no height, and nothing of the list may show.
         var area = new UIElement("ChatArea") { ClipChildren = true }.Under(root).Stretch(0, Theme.ChatPanelHeaderHeight + 2, 0, Theme.InputBarHeight);
         var scroll = new ScrollView("Messages").Under(area).Stretch();
+        // the answer being written grows its bubble every few frames: the newest line stays in view
+        scroll.StickToEnd = true;
         var list = (VerticalLayout)scroll.Content;
         list.Name = "MessageList";
         list.ControlChildWidth = false;

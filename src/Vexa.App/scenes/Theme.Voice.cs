@@ -20,6 +20,7 @@ public static partial class Theme
     public const float RecordingControlLeft = 32;
     public const float RecordingControlSize = 112;
     public const float RecordingTimerWidth = 136;
+    public const float RecordingCountdownWidth = 420;
 
     // Where the bars start: after the play control at rest, after the timer while recording.
     public const float BarsRestingX = RecordingControlLeft + RecordingControlSize + Gap;

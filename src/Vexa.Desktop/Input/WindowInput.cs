@@ -22,6 +22,7 @@ public sealed class WindowInput(InputRouter router)
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
         (KeyboardKey.LeftSuper, Key.LeftSuper), (KeyboardKey.RightSuper, Key.RightSuper),
+        (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Equal, Key.Equal), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Zero, Key.Zero),
     ];
 
     // Held editing keys repeat, as on any text field; letters repeat as typed text instead.
@@ -61,6 +62,7 @@ public sealed class WindowInput(InputRouter router)
         // sends every letter.
         var mods = Modifiers();
         var presses = new List<KeyPress>();
+        bool space = false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var rk = (KeyboardKey)k;
@@ -71,6 +73,8 @@ public sealed class WindowInput(InputRouter router)
             if (mapped) _held.Add(rk);
             // A letter that types goes as its character; as a key it only matters with a modifier (Ctrl+C).
             if (types) presses.Add(new KeyPress(Key.None, mods, true));
+            // Space types, and is also a key of its own: held with an empty chat field it records.
+            if (types && rk == KeyboardKey.Space) space = true;
             else if (mapped) presses.Add(new KeyPress(key, mods, false));
         }
         var characters = new List<string>();
@@ -86,6 +90,7 @@ public sealed class WindowInput(InputRouter router)
             if (e.IsText) router.QueueText(e.Text!);
             else router.QueueKeyDown(e.Key, e.Modifiers);
         }
+        if (space) router.QueueKeyDown(Key.Space, mods);
 
         foreach (var (rk, key) in Keys)
             if (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(rk)) router.QueueKeyDown(key, mods);

@@ -438,7 +438,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
             return;
         }
         Shot("recording");
-        hands.Tap(MainScene.MicrophoneButtonName);
+        hands.Tap(MainScene.RecordingStopName);
         Shot("recording-preview");
         // Discarded: the tour's tone is not a question.
         hands.Tap("Trash");

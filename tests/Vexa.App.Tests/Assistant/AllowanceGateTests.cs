@@ -123,7 +123,7 @@ public sealed class AllowanceGateTests
         Assert.Equal(shown, f.Label1.Content);
         Assert.Equal(shown, f.Label2.Content);
         var turn = f.Backend.RequestsTo("openAi/conversations/continue/conv-1").Single();
-        Assert.Equal("""{"question":"  "}""", turn.BodyText);
+        Assert.Equal("""{"question":"  ","languageCode":"en-US"}""", turn.BodyText);
         Assert.Equal("", f.Field.Text);
     }
 
@@ -165,7 +165,7 @@ public sealed class AllowanceGateTests
             Assert.Contains("Requesting Image = " + prompt, f.Host.LogLines);
         }
         if (question is null) Assert.Empty(turns);
-        else Assert.Equal(System.Text.Json.JsonSerializer.Serialize(new { question }), Assert.Single(turns).BodyText);
+        else Assert.Equal(System.Text.Json.JsonSerializer.Serialize(new { question, languageCode = "en-US" }), Assert.Single(turns).BodyText);
 
         f.Host.RunFrames(3);
         // Whatever became of the question, its indicator is gone once it is over.
