@@ -279,7 +279,7 @@ internal static class ConversationEndpoints
                 .OrderByDescending(t => t.Id).Take(options.Value.Conversations.HistoryTurns)
                 .Select(t => new AnswerTurn(t.Role, t.Text)).ToListAsync(limit);
             history.Reverse();
-            var asked = new AnswerRequest(bot?.Name ?? "Vexa", bot?.Persona ?? "", user.Name, history, question);
+            var asked = new AnswerRequest(bot?.Name ?? "Vexa", bot?.Persona ?? "", user.Name, history, question, SpeechLanguage.Normalise(body.languageCode));
             var text = await answers.AnswerAsync(asked, limit);
             return (asked, text, await SpeakAsync(speech, text, log, limit, asked.Language));
         }, ct);

@@ -242,10 +242,12 @@ public sealed class VoiceTests : IDisposable
         // espeak-ng phonemes when it is installed, the letters otherwise
         var config = Espeak is null ? TextConfig(24000) : TinyModels.PiperConfigJson(24000);
         var english = TinyModels.WritePiperVoice(Path.Combine(_dir, "service"), "en-test", config);
+        var turkish = TinyModels.WritePiperVoice(Path.Combine(_dir, "service"), "tr-test", Espeak is null ? TextConfig(16000, "tr") : TinyModels.PiperConfigJson(16000, "tr", "tr"));
         await using var h = await Harness.StartAsync(new Dictionary<string, string?>
         {
             ["Vexa:Providers:Speech:Kind"] = "piper",
             ["Vexa:Providers:Speech:Voices:en"] = english,
+            ["Vexa:Providers:Speech:Voices:tr"] = turkish,
         });
         var token = await h.NewUserTokenAsync();
         var company = await h.GetAsync("companies/me", token);
@@ -258,5 +260,13 @@ public sealed class VoiceTests : IDisposable
         var id = start.Json!["data"]!["conversationId"]!.GetValue<string>();
         var answer = await h.PostAsync("openAi/conversations/continue/" + id, new { question = "hello" }, token);
         Assert.Equal(24000, Decode(Convert.FromBase64String(answer.Json!["data"]!["audioContent"]!["audioContent"]!.GetValue<string>())).Rate);
+
+        // the chat's language sent with the question picks the voice of the answer: a Turkish chat gets the
+        // Turkish voice even for an answer written without Turkish letters
+        foreach (var (code, voiceRate) in new[] { ("tr-TR", 16000), ("en-US", 24000), ("tr-Tr", 16000) })
+        {
+            var reply = await h.PostAsync("openAi/conversations/continue/" + id, new { question = "hello", languageCode = code }, token);
+            Assert.Equal(voiceRate, Decode(Convert.FromBase64String(reply.Json!["data"]!["audioContent"]!["audioContent"]!.GetValue<string>())).Rate);
+        }
     }
 }
