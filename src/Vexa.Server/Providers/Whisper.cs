@@ -49,8 +49,38 @@ internal sealed partial class WhisperTranscriber(WhisperModel model, int threads
         {
             model.Turn.Release();
         }
-        return IsCredit(text.ToString()) ? "" : text.ToString();
+        var heard = Unloop(text.ToString());
+        return IsCredit(heard) ? "" : heard;
     }
+
+    /// <summary>whisper can fall into a loop on noise and write one word or sentence over and over; a run
+    /// of four or more of the same (a person says "no, no, no" but hardly more) is kept once.</summary>
+    internal static string Unloop(string transcript)
+    {
+        foreach (var unit in new[] { Sentence(), Word() })
+        {
+            var parts = unit.Matches(transcript).Select(m => m.Value).ToList();
+            var kept = new List<string>(parts.Count);
+            for (var i = 0; i < parts.Count;)
+            {
+                var key = Key(parts[i]);
+                var run = 1;
+                while (i + run < parts.Count && key.Length > 0 && Key(parts[i + run]) == key) run++;
+                kept.AddRange(run >= 4 ? [parts[i]] : parts.GetRange(i, run));
+                i += run;
+            }
+            if (kept.Count < parts.Count) transcript = string.Concat(kept).Trim();
+        }
+        return transcript;
+
+        static string Key(string part) => new(part.Where(char.IsLetterOrDigit).Select(char.ToLowerInvariant).ToArray());
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"[^.!?]+[.!?]*\s*")]
+    private static partial System.Text.RegularExpressions.Regex Sentence();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\S+\s*")]
+    private static partial System.Text.RegularExpressions.Regex Word();
 
     /// <summary>Lines whisper was trained on from subtitled videos and writes for breath, hum or a quiet
     /// room; as the whole transcript they are never a question.</summary>

@@ -224,6 +224,16 @@ public sealed class RecognitionTests(TinyWhisperFixture fixture) : IClassFixture
     public void Subtitle_credits_as_the_whole_transcript_are_not_a_question(string transcript, bool credit) =>
         Assert.Equal(credit, WhisperTranscriber.IsCredit(transcript));
 
+    [Theory]
+    [InlineData("Thank you. Thank you. Thank you. Thank you. Thank you.", "Thank you.")]
+    [InlineData("What is the capital of France? you you you you you you", "What is the capital of France? you")]
+    [InlineData("Bir, bir, bir, bir, bir", "Bir,")]
+    [InlineData("No, no, no, I meant Paris.", "No, no, no, I meant Paris.")] // three is still speech
+    [InlineData("Is it far? Is it far? How far is it?", "Is it far? Is it far? How far is it?")]
+    [InlineData("", "")]
+    public void A_word_or_sentence_whisper_writes_over_and_over_is_kept_once(string transcript, string expected) =>
+        Assert.Equal(expected, WhisperTranscriber.Unloop(transcript));
+
     public static TheoryData<string, Func<string, byte[]>> BrokenModels => new()
     {
         { "garbage", _ => System.Text.Encoding.ASCII.GetBytes(new string('x', 100_000)) },
