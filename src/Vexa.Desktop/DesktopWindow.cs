@@ -55,6 +55,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Vexa");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or run under Xvfb)");
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the app (it leaves a text field), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -98,7 +98,7 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
 
     /// <summary>A read at another service's address, to see that it answers before it is used.</summary>
     public static ServiceRequest Probe(Host host, Uri baseAddress, string path) =>
-        new(host, RequestKind.AnonymousReadTyped, BuildAddress(baseAddress, path, null), null, null);
+        new(host, RequestKind.AnonymousReadTyped, BuildAddress(baseAddress, path, null), null, null, TimeoutFor(RequestKind.AnonymousReadTyped, path));
 
     /// <summary>An image download from one of the two image hosts.</summary>
     public static ServiceRequest Image(Host host, Uri baseAddress, string path, string? parameter = null) =>

@@ -9,10 +9,10 @@ namespace Vexa.App.Tests.Menu;
 public sealed class MenuTierTests
 {
     private static readonly string[] BasicEntries =
-        ["AccountEntry", "LanguageEntry", "WheelEntry", "InviteSection", "CopyIdEntry", "ShareEntry", "FollowSection", "Socials", "SignOutArea"];
+        ["AccountEntry", "LanguageEntry", "SettingsEntry", "WheelEntry", "InviteSection", "CopyIdEntry", "ShareEntry", "FollowSection", "Socials", "SignOutArea"];
     private static readonly string[] PremiumEntries =
-        ["AccountEntry", "LanguageEntry", "InviteSection", "CopyIdEntry", "ShareEntry", "FollowSection", "Socials", "SignOutArea"];
-    private static readonly string[] EnterpriseEntries = ["AccountEntry", "LanguageEntry", "FollowSection", "Socials", "SignOutArea"];
+        ["AccountEntry", "LanguageEntry", "SettingsEntry", "InviteSection", "CopyIdEntry", "ShareEntry", "FollowSection", "Socials", "SignOutArea"];
+    private static readonly string[] EnterpriseEntries = ["AccountEntry", "LanguageEntry", "SettingsEntry", "FollowSection", "Socials", "SignOutArea"];
 
     public static TheoryData<string?, bool, string[], string> Tiers => new()
     {
