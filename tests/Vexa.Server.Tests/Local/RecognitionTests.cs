@@ -234,6 +234,26 @@ public sealed class RecognitionTests(TinyWhisperFixture fixture) : IClassFixture
     public void A_word_or_sentence_whisper_writes_over_and_over_is_kept_once(string transcript, string expected) =>
         Assert.Equal(expected, WhisperTranscriber.Unloop(transcript));
 
+    [Theory]
+    // vocabulary, audio context, width, heads, layers, text context, width, heads, layers, mels, ftype
+    [InlineData(true, new[] { 51865, 1500, 384, 6, 4, 448, 384, 6, 4, 80, 1 })] // tiny
+    [InlineData(true, new[] { 51864, 1500, 512, 8, 6, 448, 512, 8, 6, 80, 1 })] // base.en
+    [InlineData(true, new[] { 51865, 1500, 512, 8, 6, 448, 512, 8, 6, 80, 9 })] // base, quantised
+    [InlineData(true, new[] { 51866, 1500, 1280, 20, 32, 448, 1280, 20, 4, 128, 1 })] // large-v3-turbo
+    [InlineData(false, new[] { 51865, 1500, 512, 8, 6, 448, 384, 8, 6, 80, 1 })] // encoder and decoder disagree
+    [InlineData(false, new[] { 51865, 1500, 512, 7, 6, 448, 512, 7, 6, 80, 1 })] // width not split into heads
+    [InlineData(false, new[] { 51865, 1500, 512, 8, 6, 448, 512, 8, 6, 64, 1 })] // mel bands whisper never used
+    public void The_header_check_passes_the_published_models_and_stops_impossible_ones(bool passes, int[] header)
+    {
+        var path = Path.Combine(fixture.Folder, $"header-{Guid.NewGuid():N}.bin");
+        var bytes = new byte[128 * 1024];
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes, 0x67676d6c);
+        for (var i = 0; i < header.Length; i++) BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4 + i * 4), header[i]);
+        File.WriteAllBytes(path, bytes);
+        if (passes) WhisperFile.Check(path);
+        else Assert.Throws<FormatException>(() => WhisperFile.Check(path));
+    }
+
     public static TheoryData<string, Func<string, byte[]>> BrokenModels => new()
     {
         { "garbage", _ => System.Text.Encoding.ASCII.GetBytes(new string('x', 100_000)) },
