@@ -115,7 +115,12 @@ public static partial class MainScene
         backdrop.Tapped = menu.CloseMenu;
 
         // The left corners sit off screen, so only the open edge is rounded.
-        var drawer = UiKit.Panel(layer, "MenuDrawer", Theme.Surface, r, blocksTouches: true).TopLeft(-r, 0, w + r, Canvas.ReferenceHeight);
+        var drawer = UiKit.Panel(layer, "MenuDrawer", Theme.Surface, r, blocksTouches: true);
+        drawer.Rect.AnchorMin = Vector2.Zero;
+        drawer.Rect.AnchorMax = new Vector2(0, 1);
+        drawer.Rect.Pivot = Vector2.Zero;
+        drawer.Rect.AnchoredPosition = new Vector2(-r, 0);
+        drawer.Rect.SizeDelta = new Vector2(w + r, 0);
         drawer.ShadowSize = Theme.CardShadow;
         var content = new UIElement("DrawerContent").Under(drawer).Stretch(r, 0, 0, 0);
 
@@ -405,9 +410,13 @@ public static partial class MainScene
         var backdrop = new TapArea("Backdrop") { Color = Theme.Menu.Backdrop, RaycastTarget = true }.Under(layer).Stretch();
         backdrop.Tapped = reset.Close;
         float top = Theme.Menu.SheetTop, inner = Canvas.ReferenceWidth - 2 * Theme.Margin - 16;
-        // It reaches past the bottom edge so only its top corners are rounded.
-        var sheet = UiKit.Panel(layer, "Sheet", Theme.Surface, Theme.RadiusLarge, blocksTouches: true)
-            .TopLeft(0, top, Canvas.ReferenceWidth, Canvas.ReferenceHeight - top + Theme.RadiusLarge);
+        // It reaches past the bottom edge so only its top corners are rounded; a wide window centres it.
+        var sheet = UiKit.Panel(layer, "Sheet", Theme.Surface, Theme.RadiusLarge, blocksTouches: true);
+        sheet.Rect.AnchorMin = new Vector2(0.5f, 0);
+        sheet.Rect.AnchorMax = new Vector2(0.5f, 1);
+        sheet.Rect.Pivot = new Vector2(0.5f, 0);
+        sheet.Rect.AnchoredPosition = new Vector2(0, top);
+        sheet.Rect.SizeDelta = new Vector2(Canvas.ReferenceWidth, Theme.RadiusLarge - top);
         sheet.ShadowSize = Theme.CardShadow;
         UiKit.Panel(sheet, "Grip", Theme.Divider, Theme.Pill).TopCenter(20, 120, 10);
         var lockIcon = UiKit.IconButton(sheet, "Icon", "lock", Theme.SurfaceMuted, Theme.Primary, 96);

@@ -8,6 +8,9 @@ public static partial class Theme
     // Vexa's 3D view: the stage between the header and the chat card.
     public static Rect StageViewport => new(0, HeaderHeight, 1080, StageBottom - HeaderHeight);
     public const float StageFieldOfView = 37;
+
+    /// <summary>The narrowest view across, for its height, the stage is drawn with; a narrower stage gets a wider lens.</summary>
+    public const float StageNarrowestAspect = 0.8f;
     public const float StageLookAtHeight = 0.43f;
 
     // Round controls standing on the stage's right edge.

@@ -32,26 +32,25 @@ public sealed class WindowInput(InputRouter router)
 
     private readonly HashSet<KeyboardKey> _held = [];
     private Vector2 _last = new(float.NaN, float.NaN);
-    private bool _down;
+    private readonly ButtonLatch _button = new();
+    private bool _attached;
 
     public void Poll(CanvasView view)
     {
+        // Attached at the first poll, once the window exists: a tap shorter than a frame still clicks.
+        if (!_attached)
+        {
+            _attached = true;
+            ButtonEdges.Attach(_button);
+        }
         var p = view.ToCanvas(Raylib.GetMousePosition());
         if (p != _last)
         {
             router.QueuePointerMove(p);
             _last = p;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_down)
-        {
-            _down = true;
-            router.QueuePointerDown(p);
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _down)
-        {
-            _down = false;
-            router.QueuePointerUp(p);
-        }
+        _button.Flush(router, p, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) router.QueueScroll(p, wheel);
 

@@ -53,7 +53,7 @@ public sealed class StageSmoothing : IDisposable
         // The texture keeps premultiplied colour, so its mean at an edge blends over the backdrop correctly.
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var big = new CanvasView(view.Scale * Factor, (view.OffsetX - _area.X) * Factor, (view.OffsetY - _area.Y) * Factor);
+        var big = new CanvasView(view.Scale * Factor, (view.OffsetX - _area.X) * Factor, (view.OffsetY - _area.Y) * Factor) { CanvasSize = view.CanvasSize };
         return (big, w, h);
     }
 

@@ -88,6 +88,12 @@ public class Host
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// The size, in canvas units, the window gives every scene's canvas (the reference size until
+    /// a window says otherwise); a change reaches the active scene at the start of the next frame.
+    /// </summary>
+    public System.Numerics.Vector2 CanvasSize { get; set; } = Canvas.ReferenceSize;
+
     /// <summary>Opens the first scene; call once before the first frame.</summary>
     public void Start(int sceneIndex) => Scenes.Switch(sceneIndex);
 
@@ -100,6 +106,7 @@ public class Host
         Time.FrameDeltaTime = (float)deltaSeconds;
         Time.SinceStart += deltaSeconds;
         var scene = Scenes.Active;
+        scene?.Canvas.Resize(CanvasSize);
 
         // Changes made between frames (a test's, a window resize) are placed before input is routed;
         // most frames have none, and the layout at the end of the last frame still holds.

@@ -34,7 +34,6 @@ public sealed class AllowanceGateTests
         Assert.Equal(0, f.Thinking);
         f.Host.RunFrames(1);
         Assert.Equal(expected, f.Label1.Content);
-        Assert.Equal(expected, f.Label2.Content);
         Assert.Equal(0, f.Requests("openAi/conversations/continue/conv-1"));
         Assert.Equal("what time is it?", f.Controller.userInput);
         Assert.Equal(0, f.Host.Requests.Open);
@@ -104,7 +103,6 @@ public sealed class AllowanceGateTests
         f.Host.RunFor(1.1);
         int total = f.Requests("openAi/quotas");
         Assert.Equal("5", f.Label1.Content);
-        Assert.Equal("5", f.Label2.Content);
         Assert.True(f.Controller.dateTimerPremium);
         f.Host.RunFor(3);
         Assert.Equal(total, f.Requests("openAi/quotas"));
@@ -121,7 +119,6 @@ public sealed class AllowanceGateTests
         f.Backend.OnGet("openAi/quotas", MainSceneFixture.Quota(allowance));
         f.Ask("  ");
         Assert.Equal(shown, f.Label1.Content);
-        Assert.Equal(shown, f.Label2.Content);
         var turn = f.Backend.RequestsTo("openAi/conversations/continue/conv-1").Single();
         Assert.Equal("""{"question":"  ","languageCode":"en-US"}""", turn.BodyText);
         Assert.Equal("", f.Field.Text);

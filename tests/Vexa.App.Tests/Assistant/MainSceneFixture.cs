@@ -52,7 +52,6 @@ internal sealed class MainSceneFixture : IDisposable
     public Button SendButton => (Button)Scene.Canvas.FindDeep("SendButton")!;
     public Button ResetButton => (Button)Scene.Canvas.FindDeep("ResetButton")!;
     public Text Label1 => Controller.totalQuestionNumber!;
-    public Text Label2 => Controller.totalQuestionNumber2!;
 
     /// <summary>Texts of the bubbles in the list, in order, with "…" for a thinking indicator.</summary>
     public IReadOnlyList<string> Transcript => [.. Chat.container!.ChildElements.Select(e =>

@@ -32,7 +32,6 @@ public sealed class SceneStartTests
 
         Assert.Equal([MainSceneFixture.Greeting], f.Transcript);
         Assert.Equal("12", f.Label1.Content);
-        Assert.Equal("12", f.Label2.Content);
         Assert.Equal("conv-1", f.Controller.continurConversationId);
         Assert.False(f.Controller.isFirstEnter);
         Assert.Contains("Basarili", f.Host.LogLines);

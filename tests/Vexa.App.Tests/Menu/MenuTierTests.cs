@@ -34,8 +34,8 @@ public sealed class MenuTierTests
         using var m = new MenuScene(membership);
         var pills = m.Scene.FindWithTag(SceneTags.AllowancePill).OfType<UIElement>().ToArray();
         var signs = m.Menu.QuestionTextinfinity;
-        Assert.Equal(2, pills.Length);
-        Assert.Equal(2, signs.Count);
+        Assert.Single(pills);
+        Assert.Single(signs);
         Assert.All(pills, p => Assert.Equal(!unlimited, p.ActiveInHierarchy));
         Assert.All(signs, s => Assert.Equal(unlimited, s.ActiveInHierarchy));
         Assert.Equal(!unlimited, m.Menu.QuestionButton!.Interactable);
