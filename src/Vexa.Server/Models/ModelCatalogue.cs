@@ -13,7 +13,13 @@ public static class ModelCatalogue
 {
     public static readonly IReadOnlyList<CatalogueEntry> Entries =
     [
-        // answers: rows added with the local language model
+        // answers (sizes as the hub lists them; the download itself goes by the hub's own figure)
+        new("qwen2.5-1.5b-instruct", ModelPart.Answers, "Qwen2.5 1.5B Instruct (Q4_K_M)",
+            "Qwen/Qwen2.5-1.5B-Instruct-GGUF/qwen2.5-1.5b-instruct-q4_k_m.gguf", 1_120_000_000, "Apache-2.0",
+            "English, Turkish and 27 more", "about 1.5 GB of memory, 4 CPU cores", IsDefault: true),
+        new("qwen2.5-0.5b-instruct", ModelPart.Answers, "Qwen2.5 0.5B Instruct (Q4_K_M)",
+            "Qwen/Qwen2.5-0.5B-Instruct-GGUF/qwen2.5-0.5b-instruct-q4_k_m.gguf", 491_000_000, "Apache-2.0",
+            "English, Turkish and 27 more (weaker in Turkish)", "about 700 MB of memory, 2 CPU cores", IsDefault: false),
         // transcription: whisper.cpp ggml files (the multilingual base model; tiny for small machines)
         new("whisper-base", ModelPart.Transcription, "Whisper base (multilingual)", "ggerganov/whisper.cpp/ggml-base.bin",
             147_951_465, "MIT", "99 languages, English and Turkish among them", "about 300 MB of memory", IsDefault: true),

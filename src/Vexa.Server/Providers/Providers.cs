@@ -46,6 +46,9 @@ public interface ITranscriber
 public interface IPictureProvider
 {
     Task<byte[]> PaintAsync(string prompt, CancellationToken ct);
+
+    /// <summary>What the answer says under the picture.</summary>
+    string Caption(string prompt) => $"Here is your picture: {prompt}.";
 }
 
 public interface IMailSender
@@ -228,14 +231,78 @@ internal sealed class RemoteAnswers(IHttpClientFactory factory, RemoteOptions o)
     {
         var messages = new List<object>
         {
-            new { role = "system", content = $"You are {r.BotName}, an assistant in the Vexa app, talking with {r.UserName}. {r.Persona} Keep answers short enough to be spoken aloud." },
+            new { role = "system", content = LocalAnswers.SystemPrompt(r) },
         };
-        messages.AddRange(r.History.Select(t => (object)new { role = t.Role, content = t.Text }));
+        messages.AddRange(r.History.Select(t => (object)new { role = t.Role, content = Markdown.Plain(t.Text) }));
         messages.Add(new { role = "user", content = r.Question });
         var node = await Tools.PostJsonAsync(Tools.RemoteClient(factory, o), "chat/completions", new { model = o.Model, messages }, ct);
-        return node["choices"]?[0]?["message"]?["content"]?.GetValue<string>()?.Trim()
-               ?? throw new ApiException(502, "provider_failed", "The answer provider sent no answer.");
+        var text = node["choices"]?[0]?["message"]?["content"]?.GetValue<string>()?.Trim()
+                   ?? throw new ApiException(502, "provider_failed", "The answer provider sent no answer.");
+        return Markdown.ToRichText(text);
     }
+}
+
+/// <summary>
+/// The answers provider in use, which can change while the service runs: a finished download
+/// switches to the local model, and a language-model server found on this machine can be chosen.
+/// </summary>
+internal sealed class AnswerSwitch(IAnswerProvider first) : IAnswerProvider, IDisposable
+{
+    public void Dispose()
+    {
+        Local?.Dispose();
+        if (!ReferenceEquals(_current, Local)) (_current as IDisposable)?.Dispose();
+    }
+
+    volatile IAnswerProvider _current = first;
+
+    public IAnswerProvider Current
+    {
+        get => _current;
+        set
+        {
+            if (value is LocalAnswers local) Local ??= local;
+            _current = value;
+        }
+    }
+
+    /// <summary>The local model's provider once there is one: kept when answers go elsewhere, so that
+    /// coming back does not load the model a second time.</summary>
+    public LocalAnswers? Local { get; private set; } = first as LocalAnswers;
+
+    public string Model => _current.Model;
+
+    public Task<string> AnswerAsync(AnswerRequest request, CancellationToken ct) => _current.AnswerAsync(request, ct);
+
+    public IAsyncEnumerable<string> StreamAsync(AnswerRequest request, CancellationToken ct) => _current.StreamAsync(request, ct);
+
+    public static LocalAnswers CreateLocal(IServiceProvider sp, AnswersOptions o) =>
+        new(o, sp.GetRequiredService<Models.HubCache>(), new BuiltInResponder(sp.GetRequiredService<TimeProvider>()),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.LocalModel"));
+}
+
+/// <summary>At start: the language-model server chosen in the app before, and the local model loaded in the
+/// background when LoadAtStart asks for it, so the first question does not wait for the load.</summary>
+internal sealed class LocalModelWarmup(AnswerSwitch answers, Models.ModelService models, IOptions<VexaOptions> options, ILogger<LocalModelWarmup> log) : IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        models.RestoreChoice();
+        if (answers.Current is LocalAnswers { Present: false } missing)
+        {
+            var how = missing.Reference.IsHub
+                ? $"download it with the app's card or: models pull {missing.Reference.Repo} {missing.Reference.File}" + (missing.Reference.Revision == "main" ? "" : $" --revision {missing.Reference.Revision}")
+                : "check Providers:Answers:Model";
+            // where the app manages the models it offers the download itself: no warning then
+            log.Log(options.Value.Models.Management ? LogLevel.Information : LogLevel.Warning,
+                "The language model {Model} is not on this machine ({How}); the built-in responder answers until it is there.", missing.Reference.ToString(), how);
+        }
+        if (options.Value.Providers.Answers.LoadAtStart && answers.Current is LocalAnswers local)
+            _ = Task.Run(() => local.WarmAsync(CancellationToken.None), CancellationToken.None);
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>An OpenAI-compatible /images/generations endpoint asked for b64_json.</summary>
@@ -408,15 +475,30 @@ internal static class ProviderRegistration
     public static IServiceCollection AddProviders(this IServiceCollection services)
     {
         services.AddHttpClient("remote");
-        services.AddSingleton<IAnswerProvider>(sp =>
+        services.AddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Models;
+            var env = Models.HubCache.FromEnvironment();
+            return new Models.HubCache(string.IsNullOrWhiteSpace(o.CacheDirectory) ? env.Root : Path.GetFullPath(o.CacheDirectory),
+                string.IsNullOrWhiteSpace(o.HubEndpoint) ? env.Endpoint : o.HubEndpoint, env.Offline, env.Token);
+        });
+        services.AddSingleton<Models.ModelService>();
+        services.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Answers;
-            return o.Kind.Equals("openai", StringComparison.OrdinalIgnoreCase)
-                ? new RemoteAnswers(sp.GetRequiredService<IHttpClientFactory>(), o)
-                : new BuiltInResponder(sp.GetRequiredService<TimeProvider>());
+            var builtIn = new BuiltInResponder(sp.GetRequiredService<TimeProvider>());
+            IAnswerProvider first = o.Kind.ToLowerInvariant() switch
+            {
+                "openai" => new RemoteAnswers(sp.GetRequiredService<IHttpClientFactory>(), o),
+                "local" => AnswerSwitch.CreateLocal(sp, o),
+                _ => builtIn,
+            };
+            return new AnswerSwitch(first);
         });
         services.AddSingleton(sp => new PiperVoices(Tools.Find(sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Speech.EspeakPath)));
         services.AddSingleton<WhisperModels>();
+        services.AddSingleton<IAnswerProvider>(sp => sp.GetRequiredService<AnswerSwitch>());
+        services.AddHostedService<LocalModelWarmup>();
         services.AddSingleton<ISpeechProvider>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Speech;

@@ -19,7 +19,7 @@ namespace Vexa.Benchmarks.Local;
 /// on clear speech (no decoding again at higher temperatures); the encoder, most of the work, runs in full.
 /// </remarks>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
-public class LocalModelBenchmarks
+public class RecognitionAndSpeechBenchmarks
 {
     private string _dir = null!;
     private string _model = null!;
