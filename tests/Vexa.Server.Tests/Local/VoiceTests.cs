@@ -269,4 +269,37 @@ public sealed class VoiceTests : IDisposable
             Assert.Equal(voiceRate, Decode(Convert.FromBase64String(reply.Json!["data"]!["audioContent"]!["audioContent"]!.GetValue<string>())).Rate);
         }
     }
+    [Fact]
+    public async Task A_streamed_answer_is_spoken_sentence_by_sentence_in_the_chat_languages_voice()
+    {
+        var folder = Path.Combine(_dir, "stream");
+        var english = TinyModels.WritePiperVoice(folder, "en-test", Espeak is null ? TextConfig(24000) : TinyModels.PiperConfigJson(24000));
+        var turkish = TinyModels.WritePiperVoice(folder, "tr-test", Espeak is null ? TextConfig(16000, "tr") : TinyModels.PiperConfigJson(16000, "tr", "tr"));
+        await using var h = await Harness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Vexa:Providers:Speech:Kind"] = "piper",
+            ["Vexa:Providers:Speech:Voices:en"] = english,
+            ["Vexa:Providers:Speech:Voices:tr"] = turkish,
+        });
+        var token = await h.NewUserTokenAsync();
+        foreach (var (code, rate) in new[] { ("tr-TR", 16000), ("en-US", 24000) })
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, h.Api("openAi/conversations/continue/"))
+            {
+                Content = System.Net.Http.Json.JsonContent.Create(new { question = "What can you do?", languageCode = code }),
+            };
+            req.Headers.TryAddWithoutValidation("Authorization", "bearer " + token);
+            req.Headers.Accept.ParseAdd("text/event-stream");
+            using var res = await h.Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
+            var body = await res.Content.ReadAsStringAsync();
+            var audio = body.Split("\n\n").Where(e => e.StartsWith("event: audio\n", StringComparison.Ordinal))
+                .Select(e => System.Text.Json.Nodes.JsonNode.Parse(e[(e.IndexOf("data: ", StringComparison.Ordinal) + 6)..])!).ToList();
+            // one recording per sentence of the answer, each in the voice of the chat's language
+            var done = body.Split("\n\n").Single(e => e.StartsWith("event: done\n", StringComparison.Ordinal));
+            var answer = System.Text.Json.Nodes.JsonNode.Parse(done[(done.IndexOf("data: ", StringComparison.Ordinal) + 6)..])!["data"]!;
+            Assert.Equal(Sentences.Split(answer["aiResponse"]!["choices"]![0]!["text"]!.GetValue<string>()).Count(), audio.Count);
+            Assert.All(audio, a => Assert.Equal(rate, Decode(Convert.FromBase64String(a["audioContent"]!.GetValue<string>())).Rate));
+            Assert.Equal(rate, Decode(Convert.FromBase64String(answer["audioContent"]!["audioContent"]!.GetValue<string>())).Rate);
+        }
+    }
 }
