@@ -18,6 +18,17 @@ public static class TinyModels
         public static readonly WhisperShape Base = new(512, 8, 6, 6);
     }
 
+    /// <summary>A file with a whisper model's header (the base shape) and no real tensors: enough for
+    /// the header check that decides whether a downloaded model counts as present, not for loading.</summary>
+    public static byte[] WhisperHeaderOnly(int size = 80_000)
+    {
+        var bytes = new byte[size];
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes, 0x67676d6c);
+        int[] header = [51865, 1500, 512, 8, 6, 448, 512, 8, 6, 80, 1];
+        for (var i = 0; i < header.Length; i++) BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4 + i * 4), header[i]);
+        return bytes;
+    }
+
     /// <summary>Writes a ggml whisper model: ftype 1 (F16 matrices and convolutions, F32 the rest), or
     /// quantised, ftype 7 (the matrices in Q8_0 blocks, the convolutions F16, as whisper.cpp's quantiser leaves them).</summary>
     public static void WriteWhisper(string path, WhisperShape s, int seed = 7, bool q8 = false)
