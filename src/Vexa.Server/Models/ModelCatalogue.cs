@@ -27,9 +27,9 @@ public static class ModelCatalogue
             77_691_713, "MIT", "99 languages, weaker in Turkish", "about 200 MB of memory", IsDefault: false),
         // speech: Piper voices, one per language; each size counts the .onnx and its .onnx.json
         new("piper-en_US-amy-medium", ModelPart.Speech, "Amy (English, US)", "rhasspy/piper-voices/en/en_US/amy/medium/en_US-amy-medium.onnx",
-            63_201_294 + 4_882, "MIT (voice); dataset terms in its MODEL_CARD", "English", "about 150 MB of memory", IsDefault: true, Language: "en"),
+            63_201_294 + 4_882, "MIT; its recordings' terms in the MODEL_CARD", "English", "about 150 MB of memory", IsDefault: true, Language: "en"),
         new("piper-tr_TR-dfki-medium", ModelPart.Speech, "DFKI (Turkish)", "rhasspy/piper-voices/tr/tr_TR/dfki/medium/tr_TR-dfki-medium.onnx",
-            63_201_294 + 4_960, "MIT (voice); its DFKI recordings are CC BY-NC-SA 4.0 (non-commercial)", "Turkish", "about 150 MB of memory", IsDefault: true, Language: "tr"),
+            63_201_294 + 4_960, "MIT; DFKI recordings CC BY-NC-SA 4.0, non-commercial", "Turkish", "about 150 MB of memory", IsDefault: true, Language: "tr"),
     ];
 
     public static CatalogueEntry? ById(string id) => Entries.FirstOrDefault(e => e.Id == id);
