@@ -123,15 +123,15 @@ public sealed class ProvidersOptions
 {
     public AnswersOptions Answers { get; set; } = new() { Kind = "builtin", Model = "gpt-4o-mini" };
     public SpeechOptions Speech { get; set; } = new() { Kind = "auto", Model = "tts-1", Voice = "alloy" };
-    public RemoteOptions Transcription { get; set; } = new() { Kind = "auto", Model = "whisper-1" };
+    public TranscriptionOptions Transcription { get; set; } = new() { Kind = "auto", Model = "whisper-1" };
     public RemoteOptions Pictures { get; set; } = new() { Kind = "painter", Model = "dall-e-3" };
     public MailOptions Mail { get; set; } = new();
 }
 
 public class RemoteOptions
 {
-    /// <summary>Answers: "builtin" or "openai". Speech: "auto", "espeak", "silence" or "openai".
-    /// Transcription: "auto", "pocketsphinx", "none" or "openai". Pictures: "painter" or "openai".</summary>
+    /// <summary>Answers: "builtin" or "openai". Speech: "auto", "piper", "espeak", "silence" or "openai".
+    /// Transcription: "auto", "whisper", "pocketsphinx", "none" or "openai". Pictures: "painter" or "openai".</summary>
     public string Kind { get; set; } = "";
     /// <summary>Base address of an OpenAI-compatible API, e.g. "https://api.openai.com/v1/" or
     /// "http://127.0.0.1:11434/v1/" for Ollama.</summary>
@@ -140,6 +140,21 @@ public class RemoteOptions
     public string ApiKeyVariable { get; set; } = "OPENAI_API_KEY";
     public string Model { get; set; } = "";
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
+}
+
+public sealed class TranscriptionOptions : RemoteOptions
+{
+    // Model: the remote model's name for "openai"; for "whisper" and "auto" a ggml file's path or
+    // ORG/REPO/FILE on the Hugging Face hub (anything else means the catalogue's default).
+    /// <summary>Threads whisper.cpp uses for one recording; 0 for up to 8.</summary>
+    public int Threads { get; set; }
+    /// <summary>Most tokens whisper.cpp writes for one 30-second window; 0 for the model's own limit.</summary>
+    public int MaxTokens { get; set; }
+    /// <summary>Fits whisper.cpp's encoder to a short recording instead of a full 30-second window:
+    /// about three times faster for 10 s, at some cost in accuracy.</summary>
+    public bool FitContext { get; set; }
+    /// <summary>Decodes a window again at higher temperatures when it reads badly (whisper.cpp's default).</summary>
+    public bool TemperatureFallback { get; set; } = true;
 }
 
 /// <summary>Answers: "builtin", "openai" (Model is the remote model's name) or "local" (Model is a GGUF file's
@@ -163,7 +178,11 @@ public sealed class AnswersOptions : RemoteOptions
 
 public sealed class SpeechOptions : RemoteOptions
 {
+    /// <summary>The remote voice's name for "openai"; for "piper" and "auto" the default Piper voice,
+    /// a path or ORG/REPO/FILE of its .onnx (the .onnx.json beside it).</summary>
     public string Voice { get; set; } = "";
+    /// <summary>A Piper voice per language ("en", "tr"), as <see cref="Voice"/>; the catalogue's voices otherwise.</summary>
+    public Dictionary<string, string> Voices { get; set; } = new(StringComparer.OrdinalIgnoreCase);
     /// <summary>espeak-ng voice.</summary>
     public string EspeakVoice { get; set; } = "en-us";
     public string EspeakPath { get; set; } = "espeak-ng";

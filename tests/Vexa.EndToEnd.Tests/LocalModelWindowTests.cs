@@ -26,7 +26,7 @@ public sealed class LocalModelWindowTests : IDisposable
         foreach (var e in Enum.GetValues<ModelPart>().SelectMany(ModelCatalogue.Defaults))
         {
             var r = ModelReference.Parse(e.Reference);
-            _hub.Add(r.Repo!, r.File!, e.Part == ModelPart.Answers ? model : new byte[20_000]);
+            _hub.Add(r.Repo!, r.File!, e.Part switch { ModelPart.Answers => model, ModelPart.Transcription => WhisperHeaderOnly(), _ => new byte[20_000] });
             if (e.Part == ModelPart.Speech) _hub.Add(r.Repo!, r.File! + ".json", new byte[200]);
         }
         // slow enough for the progress to be seen
@@ -94,5 +94,15 @@ public sealed class LocalModelWindowTests : IDisposable
         // the screenshots are kept for a look when asked
         if (Environment.GetEnvironmentVariable("VEXA_KEEP_SHOTS") is null)
             try { Directory.Delete(_home, true); } catch (IOException) { }
+    }
+
+    /// <summary>A whisper model's header (the base shape) without real tensors: it counts as present, as a real download would.</summary>
+    private static byte[] WhisperHeaderOnly()
+    {
+        var bytes = new byte[80_000];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes, 0x67676d6c);
+        int[] header = [51865, 1500, 512, 8, 6, 448, 512, 8, 6, 80, 1];
+        for (var i = 0; i < header.Length; i++) System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4 + i * 4), header[i]);
+        return bytes;
     }
 }

@@ -27,7 +27,13 @@ public sealed class WindowIconTests
             string window = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
             lock (output) Assert.True(found.Code == 0 && window != "", $"no window of class {wmClass} appeared:\n{found.Output}\n{output}");
 
+            // The window exists a moment before its icon is set (the app sets it right after opening it).
             var props = X(display.Display, TimeSpan.FromSeconds(10), "xprop", "-id", window, "-notype", "WM_CLASS", "_NET_WM_ICON");
+            for (var until = DateTime.UtcNow.AddSeconds(30); !props.Output.Contains("Icon (") && DateTime.UtcNow < until; )
+            {
+                Thread.Sleep(200);
+                props = X(display.Display, TimeSpan.FromSeconds(10), "xprop", "-id", window, "-notype", "WM_CLASS", "_NET_WM_ICON");
+            }
             Assert.Contains($"WM_CLASS = \"{wmClass}\", \"{wmClass}\"", props.Output);
             Assert.Matches(@"_NET_WM_ICON = \s*Icon \(128 x 128\)", props.Output);
         }

@@ -24,6 +24,7 @@ public sealed class ModelEndpointTests : IAsyncLifetime
         foreach (var e in ModelService.DefaultEntries)
             foreach (var f in ModelService.Files(e))
                 if (e.Part == ModelPart.Answers) _hub.Add(f.Repo!, f.File!, tiny);
+                else if (e.Part == ModelPart.Transcription) _hub.Add(f.Repo!, f.File!, Local.TinyModels.WhisperHeaderOnly());
                 else _hub.Add(f.Repo!, f.File!, 20_000);
     }
 
@@ -120,6 +121,33 @@ public sealed class ModelEndpointTests : IAsyncLifetime
         Assert.Equal("failed", failed["state"]!.GetValue<string>());
         Assert.Equal("no_connection", failed["error"]!["code"]!.GetValue<string>());
         _hub = await FakeHub.StartAsync();
+    }
+
+    [Fact]
+    public async Task A_damaged_recognition_model_is_named_and_offered_again()
+    {
+        var entry = ModelService.DefaultEntries.First(e => e.Part == ModelPart.Transcription);
+        var reference = ModelReference.Parse(entry.Reference);
+        var cache = new HubCache(_cache);
+        var snapshot = cache.SnapshotPath(reference.Repo!, FakeHub.Commit, reference.File!);
+        Directory.CreateDirectory(Path.GetDirectoryName(snapshot)!);
+        await File.WriteAllBytesAsync(snapshot, new byte[100_000]); // not a ggml file
+        Directory.CreateDirectory(Path.Combine(cache.RepoFolder(reference.Repo!), "refs"));
+        await File.WriteAllTextAsync(Path.Combine(cache.RepoFolder(reference.Repo!), "refs", "main"), FakeHub.Commit);
+
+        await using var h = await StartAsync();
+        var token = await h.NewUserTokenAsync();
+        JsonNode Ears(JsonNode state) => state["parts"]!.AsArray().First(p => p!["part"]!.GetValue<string>() == "transcription")!;
+        var offered = Ears((await h.CallAsync(HttpMethod.Get, "models", token: token)).Json!);
+        Assert.False(offered["present"]!.GetValue<bool>());
+        Assert.Contains("ggml", offered["problem"]!.GetValue<string>());
+
+        // the download replaces it, and then it counts
+        await h.CallAsync(HttpMethod.Post, "models/download", token: token);
+        var done = await UntilAsync(h, token, s => s["state"]!.GetValue<string>() != "downloading");
+        Assert.Equal("done", done["state"]!.GetValue<string>());
+        Assert.True(Ears(done)["present"]!.GetValue<bool>());
+        Assert.Null(Ears(done)["problem"]);
     }
 
     [Fact]

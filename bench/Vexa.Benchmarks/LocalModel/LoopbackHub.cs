@@ -31,6 +31,7 @@ public static class LoopbackHub
         {
             var reference = ModelReference.Parse(e.Reference);
             if (e.Part == ModelPart.Answers) hub.Add(reference.Repo!, reference.File!, bytes);
+            else if (e.Part == ModelPart.Transcription) hub.Add(reference.Repo!, reference.File!, Vexa.Server.Tests.Local.TinyModels.WhisperHeaderOnly());
             else hub.Add(reference.Repo!, reference.File!, 200_000);
             // a voice brings its settings file
             if (e.Part == ModelPart.Speech) hub.Add(reference.Repo!, reference.File! + ".json", 2_000);

@@ -36,14 +36,14 @@ internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOption
         if (e.Part == ModelPart.Speech) yield return ModelReference.Parse(e.Reference + ".json");
     }
 
-    /// <summary>Every file is there, and a language model's file is whole (a cut or foreign file is downloaded again).</summary>
+    /// <summary>Every file is there, and a language or recognition model's file is whole (a cut or foreign file is downloaded again).</summary>
     public bool Present(CatalogueEntry e) => Files(e).All(f => cache.Find(f) is not null) && Damage(e) is null;
 
-    /// <summary>What is wrong with a language model's file in the cache (cut short, not a GGUF), or null;
+    /// <summary>What is wrong with a language or recognition model's file in the cache (cut short, not a GGUF or ggml file), or null;
     /// its header is read once for each version of the file.</summary>
     string? Damage(CatalogueEntry e)
     {
-        if (e.Part != ModelPart.Answers || cache.Find(ModelReference.Parse(e.Reference)) is not { } path) return null;
+        if (e.Part == ModelPart.Speech || cache.Find(ModelReference.Parse(e.Reference)) is not { } path) return null;
         var info = new FileInfo(path);
         if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
         lock (_checked)
@@ -52,10 +52,12 @@ internal sealed class ModelService(HubCache cache, AnswerSwitch answers, IOption
             string? problem;
             try
             {
-                Gguf.Check(path);
+                // the recogniser's ggml header, checked as the recogniser checks it before loading
+                if (e.Part == ModelPart.Transcription) Providers.WhisperFile.Check(path);
+                else Gguf.Check(path);
                 problem = null;
             }
-            catch (Exception x) when (x is InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception x) when (x is InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
             {
                 problem = x.Message;
             }

@@ -121,12 +121,26 @@ internal static class Tools
 /// <summary>espeak-ng on this machine; its stdout WAV gets a canonical header.</summary>
 internal sealed class EspeakSpeech(string exe, SpeechOptions o) : ISpeechProvider
 {
-    public async Task<byte[]> SpeakAsync(string text, CancellationToken ct)
+    public Task<byte[]> SpeakAsync(string text, CancellationToken ct) => SpeakAsync(text, null, ct);
+
+    /// <summary>The configured voice when it speaks the language (or none is asked for), else espeak-ng's
+    /// voice of that language; a language espeak-ng does not know falls back to the configured voice.</summary>
+    public async Task<byte[]> SpeakAsync(string text, string? language, CancellationToken ct)
     {
+        var voice = VoiceFor(language);
         var input = Encoding.UTF8.GetBytes(Clip(text));
-        var (exit, stdout, _) = await Tools.RunAsync(exe, ["--stdout", "-v", o.EspeakVoice, "-s", "165"], input, TimeSpan.FromSeconds(30), ct);
+        var (exit, stdout, _) = await Tools.RunAsync(exe, ["--stdout", "-b", "1", "-v", voice, "-s", "165"], input, TimeSpan.FromSeconds(30), ct);
+        if ((exit != 0 || stdout.Length < Wav.HeaderSize) && voice != o.EspeakVoice)
+            (exit, stdout, _) = await Tools.RunAsync(exe, ["--stdout", "-b", "1", "-v", o.EspeakVoice, "-s", "165"], input, TimeSpan.FromSeconds(30), ct);
         if (exit != 0 || stdout.Length < Wav.HeaderSize) throw new InvalidOperationException("espeak-ng failed");
         return Wav.Canonical(stdout);
+    }
+
+    internal string VoiceFor(string? language)
+    {
+        var lang = SpeechLanguage.Normalise(language);
+        if (lang is null || SpeechLanguage.Normalise(o.EspeakVoice) == lang) return o.EspeakVoice;
+        return lang;
     }
 
     internal static string Clip(string text) => text.Length > 3000 ? text[..3000] : text;
@@ -158,7 +172,8 @@ internal sealed class PocketsphinxTranscriber(string exe) : ITranscriber
 {
     public async Task<string> TranscribeAsync(byte[] wav, string languageCode, CancellationToken ct)
     {
-        if (!languageCode.StartsWith("en", StringComparison.OrdinalIgnoreCase))
+        // only English is installed: an absent language is taken as English
+        if (languageCode.Length > 0 && !languageCode.StartsWith("en", StringComparison.OrdinalIgnoreCase))
             throw new ApiException(422, "language_not_supported", "Speech in this language cannot be recognised on this server; only English is installed. Please type your question.");
         var file = Path.Combine(Path.GetTempPath(), $"vexa-stt-{Guid.NewGuid():N}.wav");
         try
@@ -454,6 +469,9 @@ internal static class ProviderRegistration
             ? null
             : Path.GetFullPath(Path.Combine(all.DataDirectory, all.Providers.Mail.OutboxDirectory));
 
+    /// <summary>The hub cache the downloader fills, when the service registers one; the environment's otherwise.</summary>
+    private static Models.HubCache LocalCache(IServiceProvider sp) => sp.GetService<Models.HubCache>() ?? Models.HubCache.FromEnvironment();
+
     public static IServiceCollection AddProviders(this IServiceCollection services)
     {
         services.AddHttpClient("remote");
@@ -477,35 +495,47 @@ internal static class ProviderRegistration
             };
             return new AnswerSwitch(first);
         });
+        services.AddSingleton(sp => new PiperVoices(Tools.Find(sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Speech.EspeakPath)));
+        services.AddSingleton<WhisperModels>();
         services.AddSingleton<IAnswerProvider>(sp => sp.GetRequiredService<AnswerSwitch>());
         services.AddHostedService<LocalModelWarmup>();
         services.AddSingleton<ISpeechProvider>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Speech;
-            switch (o.Kind.ToLowerInvariant())
+            var kind = o.Kind.ToLowerInvariant();
+            switch (kind)
             {
                 case "openai": return new RemoteSpeech(sp.GetRequiredService<IHttpClientFactory>(), o);
                 case "silence": return new SilentSpeech();
                 default:
+                    ISpeechProvider espeak;
                     var exe = Tools.Find(o.EspeakPath);
-                    if (exe is not null) return new EspeakSpeech(exe, o);
-                    if (o.Kind.Equals("espeak", StringComparison.OrdinalIgnoreCase))
-                        sp.GetRequiredService<ILogger<EspeakSpeech>>().LogWarning("espeak-ng is not installed; speech falls back to silence");
-                    return new SilentSpeech();
+                    if (exe is not null) espeak = new EspeakSpeech(exe, o);
+                    else
+                    {
+                        if (kind is "espeak" or "piper")
+                            sp.GetRequiredService<ILogger<EspeakSpeech>>().LogWarning("espeak-ng is not installed; speech without a voice falls back to silence");
+                        espeak = new SilentSpeech();
+                    }
+                    if (kind == "espeak") return espeak;
+                    return new LocalSpeech(o, LocalCache(sp), sp.GetRequiredService<PiperVoices>(), espeak, sp.GetRequiredService<ILogger<LocalSpeech>>());
             }
         });
         services.AddSingleton<Endpoints.TranscriptionGate>();
         services.AddSingleton<ITranscriber>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Transcription;
-            switch (o.Kind.ToLowerInvariant())
+            var kind = o.Kind.ToLowerInvariant();
+            switch (kind)
             {
                 case "openai": return new RemoteTranscriber(sp.GetRequiredService<IHttpClientFactory>(), o);
                 case "none": return new NoTranscriber();
                 default:
                     var exe = Tools.Find("pocketsphinx_continuous");
-                    return exe is not null && Directory.Exists("/usr/share/pocketsphinx/model/en-us")
+                    ITranscriber sphinx = exe is not null && Directory.Exists("/usr/share/pocketsphinx/model/en-us")
                         ? new PocketsphinxTranscriber(exe) : new NoTranscriber();
+                    if (kind == "pocketsphinx") return sphinx;
+                    return new LocalTranscription(o, LocalCache(sp), sp.GetRequiredService<WhisperModels>(), sphinx, whisperOnly: kind == "whisper");
             }
         });
         services.AddSingleton<IPictureProvider>(sp =>
