@@ -110,6 +110,9 @@ internal static class ServerApp
         builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<QuotaReads>();
         builder.Services.AddSingleton<RequireUserFilter>();
+        builder.Services.AddSingleton<RequestStats>();
+        builder.Services.AddHostedService<RequestSummary>();
+        RequestLogLevels(builder, options.Logging);
         builder.Services.AddProviders();
         builder.Services.AddOpenApi("v1");
         builder.Services.AddVexaRateLimits();
@@ -137,6 +140,19 @@ internal static class ServerApp
 
     internal static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "vexa-server");
+
+    /// <summary>The switch for a line per request and the summary are written even where the level
+    /// in force is Warning (the embedded service): turning the switch on is asking for the lines. A level
+    /// set in the settings for either category still wins.</summary>
+    private static void RequestLogLevels(WebApplicationBuilder builder, LoggingOptions logging)
+    {
+        void Show(string category)
+        {
+            if (builder.Configuration[$"Logging:LogLevel:{category}"] is null) builder.Logging.AddFilter(category, LogLevel.Information);
+        }
+        if (logging.Requests) Show(typeof(RequestLogMiddleware).FullName!);
+        Show(typeof(RequestSummary).FullName!);
+    }
 
     /// <summary>The one folder for the database, the outbox and generated files: Vexa:DataDirectory
     /// (relative to the current folder), else the user's data folder.</summary>
@@ -187,7 +203,10 @@ internal static class ServerApp
         {
             if (string.IsNullOrWhiteSpace(cs)) cs = $"Data Source={Path.Combine(dataDir, "vexa.db")}";
             var csb = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(cs) { DefaultTimeout = 30, Pooling = true };
-            services.AddDbContextPool<VexaDb>(o => o.UseSqlite(csb.ToString()));
+            var gate = new SqliteWriteGate(
+                csb.DataSource is "" or ":memory:" || csb.DataSource.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? csb.DataSource : Path.GetFullPath(csb.DataSource),
+                TimeSpan.FromSeconds(csb.DefaultTimeout));
+            services.AddDbContextPool<VexaDb>(o => o.UseSqlite(csb.ToString()).AddInterceptors(gate));
             var hot = csb.ToString();
             services.AddSingleton(new HotReads(() => new Microsoft.Data.Sqlite.SqliteConnection(hot)));
         }
@@ -343,24 +362,4 @@ internal static class PrivateFiles
         return string.IsNullOrWhiteSpace(source) || source == ":memory:" || source.StartsWith("file:", StringComparison.OrdinalIgnoreCase)
             ? null : Path.GetFullPath(source);
     }
-}
-
-/// <summary>One line per request: method, path, status, time. No headers, query strings or bodies.</summary>
-internal sealed partial class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> log)
-{
-    public async Task InvokeAsync(HttpContext ctx)
-    {
-        if (!log.IsEnabled(LogLevel.Information))
-        {
-            await next(ctx);
-            return;
-        }
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        await next(ctx);
-        Request(log, ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-    }
-
-    // generated: no boxing or argument array on the path every request takes
-    [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Path} {Status} {Ms:0.0} ms")]
-    private static partial void Request(ILogger log, string method, string? path, int status, double ms);
 }
