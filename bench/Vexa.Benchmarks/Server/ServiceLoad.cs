@@ -26,6 +26,8 @@ internal static class ServiceLoad
         var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
         // "quotas" leaves the sign-ins out (for a profile of the quotas path); "continue" measures answers
         if (args.Length > 3 && args[3] == "continue") return await ContinueAsync(seconds, connections, rounds);
+        // "standalone": the service as its own process with its console log, as it is deployed
+        if (args.Length > 3 && args[3] == "standalone") return await StandaloneAsync(seconds, connections, rounds);
         var withLogin = args.Length <= 3 || args[3] != "quotas";
         var dir = Path.Combine(Path.GetTempPath(), "vexa-load-" + Guid.NewGuid().ToString("N"));
         await using var server = await EmbeddedServer.StartAsync(dir, new Dictionary<string, string?>
@@ -92,6 +94,94 @@ internal static class ServiceLoad
             Console.WriteLine($"| {name} | {Median(rates):N0} | {string.Join(" / ", rates.Select(x => x.ToString("N0", CultureInfo.InvariantCulture)))} | {Median(rates) / bareMedian:P1} | {Median(cpu):N1} µs |");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>GET openAi/quotas on the service started as its own process (dotnet Vexa.Server.dll, its
+    /// console log read and counted) beside a bare Kestrel endpoint in this process: what the request
+    /// log costs where it is written. The service CPU a request is the child process's.</summary>
+    private static async Task<int> StandaloneAsync(int seconds, int connections, int rounds)
+    {
+        var wrk = FindWrk();
+        var dir = Path.Combine(Path.GetTempPath(), "vexa-load-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+                 {
+                     Path.Combine(AppContext.BaseDirectory, "Vexa.Server.dll"), $"--Vexa:DataDirectory={dir}", "--Vexa:ApiUrl=http://127.0.0.1:0", "--Vexa:FilesUrl=http://127.0.0.1:0",
+                     "--Vexa:Auth:RequireEmailConfirmation=false", "--Vexa:Providers:Speech:Kind=silence", "--Vexa:Providers:Transcription:Kind=none",
+                     "--Vexa:Limits:AccountRequestsPerMinute=100000000", "--Vexa:Limits:SignInRequestsPerMinute=100000000", "--Vexa:Limits:RegistrationRequestsPerMinute=100000000",
+                 })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("ASPNETCORE_URLS");
+        using var service = Process.Start(psi)!;
+        long logBytes = 0, logLines = 0;
+        var api = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Read(string? line)
+        {
+            if (line is null) { api.TrySetException(new InvalidOperationException("the service ended before it listened")); return; }
+            Interlocked.Add(ref logBytes, line.Length + 1);
+            Interlocked.Increment(ref logLines);
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"API (http://\S+/api/)");
+            if (m.Success) api.TrySetResult(new Uri(m.Groups[1].Value));
+        }
+        service.OutputDataReceived += (_, e) => Read(e.Data);
+        service.ErrorDataReceived += (_, e) => { if (e.Data is not null) Interlocked.Add(ref logBytes, e.Data.Length + 1); };
+        service.BeginOutputReadLine();
+        service.BeginErrorReadLine();
+        try
+        {
+            var baseUri = await api.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            using var http = new HttpClient();
+            var reg = new { name = "Load", email = "load@example.com", password = "Secret123!", passwordConfirm = "Secret123!", lang = "eng-US", refererId = "" };
+            (await http.PostAsync(new Uri(baseUri, "auth/register"), Body(reg))).EnsureSuccessStatusCode();
+            var login = await http.PostAsync(new Uri(baseUri, "auth/login"), Body(new { reg.email, reg.password }));
+            login.EnsureSuccessStatusCode();
+            var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
+
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+            await using var bare = builder.Build();
+            bare.MapGet("/", () => Results.Text("{\"status\":\"success\",\"data\":{\"userOpenAiLimit\":10}}", "application/json"));
+            await bare.StartAsync();
+            var bareUri = new Uri(bare.Urls.First());
+            var quotas = new Uri(baseUri, "openAi/quotas");
+            Console.WriteLine($"standalone service: load generator {(wrk ?? "C# loader")}, {connections} connections, {seconds} s a round, {rounds} rounds, {Environment.ProcessorCount} processors");
+            await Measure(wrk, bareUri, null, null, 2, connections);
+            await Measure(wrk, quotas, token, null, 2, connections);
+            var table = new List<(string Name, List<double> Rates, List<double> Cpu)> { ("bare Kestrel", [], []), ("GET openAi/quotas (own process)", [], []) };
+            var linesBefore = Interlocked.Read(ref logLines);
+            var bytesBefore = Interlocked.Read(ref logBytes);
+            double served = 0;
+            for (var r = 0; r < rounds; r++)
+            {
+                await Round(table[0], () => Measure(wrk, bareUri, null, null, seconds, connections));
+                var cpu = ProcessorTime(service);
+                var (rate, took) = await Measure(wrk, quotas, token, null, seconds, connections);
+                served += rate * took;
+                table[1].Rates.Add(rate);
+                table[1].Cpu.Add((ProcessorTime(service) - cpu).TotalMicroseconds / Math.Max(1, rate * took));
+            }
+            var bareMedian = Median(table[0].Rates);
+            Console.WriteLine();
+            Console.WriteLine("| what | requests/s (median) | rounds | of bare Kestrel | service CPU a request |");
+            Console.WriteLine("|---|---|---|---|---|");
+            foreach (var (name, rates, cpu) in table)
+                Console.WriteLine($"| {name} | {Median(rates):N0} | {string.Join(" / ", rates.Select(x => x.ToString("N0", CultureInfo.InvariantCulture)))} | {Median(rates) / bareMedian:P1} | {Median(cpu):N1} µs |");
+            Console.WriteLine($"service log while measured: {Interlocked.Read(ref logLines) - linesBefore:N0} lines, {(Interlocked.Read(ref logBytes) - bytesBefore) / 1e6:N1} MB for {served:N0} requests");
+        }
+        finally
+        {
+            try { service.Kill(true); } catch (InvalidOperationException) { }
+            await service.WaitForExitAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return 0;
+    }
+
+    private static TimeSpan ProcessorTime(Process p)
+    {
+        p.Refresh();
+        return p.TotalProcessorTime;
     }
 
     /// <summary>POST openAi/conversations/continue by as many users as connections, each in its own

@@ -45,22 +45,27 @@ internal sealed partial class RequestLogMiddleware(RequestDelegate next, ILogger
     private static partial void Failed(ILogger log, string method, string? path, int status, double ms);
 }
 
-/// <summary>Requests since the last summary, counted with interlocked adds (no lock on the request path).</summary>
+/// <summary>Requests since the last summary. Counted in one slot per processor (each on its own cache
+/// line) with interlocked adds: one shared set of counters was a line every core fought over on the
+/// busiest path.</summary>
 internal sealed class RequestStats
 {
-    private long _count, _client, _failed, _totalMicros, _maxMicros;
+    // eight longs a slot: count, refused, failed, total µs, slowest µs, padding to 64 bytes
+    private const int Stride = 8;
+    private readonly long[] _slots = new long[Environment.ProcessorCount * Stride];
 
     public void Add(int status, double ms)
     {
         var micros = (long)(ms * 1000);
-        Interlocked.Increment(ref _count);
-        if (status >= 500) Interlocked.Increment(ref _failed);
-        else if (status >= 400) Interlocked.Increment(ref _client);
-        Interlocked.Add(ref _totalMicros, micros);
-        var max = Volatile.Read(ref _maxMicros);
+        var i = Thread.GetCurrentProcessorId() % Environment.ProcessorCount * Stride;
+        Interlocked.Increment(ref _slots[i]);
+        if (status >= 500) Interlocked.Increment(ref _slots[i + 2]);
+        else if (status >= 400) Interlocked.Increment(ref _slots[i + 1]);
+        Interlocked.Add(ref _slots[i + 3], micros);
+        var max = Volatile.Read(ref _slots[i + 4]);
         while (micros > max)
         {
-            var seen = Interlocked.CompareExchange(ref _maxMicros, micros, max);
+            var seen = Interlocked.CompareExchange(ref _slots[i + 4], micros, max);
             if (seen == max) break;
             max = seen;
         }
@@ -71,11 +76,15 @@ internal sealed class RequestStats
     /// <summary>The counts so far, and zero again.</summary>
     public Snapshot Take()
     {
-        var count = Interlocked.Exchange(ref _count, 0);
-        var client = Interlocked.Exchange(ref _client, 0);
-        var failed = Interlocked.Exchange(ref _failed, 0);
-        var total = Interlocked.Exchange(ref _totalMicros, 0);
-        var max = Interlocked.Exchange(ref _maxMicros, 0);
+        long count = 0, client = 0, failed = 0, total = 0, max = 0;
+        for (var i = 0; i < _slots.Length; i += Stride)
+        {
+            count += Interlocked.Exchange(ref _slots[i], 0);
+            client += Interlocked.Exchange(ref _slots[i + 1], 0);
+            failed += Interlocked.Exchange(ref _slots[i + 2], 0);
+            total += Interlocked.Exchange(ref _slots[i + 3], 0);
+            max = Math.Max(max, Interlocked.Exchange(ref _slots[i + 4], 0));
+        }
         return new Snapshot(count, client, failed, count == 0 ? 0 : total / 1000.0 / count, max / 1000.0);
     }
 }
