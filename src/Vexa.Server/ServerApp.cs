@@ -110,6 +110,7 @@ internal static class ServerApp
         builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<QuotaReads>();
         builder.Services.AddSingleton<RequireUserFilter>();
+        builder.Services.AddSingleton<StorageReady>();
         builder.Services.AddSingleton<RequestStats>();
         builder.Services.AddHostedService<RequestSummary>();
         RequestLogLevels(builder, options.Logging);
@@ -220,6 +221,10 @@ internal static class ServerApp
         app.UseTrustedProxies();
         app.UseMiddleware<ErrorMiddleware>();
         app.UseMiddleware<RequestLogMiddleware>();
+        // requests wait here until the database is set up, except the version check, which needs none
+        // and is the first thing the app asks
+        var storage = app.Services.GetRequiredService<StorageReady>();
+        app.Use((ctx, next) => storage.Task.IsCompletedSuccessfully || StorageReady.NeedsNone(ctx.Request.Path) ? next(ctx) : storage.WaitThenAsync(ctx, next));
         // Each listener serves its own paths: the API on one port, files and pictures on the other.
         app.Use((ctx, next) =>
         {
@@ -244,11 +249,25 @@ internal static class ServerApp
         return app;
     }
 
-    /// <summary>Creates the schema, the Default Company and its images, then starts listening.</summary>
+    /// <summary>Creates the schema, the Default Company and its images while it starts listening: the
+    /// version check is answered at once, other requests wait for the database. Returns once both are
+    /// done; a setup that fails fails the start, as it did when it ran first.</summary>
     public static async Task StartAsync(WebApplication app, CancellationToken ct)
     {
-        await InitializeAsync(app.Services, ct);
-        await app.StartAsync(ct);
+        // the first use of the database (its model, the first queries) took most of the start
+        var setup = Task.Run(() => InitializeAsync(app.Services, ct), ct);
+        app.Services.GetRequiredService<StorageReady>().Task = setup;
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            // the caller disposes the service next: the setup must not be left running on it
+            try { await setup; } catch (Exception) { /* the start's own failure is the one reported */ }
+            throw;
+        }
+        await setup;
         var listeners = app.Services.GetRequiredService<Listeners>();
         var apiPort = listeners.Api!.IPEndPoint!.Port;
         var filesPort = listeners.Files?.IPEndPoint?.Port ?? apiPort;
