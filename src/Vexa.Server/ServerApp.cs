@@ -207,7 +207,7 @@ internal static class ServerApp
             var gate = new SqliteWriteGate(
                 csb.DataSource is "" or ":memory:" || csb.DataSource.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? csb.DataSource : Path.GetFullPath(csb.DataSource),
                 TimeSpan.FromSeconds(csb.DefaultTimeout));
-            services.AddDbContextPool<VexaDb>(o => o.UseSqlite(csb.ToString()).AddInterceptors(gate));
+            services.AddDbContextPool<VexaDb>(o => o.UseSqlite(csb.ToString()).AddInterceptors(gate, new SqliteDurability()));
             var hot = csb.ToString();
             services.AddSingleton(new HotReads(() => new Microsoft.Data.Sqlite.SqliteConnection(hot)));
         }
