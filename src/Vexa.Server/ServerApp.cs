@@ -113,7 +113,7 @@ internal static class ServerApp
         builder.Services.AddSingleton<StorageReady>();
         builder.Services.AddSingleton<RequestStats>();
         builder.Services.AddHostedService<RequestSummary>();
-        RequestLogLevels(builder, options.Logging);
+        RequestLogLevels(builder, options.Logging, host.Embedded);
         builder.Services.AddProviders();
         builder.Services.AddOpenApi("v1");
         builder.Services.AddVexaRateLimits();
@@ -142,17 +142,18 @@ internal static class ServerApp
     internal static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "vexa-server");
 
-    /// <summary>The switch for a line per request and the summary are written even where the level
-    /// in force is Warning (the embedded service): turning the switch on is asking for the lines. A level
-    /// set in the settings for either category still wins.</summary>
-    private static void RequestLogLevels(WebApplicationBuilder builder, LoggingOptions logging)
+    /// <summary>The switch for a line per request is obeyed even where the level in force is Warning
+    /// (the embedded service): turning it on is asking for the lines. The standalone service always
+    /// writes its summary; the embedded one keeps to the app's Warning unless its settings say more.
+    /// A level set in the settings for either category wins.</summary>
+    private static void RequestLogLevels(WebApplicationBuilder builder, LoggingOptions logging, bool embedded)
     {
         void Show(string category)
         {
             if (builder.Configuration[$"Logging:LogLevel:{category}"] is null) builder.Logging.AddFilter(category, LogLevel.Information);
         }
         if (logging.Requests) Show(typeof(RequestLogMiddleware).FullName!);
-        Show(typeof(RequestSummary).FullName!);
+        if (!embedded) Show(typeof(RequestSummary).FullName!);
     }
 
     /// <summary>The one folder for the database, the outbox and generated files: Vexa:DataDirectory

@@ -50,7 +50,12 @@ public sealed class RequestLogTests
     public async Task A_summary_counts_the_requests_refusals_and_failures_of_its_interval()
     {
         var logs = new LogCapture();
-        await using var h = await Harness.StartAsync(new Dictionary<string, string?> { ["Vexa:Logging:SummaryInterval"] = "00:00:00.300" }, logs);
+        // the embedded service keeps to Warning unless told otherwise; the standalone one always writes it
+        await using var h = await Harness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Vexa:Logging:SummaryInterval"] = "00:00:00.300",
+            ["Logging:LogLevel:Vexa.Server.Infrastructure.RequestSummary"] = "Information",
+        }, logs);
         var token = await h.NewUserTokenAsync();
         await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => h.GetAsync("openAi/quotas", token)));
         await h.GetAsync("openAi/quotas", "not-a-token");
