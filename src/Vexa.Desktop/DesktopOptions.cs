@@ -14,6 +14,9 @@ public sealed class DesktopOptions
 {
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+
+    /// <summary>The size was asked for (--size); the window then neither takes nor keeps the remembered placement.</summary>
+    public bool SizeGiven { get; private set; }
     public string? FontFile { get; private set; }
     public string? BoldFontFile { get; private set; }
     public int? Scene { get; private set; }
@@ -46,7 +49,7 @@ public sealed class DesktopOptions
     [
         ("--help", "show this list and exit"),
         ("--version", "print the app's version and exit"),
-        ("--size WxH", "window size in pixels (default 540x960); the 1080x1920 canvas is scaled to fit"),
+        ("--size WxH", "window size in pixels (default 540x960, at least 360x560); the layout follows the window (side by side when wide)"),
         ("--api URL", "the Vexa service's API address (ends in api/); without it the service starts in-process"),
         ("--files URL", "the files host (company logos and backgrounds)"),
         ("--pictures URL", "the picture service address"),
@@ -135,6 +138,11 @@ public sealed class DesktopOptions
                     o.ConfigurationArgs.Add(a);
                     o.ConfigurationArgs.Add(Next());
                     break;
+                // A setting by its key, as in a settings file: --Voice:RecordingSeconds=20, --Links:StoreListing=URL.
+                case var key when key.Length > 3 && key.IndexOf(':') > 2:
+                    o.ConfigurationArgs.Add(a);
+                    o.ConfigurationArgs.Add(Next());
+                    break;
                 default:
                     var extra = Extra.FirstOrDefault(e => e.Name == a);
                     if (extra.Name is null) throw new OptionException($"Unknown option {a} (see --help)");
@@ -182,10 +190,14 @@ public sealed class DesktopOptions
     {
         var parts = v.ToLowerInvariant().Split('x');
         if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 100 || h < 100 || w > 8192 || h > 8192)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w > 8192 || h > 8192)
             throw new OptionException($"--size wants WIDTHxHEIGHT in pixels, such as 540x960, not \"{v}\"");
+        // The window cannot be made smaller than this by hand either: a line of the chat must still read.
+        if (w < DesktopWindow.MinWidth || h < DesktopWindow.MinHeight)
+            throw new OptionException($"--size is at least {DesktopWindow.MinWidth}x{DesktopWindow.MinHeight}, not \"{v}\"");
         Width = w;
         Height = h;
+        SizeGiven = true;
     }
 
     private static int ParseInt(string name, string v, int min)

@@ -15,7 +15,10 @@ namespace Vexa.Desktop;
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
-    private static readonly RColor Letterbox = new((byte)18, (byte)16, (byte)40, (byte)255);
+    public const int MinWidth = 360, MinHeight = 560;
+
+    // Under the canvas, which covers the whole window: seen only for a frame while the window grows.
+    private static readonly RColor Underneath = new((byte)18, (byte)16, (byte)40, (byte)255);
 
     private readonly FontSet _fonts;
     private readonly ShapeRenderer _shapes;
@@ -53,7 +56,9 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Vexa");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or run under Xvfb)");
-        Raylib.SetWindowMinSize(270, 480);
+        WindowIcon.Apply();
+        // Small enough for half a laptop screen, large enough that a line of the chat still reads.
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the app (it leaves a text field), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         try
@@ -92,6 +97,7 @@ public sealed class DesktopWindow : IDisposable
         }
         var view = View;
         _fonts.SetScale(view.Scale);
+        host.CanvasSize = view.CanvasSize;
         input.Poll(view);
         float dt = Raylib.GetFrameTime();
         if (dt <= 0 || dt > 0.25f) dt = host.Time.FrameCount == 0 ? 1f / 60 : 0.25f;
@@ -109,7 +115,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Letterbox);
+        Raylib.ClearBackground(Underneath);
         DrawScene(host.ActiveScene, view, dt, cover);
         if (Stats is { } stats) DrawStats(stats, view);
         Stats?.Drawn();

@@ -148,14 +148,16 @@ public static class Program
 
             // The secret store is asked over D-Bus while the window opens; the first scene needs it only at its start.
             var vaultChoice = Task.Run(() => CredentialVaultSelector.Choose([() => SecretServiceVault.TryConnect(log)], EncryptedFileCredentialVault.OpenDefault(log), log));
+            var prefs = Preferences.OpenDefault(log);
             using var window = DesktopWindow.Open(options.Width, options.Height, fontFiles);
+            var placement = options.SizeGiven ? null : WindowState.Restore(prefs, log);
             log.Info($"Font: {Path.GetFileName(fontFiles.Regular)} / {Path.GetFileName(fontFiles.Bold)}");
             // Before any device is opened: the microphone's search prints the same library noise.
             AlsaMessages.Silence();
             var audio = SoundFlowAudioOutput.Open(log, options.NoAudio);
             using var http = Tour.TourSetup.Gate is { } gate ? new HttpClient(gate) { Timeout = Timeout.InfiniteTimeSpan } : new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
-            var prefs = Preferences.OpenDefault(log);
             var vault = vaultChoice.GetAwaiter().GetResult();
+            var opener = new SystemUrlOpener(log);
             var services = new HostServices
             {
                 Log = log,
@@ -167,7 +169,11 @@ public static class Program
                 AudioOutput = audio,
                 Microphone = Microphones.Choose(log, options.MicrophoneFile, options.NoMicrophone),
                 Clipboard = new RaylibClipboard(),
-                UrlOpener = new SystemUrlOpener(log),
+                UrlOpener = opener,
+                PlaybackDevices = audio as IPlaybackDevices ?? NoPlaybackDevices.Instance,
+                OpenDataFolder = () => opener.OpenFolder(AppPaths.DataDirectory),
+                EmbeddedService = embedded is not null,
+                KeepServiceAddress = address => UserSettingsFile.KeepApiAddress(Path.Combine(AppPaths.ConfigDirectory, DesktopOptions.UserSettingsFile), address, log),
                 TextMeasurer = window.Fonts,
                 TextureDecoder = new StbTextureDecoder(),
                 AppVersion = version,
@@ -193,6 +199,7 @@ public static class Program
             host.Start(first);
             var input = new WindowInput(host.Input);
             int code = new FrameDriver(window, host, input, log, options, stop).Run();
+            if (!options.SizeGiven) WindowState.Save(prefs, placement);
             (audio as IDisposable)?.Dispose();
             return code;
         }

@@ -12,7 +12,9 @@ public sealed class VirtualDisplay : IDisposable
     {
         var path = XvfbPath();
         if (path is null) return;
-        for (int n = 91; n < 160 && _xvfb is null; n++)
+        // A machine shared by several test runs may give each its own range of numbers.
+        int first = int.TryParse(Environment.GetEnvironmentVariable("VEXA_TEST_DISPLAY_FIRST"), out var given) && given > 0 ? given : 91;
+        for (int n = first; n < first + 69 && _xvfb is null; n++)
         {
             ClearIfAbandoned(n);
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;

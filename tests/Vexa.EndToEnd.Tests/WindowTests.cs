@@ -113,7 +113,7 @@ public sealed class WindowTests(WindowFixture fx) : IClassFixture<WindowFixture>
     }
 
     [XvfbFact]
-    public void The_test_object_is_lit_by_the_3d_pass_and_the_window_letterboxes()
+    public void The_test_object_is_lit_by_the_3d_pass_over_a_background_that_reaches_the_window_s_sides()
     {
         var plain = Path.Combine(fx.Home, "plain.png");
         var lit = Path.Combine(fx.Home, "lit.png");
@@ -122,8 +122,9 @@ public sealed class WindowTests(WindowFixture fx) : IClassFixture<WindowFixture>
         var a = Load(plain);
         var b = Load(lit);
         Assert.Equal((700, 960), (b.Width, b.Height));
-        // The canvas is 540 wide at this height: the bars on either side keep the letterbox colour.
+        // The window is wider than the reference shape: the background reaches its sides, no dark bars.
         Assert.Equal(Pixel(a, 10, 480), Pixel(b, 10, 480));
+        Assert.True(Brightness(Pixel(b, 10, 480)) > 500 && Brightness(Pixel(b, 690, 480)) > 500, "dark bars at the window's sides");
         var centre = Pixel(b, 350, 450);
         Assert.NotEqual(Pixel(a, 350, 450), centre);
         // A lit sphere is shaded: its top is brighter than its lower edge.
@@ -203,6 +204,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--size", "big")]
     [InlineData("--size=big")]
+    [InlineData("--size", "200x300")]
     [InlineData("--frames", "0")]
     [InlineData("--frames=0")]
     [InlineData("--scene", "5")]

@@ -57,25 +57,45 @@ public partial class ChatGPT
         OpenAiContinueConversation(sendquestion, conversationid, null);
 
     /// <param name="bubble">The question's bubble, under which a failure is told.</param>
+    /// <remarks>
+    /// The answer is asked for as a stream when the service offers one (the words and the spoken
+    /// sentences come as they are made); a service that replies with JSON is read as before.
+    /// </remarks>
     public IEnumerator OpenAiContinueConversation(string? sendquestion, string? conversationid, UIElement? bubble)
     {
-        var body = ServiceJson.Utf8(ServiceJson.WriteGeneral(new ConversationJsonToString { question = sendquestion }));
+        var body = ServiceJson.Utf8(ServiceJson.WriteGeneral(new ConversationJsonToString { question = sendquestion, languageCode = TranscribeLanguage }));
         var epoch = _chatEpoch;
-        using var request = ServiceRequest.Create(Host, RequestKind.AuthorisedJsonPost, "openAi/conversations/continue/", conversationid, m_Access_Token, body);
+        using var request = EventStreamRequest.Post(Host, "openAi/conversations/continue/", conversationid, m_Access_Token, body);
+        int generation = _answerGeneration;
         yield return request.Send();
-        if (ClearedSince(epoch, "answer")) yield break;
+        if (generation != _answerGeneration || ClearedSince(epoch, "answer")) yield break;
+        if (request.IsStream)
+        {
+            yield return ReadAnswerStream(request, sendquestion, bubble, generation);
+            yield break;
+        }
         if (!request.Succeeded)
         {
             Host.Log.Info(request.Error ?? "");
-            QuestionFailed(FailureOf(request, Texts.ChatFailedServer), sendquestion, bubble);
+            QuestionFailed(FailureOf(request.StatusCode, Texts.ChatFailedServer), sendquestion, bubble);
             yield break;
         }
+        AnswerArrived(request.Text, sendquestion, bubble, null, false);
+    }
+
+    /// <summary>
+    /// The ordinary reply, whole or as the stream's last event. <paramref name="written"/> is the
+    /// bubble the stream has been writing into, <paramref name="spoken"/> whether its sentences
+    /// were already played (the reply's whole audio is then not played again).
+    /// </summary>
+    private void AnswerArrived(string text, string? sendquestion, UIElement? bubble, UIElement? written, bool spoken)
+    {
         // A reply that cannot be read ends the question as a failure would, so its indicator goes.
-        var data = ReadData(request.Text, "answer");
+        var data = ReadData(text, "answer");
         if (data is null)
         {
-            QuestionFailed(Texts.ChatFailedUnreadable, sendquestion, bubble);
-            yield break;
+            AnswerFailed(Texts.ChatFailedUnreadable, sendquestion, bubble, written);
+            return;
         }
         continurConversationId = data.conversationId;
         if (data.conversationQuestionNumber == ConversationLimit) StartRoutine(StartConversation(Login.static_botID, noteOnFailure: false));
@@ -84,20 +104,28 @@ public partial class ChatGPT
         var answer = FirstChoiceText(data);
         if (answer is null)
         {
-            StartTalking(data.audioContent?.audioContent);
+            if (!spoken) SpeakWholeAnswer(data.audioContent?.audioContent);
             Host.Log.Info("The answer reply carries no answer text.");
-            QuestionFailed(Texts.ChatFailedUnreadable, sendquestion, bubble);
-            yield break;
+            AnswerFailed(Texts.ChatFailedUnreadable, sendquestion, bubble, written);
+            return;
         }
         if (string.IsNullOrWhiteSpace(answer))
         {
             // nothing to post would leave the indicator for good
             Host.Log.Info("The answer reply carries an empty answer.");
-            QuestionFailed(Texts.ChatEmptyAnswer, sendquestion, bubble);
-            yield break;
+            AnswerFailed(Texts.ChatEmptyAnswer, sendquestion, bubble, written);
+            return;
         }
-        StartTalking(data.audioContent?.audioContent);
-        chat?.VexaSendMessage(answer);
+        if (!spoken) SpeakWholeAnswer(data.audioContent?.audioContent);
+        if (written is not null && chat is not null) chat.FinishAnswer(written, answer);
+        else chat?.VexaSendMessage(answer);
+    }
+
+    // A whole answer's voice replaces what is left of an earlier streamed one.
+    private void SpeakWholeAnswer(string? audio)
+    {
+        if (!string.IsNullOrEmpty(audio)) StopSentences();
+        StartTalking(audio);
     }
 
     public IEnumerator OpenAiConversationDraw(string? sendrequest) => OpenAiConversationDraw(sendrequest, null, null);

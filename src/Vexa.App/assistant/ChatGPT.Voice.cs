@@ -11,13 +11,13 @@ using Vexa.Platform.Web;
 namespace Vexa.App.Assistant;
 
 /// <summary>
-/// Voice questions: recording from the first microphone into a looping 10-second buffer, the
-/// preview, and sending the buffer as a WAV file for transcription. A transcript then takes the
-/// road of a typed question.
+/// Voice questions: recording from the first microphone into a buffer a second longer than the
+/// recording limit, the preview, and sending what was recorded as a WAV file for transcription.
+/// A transcript then takes the road of a typed question; every other ending of the transcription
+/// says why in the chat, with Try again.
 /// </summary>
 public partial class ChatGPT
 {
-    public const int RecordingSeconds = 10;
     public const string TranscriptionFailedMessage = "Vexa could not hear that recording. Please try again.";
     public const int RecordingRate = 44100;
     public const int TranscribeSampleRate = 44100;
@@ -58,11 +58,13 @@ public partial class ChatGPT
             return;
         }
         // The device is opened before anything else changes, so a refusal leaves the scene as it was.
-        string device = devices[0];
+        // The chosen microphone when it is connected; else the first, which the settings page names.
+        string device = DeviceChoices.Microphone(Host, devices).Device!;
         AudioClip clip;
         try
         {
-            clip = Host.Microphone.Start(device, true, RecordingSeconds, RecordingRate);
+            // A second to spare: the recording is sent at the limit, before the buffer could go round.
+            clip = Host.Microphone.Start(device, true, RecordingLimit + 1, RecordingRate);
         }
         catch (Exception e) when (e is InvalidOperationException or UnauthorizedAccessException or IOException)
         {
@@ -173,6 +175,8 @@ public partial class ChatGPT
         if (ReferenceEquals(myaudioclip, userVoiceClip) && microphoneRecording && HasWrapped(microphoneTimer, myaudioclip)
             && Host.Microphone.IsRecording(deviceName))
             start = Host.Microphone.GetPosition(deviceName);
+        // Only what was said goes out, not the silence after it to the end of the buffer.
+        else if (ReferenceEquals(myaudioclip, userVoiceClip)) myaudioclip = RecordedPart(myaudioclip);
         var body = TranscribeBody(TranscribeLanguage, TranscribeSampleRate, myaudioclip, start);
         Host.Log.Info("Sending Voice with " + TranscribeLanguage + " language");
         StartRoutine(Transcribe(body));
@@ -211,33 +215,40 @@ public partial class ChatGPT
             Host.Log.Info(request.Error ?? "");
             // No bubble was posted for the recording, so the oldest indicator is another question's:
             // it stays, and the user is told the recording did not get through, or why it cannot be.
-            var refusal = LanguageRefusal(request.Text);
-            if (refusal is not null) ShowMicrophoneNotice(refusal);
-            else ShowMicrophoneNotice(Texts.VoiceTranscriptionFailed);
+            Host.Log.Info(TranscriptionFailedMessage);
+            var reason = ServiceReason(request.Text) ?? (request.StatusCode == 0 ? Texts.ChatFailedOffline : Texts.VoiceTranscriptionFailed).In(Host);
+            chat?.ShowFailure(reason, () => StartRoutine(Transcribe(body)));
             yield break;
         }
         var data = ReadData(request.Text, "transcription");
         if (data is null)
         {
-            ShowMicrophoneNotice(Texts.VoiceTranscriptionFailed);
+            Host.Log.Info(TranscriptionFailedMessage);
+            chat?.ShowFailure(Texts.VoiceTranscriptionFailed.In(Host), () => StartRoutine(Transcribe(body)));
             yield break;
         }
         var results = data.transcription?.results;
         var alternatives = results is { Count: > 0 } ? results[0]?.alternatives : null;
         var transcript = alternatives is { Count: > 0 } ? alternatives[0]?.transcript : null;
-        if (transcript is null)
+        if (string.IsNullOrWhiteSpace(transcript))
         {
-            Host.Log.Info("The transcription reply carries no transcript.");
+            // Silence, or nothing the recogniser could make words of: asking again means speaking again.
+            Host.Log.Info(transcript is null ? "The transcription reply carries no transcript." : "The transcript is empty.");
+            chat?.ShowFailure(Texts.VoiceHeardNothing.In(Host), MicrophonePressedFromNote);
             yield break;
         }
-        if (transcript != "")
-        {
-            userInput = transcript;
-            _pendingWithoutIndicator = false;
-            chat?.SendMessages(transcript, true);
-            StartRoutine(GetQuota(false, transcript, chat?.LastUserBubble));
-        }
+        userInput = transcript;
+        _pendingWithoutIndicator = false;
+        chat?.SendMessages(transcript, true);
+        StartRoutine(GetQuota(false, transcript, chat?.LastUserBubble));
         Host.Log.Info(transcript);
+    }
+
+    /// <summary>Try again after nothing was heard: a new recording starts, ended as a tap-started one is.</summary>
+    private void MicrophonePressedFromNote()
+    {
+        MicrophonePressed();
+        _pressStarted = false;
     }
 
     /// <summary>Whole minutes and seconds recorded so far, as 01:15.</summary>
@@ -288,13 +299,13 @@ public partial class ChatGPT
         if (audiovis is not null) audiovis.Rect.AnchoredPosition = position;
     }
 
-    /// <summary>The service's own words when it cannot recognise speech in the language asked for.</summary>
-    private static string? LanguageRefusal(string text)
+    /// <summary>The service's own words for why it could not transcribe (a language it does not know, a recording too long, busy).</summary>
+    private static string? ServiceReason(string text)
     {
         try
         {
             var reply = ServiceJson.ReadFields<RegisterRoot>(text);
-            return reply.errorCode == LanguageNotSupported && !string.IsNullOrWhiteSpace(reply.message) ? reply.message : null;
+            return string.IsNullOrWhiteSpace(reply.message) ? null : reply.message;
         }
         catch (ServiceReplyException)
         {

@@ -92,11 +92,7 @@ public partial class ChatGPT : Component
 
     protected override void Update()
     {
-        if (microphoneRecording)
-        {
-            microphoneTimer += Time.DeltaTime;
-            if (microphoneTimerText is not null) microphoneTimerText.Content = Timer();
-        }
+        if (microphoneRecording) RecordingFrame();
 
         var now = Host.Clock.Now;
         currentDate = now;
@@ -343,16 +339,11 @@ public partial class ChatGPT : Component
         yield return GetQuota(false, question, bubble);
     }
 
-    /// <summary>Why a request failed, in the user's words: no connection, the service's fault, or the fallback.</summary>
-    internal static Phrase FailureOf(ServiceRequest request, Phrase otherwise) => request.StatusCode switch
-    {
-        0 => Texts.ChatFailedOffline,
-        >= 500 => Texts.ChatFailedServer,
-        _ => otherwise,
-    };
+    internal static Phrase FailureOf(ServiceRequest request, Phrase otherwise) => FailureOf(request.StatusCode, otherwise);
 
     public void ResetChatBox()
     {
+        StopAnswerStreams();
         _chatEpoch++;
         chat?.DestroyMessages();
         isFirstEnter = true;

@@ -67,21 +67,15 @@ public partial class Chat
         SnapStepOnce();
     }
 
-    /// <summary>At either end exactly one of the chat and the recording panel shows; in between neither.</summary>
+    /// <summary>
+    /// Exactly one of the chat and the recording panel shows, wherever the panel is: while it slides
+    /// its messages stay drawn, clipped to the panel, rather than vanishing until it settles.
+    /// </summary>
     private void ShowPanelsForScroll()
     {
         if (scroll is null) return;
-        float v = scroll.Value;
-        if (v >= UpEnd || v <= DownEnd)
-        {
-            chat?.SetActive(activechat);
-            Audioeffects?.SetActive(!activechat);
-        }
-        else
-        {
-            chat?.SetActive(false);
-            Audioeffects?.SetActive(false);
-        }
+        if (chat is not null && chat.Active != activechat) chat.SetActive(activechat);
+        if (Audioeffects is not null && Audioeffects.Active == activechat) Audioeffects.SetActive(!activechat);
         // Reset stays reachable wherever the panel is; it asks before it clears a long chat.
         if (ResetButton is not null && !ResetButton.Active) ResetButton.SetActive(true);
     }
@@ -209,6 +203,6 @@ public partial class Chat
         var k = keyboard ?? Host.ScreenKeyboard;
         int covered = k.CoveredHeight();
         int screen = k.ScreenHeight;
-        allchatboxnewpos = covered <= 0 || screen <= 0 ? 0 : covered * Canvas.ReferenceHeight / screen;
+        allchatboxnewpos = covered <= 0 || screen <= 0 ? 0 : covered * Scene.Canvas.Height / screen;
     }
 }

@@ -68,6 +68,16 @@ public class ChatPanelSlider : Component
     /// <summary>Where the panel's bottom edge stays.</summary>
     public float bottom = Canvas.ReferenceHeight;
 
+    /// <summary>The stage's left edge and width; the panel covers it only when it stands over it.</summary>
+    public float stageLeft;
+    public float stageWidth = Canvas.ReferenceWidth;
+
+    /// <summary>With the stage beside the panel, the stage keeps its height whatever the panel does.</summary>
+    public float stageBottom = -1;
+
+    /// <summary>Beside the panel, the stage's width with the panel down (it takes the room the panel gives up); -1 keeps it.</summary>
+    public float stageWidthDown = -1;
+
     private float _shown = -1;
 
     /// <summary>The scroll value the panel is drawn at.</summary>
@@ -84,14 +94,23 @@ public class ChatPanelSlider : Component
         Place(next);
     }
 
+    /// <summary>Places the panel again after its ends or the stage changed (a window resize).</summary>
+    public void Relayout()
+    {
+        float v = _shown;
+        _shown = float.NaN;
+        Place(v < 0 ? chat?.scroll?.Value ?? 1 : v);
+    }
+
     private void Place(float v)
     {
         if (v == _shown) return;
         _shown = v;
         float top = downTop + (upTop - downTop) * v;
         panel?.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(left, top), new Vector2(width, bottom - top));
-        float stageHeight = Math.Max(0, top - stageTop);
-        stage?.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(0, stageTop), new Vector2(Canvas.ReferenceWidth, stageHeight));
-        if (camera is not null) camera.Viewport = new Rect(0, stageTop, Canvas.ReferenceWidth, stageHeight);
+        float stageHeight = Math.Max(0, (stageBottom >= 0 ? stageBottom : top) - stageTop);
+        float stageW = stageWidthDown < 0 ? stageWidth : stageWidthDown + (stageWidth - stageWidthDown) * v;
+        stage?.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(stageLeft, stageTop), new Vector2(stageW, stageHeight));
+        if (camera is not null) camera.Viewport = new Rect(stageLeft, stageTop, stageW, stageHeight);
     }
 }

@@ -112,7 +112,7 @@ public static partial class MainScene
         float width = Canvas.ReferenceWidth - 2 * Theme.TutorialCardMargin;
         var card = UiKit.Panel(root, TutorialCardName, Theme.TutorialCard, Theme.TutorialCardRadius, blocksTouches: true);
         card.ShadowSize = Theme.CardShadow;
-        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Canvas.ReferenceHeight - Theme.TutorialCardMargin - Theme.TutorialCardHeight),
+        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, ((Canvas)canvas).Height - Theme.TutorialCardMargin - Theme.TutorialCardHeight),
             new Vector2(width, Theme.TutorialCardHeight));
 
         const float pad = 44;
@@ -160,6 +160,7 @@ public static partial class MainScene
         overlay.haloWidth = Theme.TutorialHaloWidth;
         overlay.cardMargin = Theme.TutorialCardMargin;
         overlay.cardGap = Theme.TutorialCardGap;
+        overlay.cardMinWidth = Theme.TutorialCardMinWidth;
         overlay.slideSeconds = Theme.TutorialSlideSeconds;
         overlay.shade = Theme.TutorialShade;
         overlay.topLimit = Theme.HeaderHeight;

@@ -115,7 +115,12 @@ public static partial class MainScene
         backdrop.Tapped = menu.CloseMenu;
 
         // The left corners sit off screen, so only the open edge is rounded.
-        var drawer = UiKit.Panel(layer, "MenuDrawer", Theme.Surface, r, blocksTouches: true).TopLeft(-r, 0, w + r, Canvas.ReferenceHeight);
+        var drawer = UiKit.Panel(layer, "MenuDrawer", Theme.Surface, r, blocksTouches: true);
+        drawer.Rect.AnchorMin = Vector2.Zero;
+        drawer.Rect.AnchorMax = new Vector2(0, 1);
+        drawer.Rect.Pivot = Vector2.Zero;
+        drawer.Rect.AnchoredPosition = new Vector2(-r, 0);
+        drawer.Rect.SizeDelta = new Vector2(w + r, 0);
         drawer.ShadowSize = Theme.CardShadow;
         var content = new UIElement("DrawerContent").Under(drawer).Stretch(r, 0, 0, 0);
 
@@ -153,6 +158,9 @@ public static partial class MainScene
         var wheel = Entry(list, "WheelEntry", Texts.MenuWheel, "wheel", buttonTag: SceneTags.WheelEntry, hint: Texts.MenuWheelHint);
         wheel.Button.OnClick.AddListener(menu.WheelClicked);
         menu.Wheel = wheel.Row;
+        // Shown by the model card, and only where the service manages models.
+        Entry(list, ModelsEntryName, Texts.ModelsTitle, "sparkles", hint: Texts.ModelsMenuHint);
+        var settings = Entry(list, SettingsEntryName, Texts.SettingsTitle, "settings", hint: Texts.SettingsMenuHint);
         var inviteCaption = Section(list, "InviteSection", Texts.MenuInviteHeading);
         var copy = Entry(list, "CopyIdEntry", Texts.MenuCopyId, "copy");
         copy.Button.OnClick.AddListener(menu.CopyLink);
@@ -170,10 +178,10 @@ public static partial class MainScene
         signOutEntry.Button.OnClick.AddListener(menu.LogOut);
         menu.SignOutButton = signOutEntry.Button;
 
-        menu.Free.AddRange([account.Row, language, wheel.Row, inviteCaption, copy.Row, share.Row, followCaption, socials, signOut]);
-        menu.smallMenuIconFreeandPremium.AddRange([account.Row, language, inviteCaption, copy.Row, share.Row, followCaption, socials, signOut]);
+        menu.Free.AddRange([account.Row, language, settings.Row, wheel.Row, inviteCaption, copy.Row, share.Row, followCaption, socials, signOut]);
+        menu.smallMenuIconFreeandPremium.AddRange([account.Row, language, settings.Row, inviteCaption, copy.Row, share.Row, followCaption, socials, signOut]);
         // Company accounts are provisioned by their company: no invitations.
-        menu.smallMenuIconEnterprise.AddRange([account.Row, language, followCaption, socials, signOut]);
+        menu.smallMenuIconEnterprise.AddRange([account.Row, language, settings.Row, followCaption, socials, signOut]);
 
         menu.MenuLayer = layer;
         menu.Backdrop = backdrop;
@@ -402,9 +410,13 @@ public static partial class MainScene
         var backdrop = new TapArea("Backdrop") { Color = Theme.Menu.Backdrop, RaycastTarget = true }.Under(layer).Stretch();
         backdrop.Tapped = reset.Close;
         float top = Theme.Menu.SheetTop, inner = Canvas.ReferenceWidth - 2 * Theme.Margin - 16;
-        // It reaches past the bottom edge so only its top corners are rounded.
-        var sheet = UiKit.Panel(layer, "Sheet", Theme.Surface, Theme.RadiusLarge, blocksTouches: true)
-            .TopLeft(0, top, Canvas.ReferenceWidth, Canvas.ReferenceHeight - top + Theme.RadiusLarge);
+        // It reaches past the bottom edge so only its top corners are rounded; a wide window centres it.
+        var sheet = UiKit.Panel(layer, "Sheet", Theme.Surface, Theme.RadiusLarge, blocksTouches: true);
+        sheet.Rect.AnchorMin = new Vector2(0.5f, 0);
+        sheet.Rect.AnchorMax = new Vector2(0.5f, 1);
+        sheet.Rect.Pivot = new Vector2(0.5f, 0);
+        sheet.Rect.AnchoredPosition = new Vector2(0, top);
+        sheet.Rect.SizeDelta = new Vector2(Canvas.ReferenceWidth, Theme.RadiusLarge - top);
         sheet.ShadowSize = Theme.CardShadow;
         UiKit.Panel(sheet, "Grip", Theme.Divider, Theme.Pill).TopCenter(20, 120, 10);
         var lockIcon = UiKit.IconButton(sheet, "Icon", "lock", Theme.SurfaceMuted, Theme.Primary, 96);

@@ -70,8 +70,15 @@ public static partial class MainScene
         var watch = UiKit.Button(parent, WatchPillName, "+3", Theme.Accent, Theme.TextOnPrimary, Theme.Pill, Theme.CaptionSize, icon: "play");
         watch.Rect.Place(pill.Rect.AnchorMin, new Vector2(1, pill.Rect.Pivot.Y), left, new Vector2(150, size));
         watch.ShadowSize = 10;
+        // The play icon stands at the pill's left end: the number is centred in the room after it.
+        (watch.Find("Label") as UIElement)?.Stretch(size * 0.6f, 0, 24, 0);
         watch.SetActive(false);
         watch.OnClick.AddListener(ads.ShowRewardedIntersitialAd);
+        if (pill.GetComponent<AllowanceBadge>() is { } badge)
+        {
+            badge.beside = watch;
+            badge.besideGap = Theme.Gap / 2 + 4;
+        }
         var control = rewards.AddComponent<WatchControl>();
         control.chatgpt = controller;
         control.ads = ads;
@@ -287,7 +294,8 @@ public static partial class MainScene
         presenter.close = close;
         presenter.learnMore = learn;
 
-        var banner = UiKit.Panel(canvas, "AdBanner", Theme.AdChip, 0).TopLeft(0, 0, Canvas.ReferenceWidth, 125).Inactive();
+        var banner = UiKit.Panel(canvas, "AdBanner", Theme.AdChip, 0).Inactive();
+        banner.Rect.StretchWidth(0, 125);
         UiKit.Label(banner, "Chip", Texts.AdLabel, Theme.CaptionSize - 4, Theme.AdChipText, TextAlign.TopLeft, FontStyle.Bold).TopLeft(32, 14, 300, 36);
         presenter.bannerTitle = UiKit.Label(banner, "Title", "", Theme.SmallSize, Theme.AdChipText, TextAlign.MiddleLeft, FontStyle.Bold).TopLeft(32, 44, 1000, 70);
         presenter.banner = banner;

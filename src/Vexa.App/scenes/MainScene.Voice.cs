@@ -16,6 +16,7 @@ public static partial class MainScene
     public const string MicrophoneTimerName = "MicrophoneTimer";
     public const string RecordingEffectsName = "RecordingEffects";
     public const string MicrophoneNoticeName = "MicrophoneNotice";
+    public const string RecordingStopName = "RecordingStop";
 
     /// <summary>Vexa on the stage, reading the chat field and mouthing both voices, with her outfit and speaker controls.</summary>
     private static VexaCharacter.Handle BuildStage(Scene scene, UIElement stage, ChatGPT controller, Chat.Chat chat,
@@ -61,9 +62,10 @@ public static partial class MainScene
     }
 
     /// <summary>
-    /// The recording panel in the chat card above the input bar. The microphone button toggles:
-    /// a tap starts recording (the panel opens with its timer running), the next tap stops it and
-    /// loads the preview; the panel's own controls play, send and discard.
+    /// The recording panel in the chat card above the input bar. Press and hold the microphone to
+    /// talk and let go to send, or tap to start and tap again to send (Space does the same while
+    /// the field is empty); the panel's stop control ends the recording for a preview, and its
+    /// own controls play, send and discard.
     /// </summary>
     private static RecordingPanel.Parts BuildRecordingPanel(Scene scene, UIElement card, ChatGPT controller, AudioSpeakControl speaker, Button mic)
     {
@@ -77,8 +79,7 @@ public static partial class MainScene
         float c = Theme.RecordingControlSize;
         var effects = UiKit.Panel(panel, RecordingEffectsName, Theme.RecordingGlow, c / 2).Inactive();
         effects.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Theme.RecordingControlLeft, 0), new Vector2(c, c));
-        var dot = UiKit.IconButton(effects, "RecordingDot", "mic", Theme.Recording, Theme.TextOnPrimary, c - 28);
-        dot.RaycastTarget = false;
+        var dot = UiKit.IconButton(effects, RecordingStopName, "stop", Theme.Recording, Theme.TextOnPrimary, c - 28);
 
         var timer = UiKit.Label(panel, MicrophoneTimerName, "", Theme.BodySize, Theme.Recording, TextAlign.MiddleLeft, FontStyle.Bold).Inactive();
         timer.Wrap = false;
@@ -114,13 +115,24 @@ public static partial class MainScene
         parts.TrashButton.OnClick.AddListener(controller.TrashtheClip);
 
         // On the button, not the panel: sending and discarding hide the panel, and its components with it.
-        var controls = mic.AddComponent(new RecordingControls { controller = controller, mic = mic, parts = parts, effects = effects });
-        mic.OnClick.AddListener(() =>
+        var controls = mic.AddComponent(new RecordingControls { controller = controller, mic = mic, parts = parts, effects = effects, timer = timer });
+        mic.OnPress.AddListener(() =>
         {
-            if (controller.microphoneRecording) controller.MicrophoneRecorderStop();
-            else controller.MicrophoneRecorderStart();
+            controller.MicrophonePressed();
             controls.Sync();
         });
+        mic.OnRelease.AddListener(() =>
+        {
+            controller.MicrophoneReleased();
+            controls.Sync();
+        });
+        dot.OnClick.AddListener(() =>
+        {
+            controller.MicrophoneRecorderStop();
+            controls.Sync();
+        });
+        // On the card: the microphone button steps aside for send while the field holds the typed space.
+        card.AddComponent(new SpaceToTalk { controller = controller, field = controller.inputField, mic = mic });
         return parts;
     }
 
@@ -135,6 +147,7 @@ public static partial class MainScene
         public Button? mic;
         public RecordingPanel.Parts? parts;
         public Image? effects;
+        public Text? timer;
 
         private bool _recording;
         private Color _restColor, _restIconColor;
@@ -149,7 +162,8 @@ public static partial class MainScene
             {
                 // Back to the colours it had before (the company's, once the branding painted it).
                 if (recording) (_restColor, _restIconColor) = (mic.Color, mic.IconColor);
-                mic.Icon = recording ? "stop" : "mic";
+                // While recording the microphone sends: a tap, or letting go of a hold.
+                mic.Icon = recording ? "send" : "mic";
                 mic.Color = recording ? Theme.Recording : _restColor;
                 mic.IconColor = recording ? Theme.TextOnPrimary : _restIconColor;
             }
@@ -167,6 +181,22 @@ public static partial class MainScene
                 float breath = 0.5f + 0.5f * MathF.Sin((float)Time.SinceStart * 5f);
                 var glow = Theme.RecordingGlow;
                 effects.Color = glow with { A = glow.A * (0.5f + breath) };
+            }
+            // The time left near the limit is larger, and beats once a second (in colour: a font
+            // size that changed every frame would build a new atlas every frame).
+            if (timer is not null && controller is not null)
+            {
+                bool near = _recording && controller.CountingDown;
+                float size = near ? Theme.BodySize + 8 : Theme.BodySize;
+                if (timer.FontSize != size)
+                {
+                    timer.FontSize = size;
+                    // The time left takes the bars' place: it is what matters now.
+                    timer.Rect.SizeDelta = new Vector2(near ? Theme.RecordingCountdownWidth : Theme.RecordingTimerWidth, timer.Rect.SizeDelta.Y);
+                    controller.audiovis?.SetActive(!near);
+                }
+                float beat = near ? 0.55f + 0.45f * MathF.Cos(controller.microphoneTimer * MathF.Tau) : 1f;
+                timer.Color = Theme.Recording with { A = Theme.Recording.A * (0.6f + 0.4f * beat) };
             }
         }
     }

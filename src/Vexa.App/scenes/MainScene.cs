@@ -45,7 +45,6 @@ public static partial class MainScene
         controller.inputField = chat.chatbox;
         controller.chat = chat;
         controller.totalQuestionNumber = allowance;
-        controller.totalQuestionNumber2 = panel.Allowance;
         controller.myAudioSource = replySource;
         controller.speechtotextSource = tutorialSource;
         controller.audioControl = speaker;
@@ -75,24 +74,30 @@ public static partial class MainScene
         BuildMenu(scene, controller);
         BuildRewards(scene, controller, chat);
         BuildBranding(scene, controller);
+        BuildModelCard(scene, controller);
+        BuildSettings(scene, controller, speaker);
     }
 
     /// <summary>Logo, company name and the first allowance label.</summary>
     private static Text BuildHeader(UIElement canvas)
     {
-        var header = new UIElement("Header").Under(canvas).TopLeft(0, 0, Canvas.ReferenceWidth, Theme.HeaderHeight);
+        var header = new UIElement("Header").Under(canvas);
+        header.Rect.StretchWidth(0, Theme.HeaderHeight);
         MenuButton(header);
         BrandMark.Build(header, "Logo", 80).TopLeft(Theme.Margin + Theme.Menu.ButtonSize + 8, 35, 80, 80);
         var name = UiKit.Label(header, "CompanyName", "Vexa", Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
             .TopLeft(Theme.Margin + Theme.Menu.ButtonSize + 8 + 104, 35, 340, 80);
         name.Wrap = false;
-        var allowance = AllowancePill(header, "Allowance", 460, 84, Theme.SmallSize + 4);
+        var allowance = AllowancePill(header, "Allowance", 460, 84, Theme.AllowanceNumberSize, Theme.AllowanceWordsSize);
         allowance.ParentElement!.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Theme.Margin, 33), new Vector2(460, 84));
         return allowance;
     }
 
-    /// <summary>A pill with a spark icon, the label the controller writes, and the words for it.</summary>
-    private static Text AllowancePill(UIElement parent, string name, float width, float height, float size, float labelWidth = 170)
+    /// <summary>
+    /// A pill with a spark icon, the label the controller writes, and the words for it right after
+    /// the number; the pill's badge fits its width to them.
+    /// </summary>
+    private static Text AllowancePill(UIElement parent, string name, float width, float height, float size, float wordsSize, float labelWidth = 170)
     {
         var pill = UiKit.Panel(parent, name + "Pill", Theme.AllowancePill, Theme.Pill);
         pill.Tag = SceneTags.AllowancePill;
@@ -106,20 +111,22 @@ public static partial class MainScene
         var label = UiKit.Label(pill, name, "…", size, Theme.Primary, TextAlign.MiddleLeft, FontStyle.Bold).TopLeft(x, 0, labelWidth, height);
         label.Wrap = false;
         label.Tag = SceneTags.BrandPrimary;
-        var caption = UiKit.Label(pill, name + "Caption", Texts.ChatQuestionsLeft.English, size - 8, Theme.TextSecondary, TextAlign.MiddleLeft)
+        var caption = UiKit.Label(pill, name + "Caption", Texts.ChatQuestionsLeft.English, wordsSize, Theme.TextSecondary, TextAlign.MiddleLeft)
             .TopLeft(x + labelWidth, 0, width - x - labelWidth - 16, height);
         caption.Wrap = false;
         var badge = pill.AddComponent<AllowanceBadge>();
         badge.label = label;
         badge.caption = caption;
+        badge.pill = pill;
+        badge.labelLeft = x;
         return label;
     }
 
-    private sealed record ChatPanel(UIElement Root, Text Allowance, InputField Field, Button Send, Button Mic, Button Down, Button Reset, Button Toggle);
+    private sealed record ChatPanel(UIElement Root, InputField Field, Button Send, Button Mic, Button Down, Button Reset, Button Toggle);
 
     /// <summary>
-    /// The panel that slides over Vexa: its header (handle, title, second allowance label, reset and
-    /// up/down controls) drags it, the message list or the recording area fills it, and the input bar
+    /// The panel that slides over Vexa: its header (handle, title, reset and up/down controls; the
+    /// allowance is shown once, in the window's header) drags it, the message list or the recording area fills it, and the input bar
     /// stays at its foot.
     /// </summary>
     private static ChatPanel BuildChatPanel(UIElement canvas, Chat.Chat chat)
@@ -130,12 +137,14 @@ public static partial class MainScene
         var background = UiKit.Panel(root, "ChatBackground", Theme.Surface, Theme.RadiusLarge, blocksTouches: true).Stretch();
         background.ShadowSize = Theme.CardShadow;
 
-        var header = BuildPanelHeader(root, chat, width, out var allowance, out var reset, out var toggle);
+        var header = BuildPanelHeader(root, chat, out var reset, out var toggle);
         UiKit.Panel(root, "HeaderDivider", Theme.Divider).Rect.StretchWidth(Theme.ChatPanelHeaderHeight, 2);
 
         // Clipped: with the panel down the area has no height, and nothing of the list may show.
         var area = new UIElement("ChatArea") { ClipChildren = true }.Under(root).Stretch(0, Theme.ChatPanelHeaderHeight + 2, 0, Theme.InputBarHeight);
         var scroll = new ScrollView("Messages").Under(area).Stretch();
+        // the answer being written grows its bubble every few frames: the newest line stays in view
+        scroll.StickToEnd = true;
         var list = (VerticalLayout)scroll.Content;
         list.Name = "MessageList";
         list.ControlChildWidth = false;
@@ -178,12 +187,13 @@ public static partial class MainScene
         chat.DownButton = down;
         chat.ResetButton = reset;
         FollowPanelEnd(toggle, outer);
-        return new ChatPanel(root, allowance, field, send, mic, down, reset, toggle);
+        return new ChatPanel(root, field, send, mic, down, reset, toggle);
     }
 
-    private static UIElement BuildPanelHeader(UIElement root, Chat.Chat chat, float width, out Text allowance, out Button reset, out Button toggle)
+    private static UIElement BuildPanelHeader(UIElement root, Chat.Chat chat, out Button reset, out Button toggle)
     {
-        var header = new UIElement("PanelHeader") { RaycastTarget = true }.Under(root).TopLeft(0, 0, width, Theme.ChatPanelHeaderHeight);
+        var header = new UIElement("PanelHeader") { RaycastTarget = true }.Under(root);
+        header.Rect.StretchWidth(0, Theme.ChatPanelHeaderHeight);
         var handle = header.AddComponent<PanelHandle>();
         handle.chat = chat;
         handle.travel = Theme.ChatPanelDownTop - Theme.ChatCardTop;
@@ -213,8 +223,6 @@ public static partial class MainScene
         reset = UiKit.IconButton(header, "ResetButton", "refresh", Theme.SurfaceMuted, Theme.Primary, c);
         reset.Tag = SceneTags.BrandPrimary;
         reset.Rect.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-28 - c - 16, y + h / 2), new Vector2(c, c));
-        allowance = AllowancePill(header, "Allowance2", 340, 68, Theme.CaptionSize + 2, 124);
-        allowance.ParentElement!.Rect.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-28 - 2 * (c + 16), y + h / 2), new Vector2(340, 68));
         return header;
     }
 
@@ -237,23 +245,29 @@ public static partial class MainScene
         bar.Rect.StretchWidth(0, Theme.InputBarHeight, 1f, 0, 0, 1f);
         float s = Theme.InputControlSize, y = (Theme.InputBarHeight - s) / 2, gap = 16;
         // Send and the microphone share the last place; the down control stands before it while typing.
+        // Placed from the bar's right end, so the bar works at any width the window gives the panel.
         send = UiKit.IconButton(bar, "SendButton", "send", Theme.Primary, Theme.TextOnPrimary, s).Inactive();
         send.Tag = SceneTags.BrandPrimary;
-        send.TopLeft(width - 24 - s, y, s, s);
+        send.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, y), new Vector2(s, s));
         mic = UiKit.IconButton(bar, MicrophoneButtonName, "mic", Theme.SurfaceMuted, Theme.Primary, s);
         mic.Tag = SceneTags.BrandPrimary;
-        mic.TopLeft(width - 24 - s, y, s, s);
+        mic.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, y), new Vector2(s, s));
         down = UiKit.IconButton(bar, "DownButton", "chevron-down", Theme.SurfaceMuted, Theme.Primary, s).Inactive();
-        down.TopLeft(width - 24 - 2 * s - gap, y, s, s);
-        field = UiKit.Field(bar, "ChatInput", Texts.ChatPlaceholder.English).TopLeft(24, y, width - 48 - s - gap, s);
+        down.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24 - s - gap, y), new Vector2(s, s));
+        field = UiKit.Field(bar, "ChatInput", Texts.ChatPlaceholder.English);
+        field.Rect.AnchorMin = Vector2.Zero;
+        field.Rect.AnchorMax = new Vector2(1, 0);
+        field.Rect.Pivot = Vector2.Zero;
+        field.Rect.AnchoredPosition = new Vector2(24, y);
+        field.Rect.SizeDelta = new Vector2(-(48 + s + gap), s);
         field.CornerRadius = Theme.Pill;
         field.Color = Theme.Background;
         field.AddComponent(new PlaceholderText { field = field, phrase = Texts.ChatPlaceholder });
         var layout = new InputBarLayout
         {
             field = field, down = down, send = send,
-            wide = width - 48 - s - gap, narrow = width - 48 - 2 * (s + gap),
-            last = width - 24 - s, beforeLast = width - 24 - 2 * s - gap,
+            wide = -(48 + s + gap), narrow = -(48 + 2 * (s + gap)),
+            last = -24, beforeLast = -24 - s - gap,
         };
         chat.controlsChanged += layout.Apply;
         return bar;
@@ -285,6 +299,9 @@ public static partial class MainScene
         slider.left = Theme.ChatCardInset;
         slider.width = Canvas.ReferenceWidth - 2 * Theme.ChatCardInset;
         slider.bottom = Theme.ChatPanelBottom;
+        var layout = controllerNode.AddComponent<WindowLayout>();
+        layout.slider = slider;
+        layout.handle = panel.Find<UIElement>("PanelHeader")?.GetComponent<PanelHandle>();
     }
 
     /// <summary>Keeps a field's placeholder in the display language (checked a few times a second, as it rarely changes).</summary>
@@ -313,6 +330,7 @@ public static partial class MainScene
     /// <summary>
     /// The down control takes the last place while the field is empty and stands before send once
     /// there is text; the field narrows only when both are there. Applied whenever the chat swaps them.
+    /// Widths are what the field gives up of the bar's width, places are offsets from its right end.
     /// </summary>
     public sealed class InputBarLayout
     {
@@ -535,9 +553,26 @@ public static partial class MainScene
         var root = new UIElement("CopyPaste") { Tag = CopyPasteTrigger.ControlTag }.Under(canvas).Stretch();
         var control = root.AddComponent<CopyPasteControl>();
 
+        // The pointer is a turned square under the panel's edge, in the panel's colour, aimed at the
+        // bubble; under the panel, so only its tip shows, with a shadow like the panel's.
+        var pointer = UiKit.Panel(root, "CopyPointer", Theme.Surface, 6).Inactive();
+        pointer.RaycastTarget = false;
+        pointer.ShadowSize = Theme.CardShadow / 2;
+        pointer.Rect.RotationZ = 45;
+        pointer.OutlineColor = Theme.CopyPanelEdge;
+        pointer.OutlineWidth = Theme.CopyPanelEdgeWidth;
+        control.pointer = pointer;
+        // A thin edge round panel and pointer, so they read as one shape on the white list; a strip in
+        // the panel's colour over the panel's edge where the pointer joins it.
         var panel = UiKit.Panel(root, "CopyCancelPanel", Theme.Surface, Theme.RadiusMedium, blocksTouches: true)
             .BottomCenter(Theme.InputBarHeight + 60, 600, 140).Inactive();
         panel.ShadowSize = Theme.CardShadow;
+        panel.OutlineColor = Theme.CopyPanelEdge;
+        panel.OutlineWidth = Theme.CopyPanelEdgeWidth;
+        var join = UiKit.Panel(root, "CopyPointerJoin", Theme.Surface).Inactive();
+        join.RaycastTarget = false;
+        control.pointerJoin = join;
+        control.edgeWidth = Theme.CopyPanelEdgeWidth;
         var copy = UiKit.Button(panel, "CopyButton", Texts.ChatCopy, fontSize: Theme.SmallSize).TopLeft(24, 24, 264, 92);
         var cancel = UiKit.Button(panel, "CancelButton", Texts.Cancel, Theme.SurfaceMuted, Theme.Primary, fontSize: Theme.SmallSize).TopLeft(312, 24, 264, 92);
         copy.OnClick.AddListener(control.CopyTextToClipboard);

@@ -17,14 +17,20 @@ public static partial class SignInScene
         var canvas = scene.Canvas;
         new Gradient("Background") { From = Theme.Background, To = Theme.BackgroundDeep }.Under(canvas).Stretch();
         BuildGlows(canvas);
-        BuildHeader(canvas);
+        // The mark and the cards keep the reference height in a column centred in the window; the
+        // background and the full-screen layers cover the whole window.
+        var column = new UIElement("Column").Under(canvas);
+        column.Rect.AnchorMin = new Vector2(0, 0.5f);
+        column.Rect.AnchorMax = new Vector2(1, 0.5f);
+        column.Rect.SizeDelta = new Vector2(0, Canvas.ReferenceHeight);
+        BuildHeader(column);
 
         var controller = scene.CreateController("SignIn");
         var login = controller.AddComponent<Login>();
         var gate = controller.AddComponent<GetVersion>();
         controller.AddComponent<FirebaseSettings>();
 
-        BuildMenu(canvas, login);
+        BuildMenu(column, login);
         BuildLoadingScreen(canvas, login);
         login.TermOfUse = BuildLegalPanel(canvas, "TermOfUse", Texts.TermsOfUse, Texts.TermsSections, login.TermOfUseFonc);
         login.PrivacyPolicy = BuildLegalPanel(canvas, "PrivacyPolicy", Texts.PrivacyPolicy, Texts.PrivacySections, login.PrivacyPolicyFonc);
@@ -57,8 +63,8 @@ public static partial class SignInScene
     {
         const float top = Theme.SignIn.GlowTopSize, bottom = Theme.SignIn.GlowBottomSize;
         UiKit.Panel(canvas, "GlowTop", Theme.SignIn.GlowTop, top / 2).TopLeft(-top * 0.3f, -top * 0.35f, top, top);
-        UiKit.Panel(canvas, "GlowBottom", Theme.SignIn.GlowBottom, bottom / 2)
-            .TopLeft(Canvas.ReferenceWidth - bottom * 0.65f, Canvas.ReferenceHeight - bottom * 0.6f, bottom, bottom);
+        var glow = UiKit.Panel(canvas, "GlowBottom", Theme.SignIn.GlowBottom, bottom / 2);
+        glow.Rect.Place(Vector2.One, Vector2.Zero, new Vector2(-bottom * 0.65f, -bottom * 0.6f), new Vector2(bottom, bottom));
     }
 
     private static void BuildHeader(UIElement canvas)

@@ -28,13 +28,20 @@ public static partial class Theme
     public const float SpeechTailSize = 40;
     public const float SpeechTailY = 120;
     public const float SpeechFadeSeconds = 0.18f;
+    // Beside a landscape stage: wider and larger, its right edge this share of the stage's height
+    // left of the stage's middle (half her head), its top this share below the stage's top.
+    public const float SpeechBubbleWideWidth = 540;
+    public const float SpeechTextWideSize = 40;
+    public const float SpeechBubbleHeadShare = 0.23f;
+    public const float SpeechBubbleTopShare = 0.2f;
     public static Color SpeechBubble => Surface;
     public static Color SpeechText => TextPrimary;
 
     // The tutorial's shade: a dark veil with a rounded hole over the area a page talks about.
     public static readonly Color TutorialShade = Color.FromRgb(16, 12, 40, 168);
-    // The veil is the outline of a rectangle this much larger than the hole on every side.
-    public const float TutorialShadeReach = 2600;
+    // The veil is the outline of a rectangle this much larger than the hole on every side: past the
+    // far corner of the widest window's canvas.
+    public const float TutorialShadeReach = 6000;
     public const float TutorialHolePadding = 14;
     // The hole stops this far inside the screen, so the ring round a full-width area is seen whole.
     public const float TutorialScreenInset = 10;
@@ -47,9 +54,10 @@ public static partial class Theme
     public const float TutorialCardMargin = 36;
     public const float TutorialCardHeight = 212;
     public const float TutorialCardGap = 36;
+    public const float TutorialCardMinWidth = 940;
     public const float TutorialCardRadius = 48;
     public const float TutorialNextWidth = 300;
-    public const float TutorialSkipWidth = 170;
+    public const float TutorialSkipWidth = 150;
     public const float TutorialButtonHeight = 108;
     public const float TutorialSegmentWidth = 40;
     public const float TutorialSegmentHeight = 10;

@@ -18,9 +18,14 @@ public static partial class Theme
     public const float InputControlSize = 104;
     public const float ChatPanelBottom = 1920 - ChatCardInset;
     public const float ChatPanelDownTop = ChatPanelBottom - InputBarHeight - ChatPanelHeaderHeight - 2;
+    public const float ChatPanelMaxWidth = 1400;
     public const float HandleWidth = 132;
     public const float HandleThickness = 12;
     public const float HeaderControlSize = 76;
+
+    // The allowance pill in the header: the number and, right after it, what it counts.
+    public const float AllowanceNumberSize = 40;
+    public const float AllowanceWordsSize = 34;
 
     // The camera's two viewpoints: far while the chat is read, close while typing or with the panel down.
     public static readonly System.Numerics.Vector3 CameraFar = new(0, 0.56f, 1.68f);
@@ -66,6 +71,8 @@ public static partial class Theme
     public static Color FailureNote => Color.FromRgb(253, 237, 232);
     public static Color FailureText => Color.FromRgb(160, 60, 36);
     public static Color CopyHighlight => Color.FromRgb(255, 196, 0);
+    public static readonly Color CopyPanelEdge = Color.FromRgb(30, 27, 58, 46);
+    public const float CopyPanelEdgeWidth = 3;
     public const float FailureNoteWidth = 800;
     public static Color TranscribingBubble => Color.FromRgb(226, 221, 255);
     public const float EaseInSeconds = 0.22f;

@@ -8,6 +8,9 @@ public static partial class Theme
     // Vexa's 3D view: the stage between the header and the chat card.
     public static Rect StageViewport => new(0, HeaderHeight, 1080, StageBottom - HeaderHeight);
     public const float StageFieldOfView = 37;
+
+    /// <summary>The narrowest view across, for its height, the stage is drawn with; a narrower stage gets a wider lens.</summary>
+    public const float StageNarrowestAspect = 0.8f;
     public const float StageLookAtHeight = 0.43f;
 
     // Round controls standing on the stage's right edge.
@@ -20,6 +23,7 @@ public static partial class Theme
     public const float RecordingControlLeft = 32;
     public const float RecordingControlSize = 112;
     public const float RecordingTimerWidth = 136;
+    public const float RecordingCountdownWidth = 420;
 
     // Where the bars start: after the play control at rest, after the timer while recording.
     public const float BarsRestingX = RecordingControlLeft + RecordingControlSize + Gap;

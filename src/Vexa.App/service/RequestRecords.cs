@@ -33,6 +33,9 @@ public sealed class TranscribesAudio
 public sealed class ConversationJsonToString
 {
     public string? question { get; set; }
+
+    /// <summary>The chat's language ("en-US", "tr-TR"), the one recordings are sent in, so the answer and its voice follow it.</summary>
+    public string? languageCode { get; set; }
 }
 
 /// <summary>Body of a drawing request; written by the general writer.</summary>

@@ -331,7 +331,7 @@ public class CompanyTemplates : Component
     {
         if (image.Texture is not { Width: > 0, Height: > 0 } t || image.ParentElement is not { } parent) return;
         var area = parent.Rect.SizeDelta;
-        if (parent.Rect.AnchorMax.X > parent.Rect.AnchorMin.X) area = new System.Numerics.Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        if (parent.Rect.AnchorMax.X > parent.Rect.AnchorMin.X) area = image.Scene?.Canvas.Size ?? Canvas.ReferenceSize;
         float scale = Math.Max(area.X / t.Width, area.Y / t.Height);
         image.Rect.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0.5f, 0), System.Numerics.Vector2.Zero,
             new System.Numerics.Vector2(t.Width * scale, t.Height * scale));

@@ -32,6 +32,9 @@ public sealed class TutorialOverlay : Component
     public float haloWidth = 22;
     public float cardMargin = 36;
     public float cardGap = 36;
+
+    /// <summary>The narrowest the card gets beside an area: its progress and its buttons still side by side.</summary>
+    public float cardMinWidth = 940;
     public float slideSeconds = 0.22f;
     public Color shade = Color.FromRgb(16, 12, 40, 168);
     public float topLimit = 150;
@@ -40,6 +43,7 @@ public sealed class TutorialOverlay : Component
     private UIElement? _area;
     private readonly HashSet<int> _missingLogged = [];
     private float _cardY = float.NaN;
+    private float _cardWidth = float.NaN;
 
     /// <summary>The element page <paramref name="page"/> highlights: the first one on screen with its tag.</summary>
     public UIElement? FindArea(int page)
@@ -108,7 +112,8 @@ public sealed class TutorialOverlay : Component
             var r = area.VisibleRect();
             // Padded, but kept inside the screen so the ring is seen whole round a full-width area.
             var padded = new Rect(r.X - holePadding, r.Y - holePadding, r.Width + 2 * holePadding, r.Height + 2 * holePadding);
-            var inside = padded.Intersect(new Rect(screenInset, screenInset, Canvas.ReferenceWidth - 2 * screenInset, Canvas.ReferenceHeight - 2 * screenInset));
+            var screen = Scene.Canvas.Size;
+            var inside = padded.Intersect(new Rect(screenInset, screenInset, screen.X - 2 * screenInset, screen.Y - 2 * screenInset));
             if (inside.Width > 1 && inside.Height > 1) hole = inside;
         }
 
@@ -164,14 +169,37 @@ public sealed class TutorialOverlay : Component
     private static void At(UIElement e, Rect r) =>
         e.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height));
 
-    /// <summary>At the bottom, unless the area is low on the screen: then just above it.</summary>
+    /// <summary>
+    /// At the bottom, unless the area is low on the screen: then just above it. On a wide window the
+    /// card stands at the bottom of the side the area leaves free, narrowed down to
+    /// <see cref="cardMinWidth"/> when that side is a little short of its width.
+    /// </summary>
     private void PlaceCard(Rect? hole)
     {
         if (card is null) return;
-        float height = card.Rect.SizeDelta.Y;
-        float bottom = Canvas.ReferenceHeight - cardMargin - height;
-        float target = bottom;
-        if (hole is { } h && h.Bottom > bottom - cardGap)
+        var screen = Scene.Canvas.Size;
+        if (float.IsNaN(_cardWidth)) _cardWidth = card.Rect.SizeDelta.X;
+        float height = card.Rect.SizeDelta.Y, width = _cardWidth;
+        float bottom = screen.Y - cardMargin - height;
+        float target = bottom, x = 0;
+        bool beside = false;
+        if (hole is { } side && Scene.Canvas.Landscape)
+        {
+            // The chat column is about as wide as the card, and so is the stage of a squarish window:
+            // the card gives up some margin, then some width, rather than climb over the area.
+            float leftRoom = side.X, rightRoom = screen.X - side.Right, room = Math.Max(leftRoom, rightRoom);
+            float fits = Math.Min(width, room - 2 * screenInset);
+            if (fits >= Math.Min(width, cardMinWidth))
+            {
+                beside = true;
+                width = fits;
+                float centre = leftRoom >= rightRoom ? leftRoom / 2 : side.Right + rightRoom / 2;
+                float edge = Math.Min(cardMargin, (room - width) / 2);
+                centre = Math.Clamp(centre, edge + width / 2, screen.X - edge - width / 2);
+                x = centre - screen.X / 2;
+            }
+        }
+        if (!beside && hole is { } h && h.Bottom > bottom - cardGap)
             target = Math.Max(topLimit, h.Y - cardGap - height);
         if (float.IsNaN(_cardY)) _cardY = target;
         else
@@ -180,6 +208,6 @@ public sealed class TutorialOverlay : Component
             _cardY += (target - _cardY) * k;
             if (Math.Abs(target - _cardY) < 0.5f) _cardY = target;
         }
-        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, _cardY), card.Rect.SizeDelta);
+        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x, _cardY), new Vector2(width, height));
     }
 }

@@ -15,14 +15,15 @@ namespace Vexa.Desktop.Devices;
 /// device's thread drains them from a ring buffer and plays silence when it runs dry. With no
 /// device the null backend keeps the same timing, so playback logic is the same everywhere.
 /// </summary>
-public sealed class SoundFlowAudioOutput : IAudioOutput, IDisposable
+public sealed class SoundFlowAudioOutput : IAudioOutput, IPlaybackDevices, IDisposable
 {
     /// <summary>SoundFlow's null backend; its enum member named Null is off by one.</summary>
     internal const MiniAudioBackend NullBackend = (MiniAudioBackend)14;
 
     private readonly AudioEngine _engine;
-    private readonly AudioPlaybackDevice _device;
+    private AudioPlaybackDevice _device;
     private readonly RingBuffer _ring;
+    private AppLog? _log;
 
     private SoundFlowAudioOutput(AudioEngine engine, AudioPlaybackDevice device, RingBuffer ring, bool isNull)
     {
@@ -41,6 +42,85 @@ public sealed class SoundFlowAudioOutput : IAudioOutput, IDisposable
 
     public void Write(ReadOnlySpan<float> interleaved) => _ring.Write(interleaved);
 
+    public IReadOnlyList<string> Names
+    {
+        get
+        {
+            if (IsNull || _engine is not MiniAudioEngine engine) return [];
+            try
+            {
+                engine.UpdateAudioDevicesInfo();
+                // miniaudio's own null device ("Discard all samples") is no speaker.
+                return engine.PlaybackDevices.Select(d => d.Name).Where(n => n is not null && !n.Contains("Discard all samples", StringComparison.OrdinalIgnoreCase)).Distinct().ToArray()!;
+            }
+            catch (Exception)
+            {
+                return [];
+            }
+        }
+    }
+
+    public string? Current { get; private set; }
+
+    /// <summary>Moves playback to another device; the ring keeps what the mixer wrote, so nothing is cut short.</summary>
+    public bool Use(string? name)
+    {
+        if (IsNull || _engine is not MiniAudioEngine engine) return name is null;
+        if (name == Current) return true;
+        DeviceInfo? info = null;
+        if (name is not null)
+        {
+            engine.UpdateAudioDevicesInfo();
+            var found = engine.PlaybackDevices.Where(d => d.Name == name).ToArray();
+            if (found.Length == 0) return UseDefault(engine, false);
+            info = found[0];
+        }
+        try
+        {
+            Reopen(engine, info);
+            Current = name;
+            _log?.Info($"Audio output: {name ?? "default device"}");
+            return true;
+        }
+        catch (Exception ex)
+        {
+            _log?.Info($"Audio output: {name} could not be opened ({ex.GetType().Name}); playing to the default device");
+            return UseDefault(engine, false);
+        }
+    }
+
+    private bool UseDefault(MiniAudioEngine engine, bool result)
+    {
+        try
+        {
+            Reopen(engine, null);
+        }
+        catch (Exception ex)
+        {
+            _log?.Error($"Audio output: the default device could not be opened either ({ex.GetType().Name})");
+        }
+        Current = null;
+        return result;
+    }
+
+    private void Reopen(MiniAudioEngine engine, DeviceInfo? info)
+    {
+        var format = _device.Format;
+        var next = engine.InitializePlaybackDevice(info, format, new MiniAudioDeviceConfig());
+        next.MasterMixer.AddComponent(new RingSource(engine, format, _ring));
+        try
+        {
+            _device.Stop();
+            _device.Dispose();
+        }
+        catch (Exception)
+        {
+            // A device that was unplugged has nothing left to release.
+        }
+        _device = next;
+        _device.Start();
+    }
+
     /// <summary>Opens the default playback device, or the null backend when there is none (one log line).</summary>
     public static IAudioOutput Open(AppLog log, bool disabled)
     {
@@ -56,7 +136,7 @@ public sealed class SoundFlowAudioOutput : IAudioOutput, IDisposable
                 device.MasterMixer.AddComponent(new RingSource(engine, format, ring));
                 device.Start();
                 log.Info($"Audio output: {device.Info?.Name ?? "default device"} ({format.SampleRate} Hz)");
-                return new SoundFlowAudioOutput(engine, device, ring, isNull: false);
+                return new SoundFlowAudioOutput(engine, device, ring, isNull: false) { _log = log };
             }
             catch (Exception ex)
             {

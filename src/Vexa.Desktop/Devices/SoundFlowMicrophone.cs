@@ -13,18 +13,48 @@ namespace Vexa.Desktop.Devices;
 /// </summary>
 public sealed class SoundFlowMicrophone : RecordingMicrophone, IDisposable
 {
-    private readonly DeviceInfo _info;
+    private DeviceInfo _info;
     private readonly AppLog _log;
+    private string[] _names;
+    private long _listedAt;
     private MiniAudioEngine? _engine;
     private AudioCaptureDevice? _device;
 
-    private SoundFlowMicrophone(DeviceInfo info, AppLog log) : base(1)
+    private SoundFlowMicrophone(DeviceInfo info, string[] names, AppLog log) : base(1)
     {
         _info = info;
+        _names = names;
         _log = log;
+        _listedAt = Environment.TickCount64;
     }
 
-    public override string[] devices => [_info.Name];
+    /// <summary>The default device first; asked again at most every two seconds, so one plugged in later shows up.</summary>
+    public override string[] devices
+    {
+        get
+        {
+            if (Environment.TickCount64 - _listedAt > 2000 && !IsRecording(null))
+            {
+                _listedAt = Environment.TickCount64;
+                try
+                {
+                    using var engine = new MiniAudioEngine();
+                    engine.UpdateAudioDevicesInfo();
+                    _names = Order(Usable(engine)).Select(d => d.Name).ToArray();
+                }
+                catch (Exception)
+                {
+                    // The last list stands; a recording then says whether the device opens.
+                }
+            }
+            return (string[])_names.Clone();
+        }
+    }
+
+    private static DeviceInfo[] Usable(MiniAudioEngine engine) =>
+        engine.CaptureDevices.Where(d => d.Name is not null && !d.Name.Contains("zero samples", StringComparison.OrdinalIgnoreCase)).ToArray();
+
+    private static IEnumerable<DeviceInfo> Order(DeviceInfo[] found) => found.OrderByDescending(d => d.IsDefault);
 
     public static SoundFlowMicrophone? TryOpen(AppLog log)
     {
@@ -33,7 +63,7 @@ public sealed class SoundFlowMicrophone : RecordingMicrophone, IDisposable
             using var engine = new MiniAudioEngine();
             engine.UpdateAudioDevicesInfo();
             // Without a sound card miniaudio lists its own null device ("Discard all samples..."); that is no microphone.
-            var found = engine.CaptureDevices.Where(d => d.Name is not null && !d.Name.Contains("zero samples", StringComparison.OrdinalIgnoreCase)).ToArray();
+            var found = Usable(engine);
             if (found.Length == 0)
             {
                 log.Info("Microphone: no capture device; running without a microphone");
@@ -42,7 +72,7 @@ public sealed class SoundFlowMicrophone : RecordingMicrophone, IDisposable
             var chosen = found.FirstOrDefault(d => d.IsDefault);
             if (chosen.Name is null) chosen = found[0];
             log.Info($"Microphone: {chosen.Name}");
-            return new SoundFlowMicrophone(chosen, log);
+            return new SoundFlowMicrophone(chosen, Order(found).Select(d => d.Name).ToArray(), log);
         }
         catch (Exception ex)
         {
@@ -56,6 +86,11 @@ public sealed class SoundFlowMicrophone : RecordingMicrophone, IDisposable
         try
         {
             _engine = new MiniAudioEngine();
+            if (RecordingDevice is { } name && name != _info.Name)
+            {
+                _engine.UpdateAudioDevicesInfo();
+                foreach (var d in Usable(_engine)) if (d.Name == name) _info = d;
+            }
             var format = new AudioFormat { SampleRate = frequency, Channels = 1, Format = SoundFlow.Enums.SampleFormat.F32, Layout = AudioFormat.GetLayoutFromChannels(1) };
             _device = _engine.InitializeCaptureDevice(_info, format, new MiniAudioDeviceConfig());
             _device.OnAudioProcessed += (samples, _) => WriteFrames(samples);

@@ -36,6 +36,24 @@ public sealed class SystemUrlOpener(AppLog log, Func<ProcessStartInfo, Process?>
         }
     }
 
+    /// <summary>Shows one of the app's own folders in the file manager (made first, so there is something to show).</summary>
+    public bool OpenFolder(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            var psi = new ProcessStartInfo(Opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(Path.GetFullPath(path));
+            using var p = _start(psi);
+            return p is not null;
+        }
+        catch (Exception ex)
+        {
+            log.Error($"Could not open the folder with {Opener}: {ex.Message}");
+            return false;
+        }
+    }
+
     // Only the scheme is logged: the rest of an address may carry personal details.
     private static string Describe(string? url)
     {

@@ -22,6 +22,7 @@ public sealed class WindowInput(InputRouter router)
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
         (KeyboardKey.LeftSuper, Key.LeftSuper), (KeyboardKey.RightSuper, Key.RightSuper),
+        (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Equal, Key.Equal), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Zero, Key.Zero),
     ];
 
     // Held editing keys repeat, as on any text field; letters repeat as typed text instead.
@@ -31,26 +32,25 @@ public sealed class WindowInput(InputRouter router)
 
     private readonly HashSet<KeyboardKey> _held = [];
     private Vector2 _last = new(float.NaN, float.NaN);
-    private bool _down;
+    private readonly ButtonLatch _button = new();
+    private bool _attached;
 
     public void Poll(CanvasView view)
     {
+        // Attached at the first poll, once the window exists: a tap shorter than a frame still clicks.
+        if (!_attached)
+        {
+            _attached = true;
+            ButtonEdges.Attach(_button);
+        }
         var p = view.ToCanvas(Raylib.GetMousePosition());
         if (p != _last)
         {
             router.QueuePointerMove(p);
             _last = p;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_down)
-        {
-            _down = true;
-            router.QueuePointerDown(p);
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _down)
-        {
-            _down = false;
-            router.QueuePointerUp(p);
-        }
+        _button.Flush(router, p, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) router.QueueScroll(p, wheel);
 
@@ -61,6 +61,7 @@ public sealed class WindowInput(InputRouter router)
         // sends every letter.
         var mods = Modifiers();
         var presses = new List<KeyPress>();
+        bool space = false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var rk = (KeyboardKey)k;
@@ -71,6 +72,8 @@ public sealed class WindowInput(InputRouter router)
             if (mapped) _held.Add(rk);
             // A letter that types goes as its character; as a key it only matters with a modifier (Ctrl+C).
             if (types) presses.Add(new KeyPress(Key.None, mods, true));
+            // Space types, and is also a key of its own: held with an empty chat field it records.
+            if (types && rk == KeyboardKey.Space) space = true;
             else if (mapped) presses.Add(new KeyPress(key, mods, false));
         }
         var characters = new List<string>();
@@ -86,6 +89,7 @@ public sealed class WindowInput(InputRouter router)
             if (e.IsText) router.QueueText(e.Text!);
             else router.QueueKeyDown(e.Key, e.Modifiers);
         }
+        if (space) router.QueueKeyDown(Key.Space, mods);
 
         foreach (var (rk, key) in Keys)
             if (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(rk)) router.QueueKeyDown(key, mods);

@@ -4,14 +4,21 @@ using Vexa.Platform.UI;
 
 namespace Vexa.Desktop.Rendering;
 
-/// <summary>Where the 1080 × 1920 canvas sits in the window: scaled to fit, centred, letterboxed.</summary>
+/// <summary>
+/// How the canvas fills the window: one scale, chosen so the 1080 × 1920 reference fits, and the
+/// canvas grown in the other direction to the window's shape, so nothing is letterboxed.
+/// </summary>
 public readonly record struct CanvasView(float Scale, float OffsetX, float OffsetY)
 {
+    /// <summary>The canvas's size in canvas units.</summary>
+    public Vector2 CanvasSize { get; init; } = Canvas.ReferenceSize;
+
     public static CanvasView Fit(int windowWidth, int windowHeight)
     {
         float s = Math.Min(windowWidth / Canvas.ReferenceWidth, windowHeight / Canvas.ReferenceHeight);
         if (s <= 0) s = 0.01f;
-        return new CanvasView(s, (windowWidth - Canvas.ReferenceWidth * s) / 2, (windowHeight - Canvas.ReferenceHeight * s) / 2);
+        var size = Vector2.Max(new Vector2(windowWidth / s, windowHeight / s), Canvas.ReferenceSize);
+        return new CanvasView(s, 0, 0) { CanvasSize = size };
     }
 
     public Rectangle ToPixels(Rect r) => new(OffsetX + r.X * Scale, OffsetY + r.Y * Scale, r.Width * Scale, r.Height * Scale);
@@ -21,5 +28,5 @@ public readonly record struct CanvasView(float Scale, float OffsetX, float Offse
     /// <summary>A window point (pixels) in canvas units.</summary>
     public Vector2 ToCanvas(Vector2 window) => new((window.X - OffsetX) / Scale, (window.Y - OffsetY) / Scale);
 
-    public Rectangle CanvasPixels => new(OffsetX, OffsetY, Canvas.ReferenceWidth * Scale, Canvas.ReferenceHeight * Scale);
+    public Rectangle CanvasPixels => new(OffsetX, OffsetY, CanvasSize.X * Scale, CanvasSize.Y * Scale);
 }

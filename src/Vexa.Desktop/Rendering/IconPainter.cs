@@ -16,6 +16,7 @@ public sealed class IconPainter(ShapeRenderer shapes)
         "check", "eye", "eye-off", "wheel", "gift", "user", "logout", "mail", "globe", "star", "image", "back", "plus", "sparkles",
         "key", "chevron-down", "chevron-up", "alert",
         "chevron", "lock", "infinity", "warning", "x-logo", "instagram", "linkedin", "youtube",
+        "settings", "folder", "minus", "monitor", "info",
     ];
 
     private Vector2 _origin;
@@ -145,6 +146,31 @@ public sealed class IconPainter(ShapeRenderer shapes)
                 break;
             case "plus":
                 Line(12, 5, 12, 19); Line(5, 12, 19, 12);
+                break;
+            case "minus":
+                Line(5, 12, 19, 12);
+                break;
+            case "settings":
+                // A gear: eight teeth around a ring, a hole in the middle.
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    Line(12 + 6.5f * MathF.Cos(a), 12 + 6.5f * MathF.Sin(a), 12 + 9.5f * MathF.Cos(a), 12 + 9.5f * MathF.Sin(a));
+                }
+                Circle(12, 12, 6.5f);
+                Circle(12, 12, 2.6f);
+                break;
+            case "folder":
+                Path(true, (3, 6), (9, 6), (11, 8.5f), (21, 8.5f), (21, 19), (3, 19));
+                break;
+            case "monitor":
+                RoundRect(3, 4, 18, 12.5f, 2, filled: false);
+                Line(12, 16.5f, 12, 20); Line(8, 20, 16, 20);
+                break;
+            case "info":
+                Circle(12, 12, 9);
+                Line(12, 11, 12, 17);
+                Dot(12, 7.5f, 1.3f);
                 break;
             case "chevron-down":
                 Path(false, (5.5f, 9), (12, 15.5f), (18.5f, 9));

@@ -94,7 +94,7 @@ public sealed class StageSmoothing : IDisposable
         // The texture keeps premultiplied colour, so its mean at an edge blends over the backdrop correctly.
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var big = new CanvasView(view.Scale * f, (view.OffsetX - _area.X) * f, (view.OffsetY - _area.Y) * f);
+        var big = new CanvasView(view.Scale * f, (view.OffsetX - _area.X) * f, (view.OffsetY - _area.Y) * f) { CanvasSize = view.CanvasSize };
         return (big, w, h);
     }
 

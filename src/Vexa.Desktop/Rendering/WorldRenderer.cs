@@ -315,7 +315,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private const float NearPlane = 0.05f;
 
-    /// <summary>Where the pass draws in the window: the prepared camera's viewport, else the whole canvas (not the letterbox bars).</summary>
+    /// <summary>Where the pass draws in the window: the prepared camera's viewport, else the whole canvas.</summary>
     public Rectangle ViewportPixels(CanvasView view) => _camera?.Viewport is { } vp ? view.ToPixels(vp) : view.CanvasPixels;
 
     // With no camera in the scene, a view of the whole figure from the front.

@@ -35,8 +35,17 @@ public sealed class EmbeddedService : IAsyncDisposable
     public static EmbeddedService Begin(string dataDirectory)
     {
         Directory.CreateDirectory(dataDirectory);
-        return new EmbeddedService(EmbeddedServerStart.Begin(dataDirectory));
+        return new EmbeddedService(EmbeddedServerStart.Begin(dataDirectory, ServiceSettings));
     }
+
+    /// <summary>
+    /// The built-in service runs on the user's own machine, for the app alone: it may fetch and
+    /// switch its local models when the app's card asks (a standalone service never does).
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string?> ServiceSettings = new Dictionary<string, string?>
+    {
+        ["Vexa:Models:Management"] = "true",
+    };
 
     public ValueTask DisposeAsync() => _server.DisposeAsync();
 }

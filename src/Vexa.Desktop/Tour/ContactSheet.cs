@@ -4,14 +4,17 @@ using StbImageSharp;
 
 namespace Vexa.Desktop.Tour;
 
-/// <summary>Every screen of the tour small on one picture, each with its name under it, so a reviewer sees the whole app at a glance.</summary>
+/// <summary>
+/// Every screen of the tour small on one picture, each with its name under it, so a reviewer sees the
+/// whole app at a glance. The thumbnails take the screens' shape: portrait six to a row, landscape four.
+/// </summary>
 internal static unsafe class ContactSheet
 {
-    private const int Columns = 6;
-    private const int ThumbWidth = 180;
-    private const int ThumbHeight = 320;
+    private const int LongSide = 320;
     private const int Gap = 16;
     private const int Caption = 28;
+
+    private static int ThumbWidth = 180, ThumbHeight = LongSide;
 
     private static readonly Color Paper = new(246, 244, 252, 255);
     private static readonly Color Ink = new(45, 40, 70, 255);
@@ -19,16 +22,22 @@ internal static unsafe class ContactSheet
     public static void Write(string file, IReadOnlyList<(string Name, string File)> shots)
     {
         if (shots.Count == 0) return;
-        int rows = (shots.Count + Columns - 1) / Columns;
-        int width = Gap + Columns * (ThumbWidth + Gap);
+        var first = ImageInfo.FromStream(new MemoryStream(File.ReadAllBytes(shots[0].File)));
+        bool wide = first is { } info && info.Width > info.Height;
+        int columns = wide ? 4 : 6;
+        (ThumbWidth, ThumbHeight) = first is { } f && f.Width > 0 && f.Height > 0
+            ? wide ? (LongSide, Math.Max(1, LongSide * f.Height / f.Width)) : (Math.Max(1, LongSide * f.Width / f.Height), LongSide)
+            : (180, LongSide);
+        int rows = (shots.Count + columns - 1) / columns;
+        int width = Gap + columns * (ThumbWidth + Gap);
         int height = Gap + rows * (ThumbHeight + Caption + Gap);
         var sheet = Raylib.GenImageColor(width, height, Paper);
         try
         {
             for (int i = 0; i < shots.Count; i++)
             {
-                int x = Gap + i % Columns * (ThumbWidth + Gap);
-                int y = Gap + i / Columns * (ThumbHeight + Caption + Gap);
+                int x = Gap + i % columns * (ThumbWidth + Gap);
+                int y = Gap + i / columns * (ThumbHeight + Caption + Gap);
                 Paste(ref sheet, Thumbnail(shots[i].File), x, y);
                 Raylib.ImageDrawText(ref sheet, shots[i].Name, x, y + ThumbHeight + 6, 16, Ink);
             }
@@ -47,7 +56,7 @@ internal static unsafe class ContactSheet
         }
     }
 
-    /// <summary>The screen shrunk by averaging whole blocks of pixels (the same result on every run), letterboxed to the thumbnail's shape.</summary>
+    /// <summary>The screen shrunk by averaging whole blocks of pixels (the same result on every run), cropped to the thumbnail's shape.</summary>
     private static byte[] Thumbnail(string png)
     {
         var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);

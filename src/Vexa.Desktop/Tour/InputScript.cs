@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vexa.Desktop.Rendering;
 using Vexa.Platform.Input;
 using Vexa.Platform.UI;
 
@@ -13,7 +14,7 @@ namespace Vexa.Desktop.Tour;
 /// </summary>
 /// <remarks>
 /// Commands (SEL is "Name", "#scene tag" or "text:Words", as <see cref="UserHands.Find"/> takes it):
-/// tap SEL · hold SECONDS SEL · clear FIELD · type TEXT · key Enter|Tab|Escape|Backspace · wait SECONDS SEL ·
+/// tap SEL · hold SECONDS SEL · press SEL · release · scroll LINES SEL · shot FILE.png · clear FIELD · type TEXT · key Enter|Tab|Escape|Backspace · wait SECONDS SEL ·
 /// gone SECONDS SEL · scene SECONDS N · mark · log SECONDS WORDS (a line written since the last mark) ·
 /// spoken SECONDS (an answer's voice plays) · has SEL · read SEL · quit.
 /// </remarks>
@@ -89,6 +90,32 @@ internal sealed class InputScript(UserHands hands, string file, LogWatch log)
                 if (hands.Find(sel) is not { } e) return NotShown(sel);
                 hands.Hold(e, seconds);
                 return "ok";
+            }
+            case "scroll":
+            {
+                // The mouse wheel over a list: positive lines go up the list, negative down it.
+                var (lines, sel) = Timed(rest);
+                if (hands.Find(sel) is not { } list) return NotShown(sel);
+                hands.Scroll(list, (float)lines);
+                return "ok";
+            }
+            case "press":
+            {
+                // The finger stays down until "release": what a hold looks like can be photographed.
+                if (hands.Find(rest) is not { } pressed) return NotShown(rest);
+                hands.Press(pressed);
+                return "ok";
+            }
+            case "release":
+                hands.Release();
+                return "ok";
+            case "shot":
+            {
+                var file = rest.Trim();
+                if (file.Length == 0) return "fail shot needs a file";
+                hands.Frames(2);
+                hands.Frame(() => Screenshot.Save(file));
+                return "ok " + file;
             }
             case "clear":
             {

@@ -263,7 +263,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         Idle(0.5, 0.125f);
     }
 
-    /// <summary>The chat panel slid down off Vexa and back up, by its toggle.</summary>
+    /// <summary>The chat panel slid down off Vexa and back up, by its toggle, and caught on its way up.</summary>
     private void SlidingPanel()
     {
         if (!hands.Tap("PanelToggle"))
@@ -275,6 +275,8 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         Idle(1.2, 0.2f);
         Shot("panel-down");
         hands.Tap("PanelToggle");
+        // Half-way up: the messages are drawn as the panel slides, clipped to it.
+        Shot("panel-sliding", settleFrames: 5);
         Idle(1.2, 0.2f);
         Shot("panel-up");
     }
@@ -438,7 +440,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
             return;
         }
         Shot("recording");
-        hands.Tap(MainScene.MicrophoneButtonName);
+        hands.Tap(MainScene.RecordingStopName);
         Shot("recording-preview");
         // Discarded: the tour's tone is not a question.
         hands.Tap("Trash");

@@ -153,6 +153,13 @@ internal sealed class UserHands(DesktopWindow window, Host host, WindowInput inp
         return e.VisibleRect().Center;
     }
 
+    /// <summary>Turns the mouse wheel over the element and lets the list settle.</summary>
+    public void Scroll(UIElement e, float lines)
+    {
+        host.Input.QueueScroll(PointOf(e), new Vector2(0, lines));
+        Frames(30);
+    }
+
     /// <summary>Taps the element the selector finds; false when it is not on the screen.</summary>
     public bool Tap(string selector)
     {
@@ -194,6 +201,21 @@ internal sealed class UserHands(DesktopWindow window, Host host, WindowInput inp
         host.Input.QueuePointerDown(p);
         Frame();
         host.Input.QueuePointerUp(p);
+        Frame();
+    }
+
+    /// <summary>Puts the finger down on the element and leaves it there.</summary>
+    public void Press(UIElement e)
+    {
+        var p = PointOf(e);
+        host.Input.QueuePointerMove(p);
+        host.Input.QueuePointerDown(p);
+        Frame();
+    }
+
+    public void Release()
+    {
+        host.Input.QueuePointerUp(host.Input.PointerPosition);
         Frame();
     }
 

@@ -10,6 +10,9 @@ public abstract class RecordingMicrophone : IMicrophone
     private readonly object _gate = new();
     private AudioClip? _clip;
     private string? _device;
+
+    /// <summary>The device name the recording under way was started on.</summary>
+    protected string? RecordingDevice => _device;
     private bool _loop;
     private int _position;
 

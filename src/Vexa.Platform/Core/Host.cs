@@ -24,6 +24,16 @@ public sealed class HostServices
     public required ITextMeasurer TextMeasurer { get; init; }
     public required ITextureDecoder TextureDecoder { get; init; }
     public IScreenKeyboard ScreenKeyboard { get; init; } = NoScreenKeyboard.Instance;
+    public IPlaybackDevices PlaybackDevices { get; init; } = NoPlaybackDevices.Instance;
+
+    /// <summary>True when the app runs the service itself, in-process.</summary>
+    public bool EmbeddedService { get; init; }
+
+    /// <summary>Keeps the service address for the next start (null: the built-in service); false when it could not be saved.</summary>
+    public Func<Uri?, bool> KeepServiceAddress { get; init; } = _ => false;
+
+    /// <summary>Opens the folder where the app keeps its files in the system's file manager; false when it could not.</summary>
+    public Func<bool> OpenDataFolder { get; init; } = () => false;
 
     /// <summary>The installed build's version string.</summary>
     public string AppVersion { get; init; } = "0.0.0";
@@ -69,6 +79,7 @@ public class Host
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
     public ITextureDecoder TextureDecoder => Services.TextureDecoder;
     public IScreenKeyboard ScreenKeyboard => Services.ScreenKeyboard;
+    public IPlaybackDevices PlaybackDevices => Services.PlaybackDevices;
     public string AppVersion => Services.AppVersion;
 
     public Scene? ActiveScene => Scenes.Active;
@@ -76,6 +87,12 @@ public class Host
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// The size, in canvas units, the window gives every scene's canvas (the reference size until
+    /// a window says otherwise); a change reaches the active scene at the start of the next frame.
+    /// </summary>
+    public System.Numerics.Vector2 CanvasSize { get; set; } = Canvas.ReferenceSize;
 
     /// <summary>Opens the first scene; call once before the first frame.</summary>
     public void Start(int sceneIndex) => Scenes.Switch(sceneIndex);
@@ -89,6 +106,7 @@ public class Host
         Time.FrameDeltaTime = (float)deltaSeconds;
         Time.SinceStart += deltaSeconds;
         var scene = Scenes.Active;
+        scene?.Canvas.Resize(CanvasSize);
 
         // Changes made between frames (a test's, a window resize) are placed before input is routed;
         // most frames have none, and the layout at the end of the last frame still holds.

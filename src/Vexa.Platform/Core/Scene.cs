@@ -17,6 +17,7 @@ public sealed class Scene
         Index = index;
         Name = name;
         Canvas = new Canvas();
+        Canvas.Resize(host.CanvasSize);
         World = new WorldRoot();
         Canvas.AttachToScene(this);
         World.AttachToScene(this);

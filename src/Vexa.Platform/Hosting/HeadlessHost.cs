@@ -70,6 +70,10 @@ public sealed class HeadlessHost : Host, IDisposable
             TextureDecoder = o.TextureDecoder ?? new RawTextureDecoder(),
             AppVersion = o.AppVersion,
             AppSettings = o.AppSettings,
+            PlaybackDevices = o.PlaybackDevices ?? NoPlaybackDevices.Instance,
+            OpenDataFolder = () => { o.DataFolderOpened++; return o.DataFolderOpens; },
+            EmbeddedService = o.EmbeddedService,
+            KeepServiceAddress = address => { o.KeptServiceAddresses.Add(address); return true; },
         };
         var host = new HeadlessHost(services, backend, sink, clock, vault);
         foreach (var (index, name, build) in o.Scenes) host.Scenes.Register(index, name, build);
@@ -224,6 +228,13 @@ public sealed class HeadlessHost : Host, IDisposable
             if (!task.Wait(TimeSpan.FromSeconds(10)))
                 throw new TimeoutException($"The reply to {r.Address} did not complete");
         }
+        // A stream's events are the test's to send; only its status and headers are waited for.
+        foreach (var r in Requests.Streams())
+        {
+            if (r.Message is null || r.HasHeaders || Backend.IsHeld(r.Message)) continue;
+            if (!r.HeadersIn.Wait(TimeSpan.FromSeconds(10)))
+                throw new TimeoutException($"The reply to {r.Address} did not begin");
+        }
     }
 
     public void Dispose() => Http.Dispose();
@@ -237,6 +248,16 @@ public sealed class HeadlessOptions
     public Preferences? Preferences { get; set; }
     public MemoryCredentialVault? Vault { get; set; }
     public IMicrophone? Microphone { get; set; }
+    public IPlaybackDevices? PlaybackDevices { get; set; }
+
+    /// <summary>How often the app asked to show its data folder, and whether the system could.</summary>
+    public int DataFolderOpened { get; set; }
+    public bool DataFolderOpens { get; set; } = true;
+
+    public bool EmbeddedService { get; set; }
+
+    /// <summary>Every service address the app asked to keep for the next start (null: the built-in one).</summary>
+    public List<Uri?> KeptServiceAddresses { get; } = [];
     public ITextureDecoder? TextureDecoder { get; set; }
     public Dictionary<string, string> AppSettings { get; } = [];
     public List<(int Index, string Name, SceneBuilder Build)> Scenes { get; } = [];

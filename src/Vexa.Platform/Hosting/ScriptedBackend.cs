@@ -19,13 +19,22 @@ public sealed class ScriptedReply
     public string? ConnectionError { get; init; }
     public bool Held { get; init; }
 
+    /// <summary>The reply's Content-Type, when it has one.</summary>
+    public string? ContentType { get; init; }
+
+    /// <summary>A body the test writes while the client reads it (an event stream).</summary>
+    public ScriptedStream? Stream { get; init; }
+
     public static ScriptedReply Json(string json, int status = 200) => new() { Status = status, Body = Encoding.UTF8.GetBytes(json) };
     public static ScriptedReply Bytes(byte[] body, int status = 200) => new() { Status = status, Body = body };
     public static ScriptedReply WithStatus(int status, string body = "") => new() { Status = status, Body = Encoding.UTF8.GetBytes(body) };
     public static ScriptedReply Unreachable(string message = "Cannot connect to destination host") => new() { ConnectionError = message };
 
+    /// <summary>A text/event-stream reply whose events the test sends through <paramref name="stream"/>.</summary>
+    public static ScriptedReply EventStream(ScriptedStream stream) => new() { Stream = stream, ContentType = "text/event-stream" };
+
     /// <summary>The same reply, but kept back until the test releases it.</summary>
-    public ScriptedReply Hold() => new() { Status = Status, Body = Body, ConnectionError = ConnectionError, Held = true };
+    public ScriptedReply Hold() => new() { Status = Status, Body = Body, ConnectionError = ConnectionError, ContentType = ContentType, Stream = Stream, Held = true };
 }
 
 /// <summary>
@@ -113,9 +122,11 @@ public sealed class ScriptedBackend : HttpMessageHandler
     internal static HttpResponseMessage Answer(ScriptedReply reply, HttpRequestMessage request)
     {
         if (reply.ConnectionError is not null) throw new HttpRequestException(reply.ConnectionError);
+        HttpContent content = reply.Stream is { } stream ? new StreamContent(stream.OpenReader()) : new ByteArrayContent(reply.Body);
+        if (reply.ContentType is not null) content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(reply.ContentType);
         return new HttpResponseMessage((HttpStatusCode)reply.Status)
         {
-            Content = new ByteArrayContent(reply.Body),
+            Content = content,
             RequestMessage = request,
         };
     }

@@ -32,6 +32,7 @@ public enum Key
 {
     None, Backspace, Delete, Left, Right, Up, Down, Home, End, Enter, KeypadEnter, Tab, Escape,
     A, C, V, X, Z, Space, LeftShift, RightShift, LeftControl, RightControl, LeftSuper, RightSuper,
+    Comma, Equal, Minus, Zero,
 }
 
 [Flags]

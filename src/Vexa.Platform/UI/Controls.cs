@@ -18,10 +18,31 @@ public abstract class Selectable(string name) : Image(name), IPointerEnterHandle
         : _hovered ? SelectionState.Highlighted
         : SelectionState.Normal;
 
+    /// <summary>The finger went down on the control, and came up again (wherever it is then): for press-and-hold controls.</summary>
+    public UIEvent OnPress { get; private set; } = new();
+    public UIEvent OnRelease { get; private set; } = new();
+
     public void OnPointerEnter(PointerEventData e) => _hovered = true;
     public void OnPointerExit(PointerEventData e) { _hovered = false; _pressedDown = false; }
-    public virtual void OnPointerDown(PointerEventData e) => _pressedDown = true;
-    public virtual void OnPointerUp(PointerEventData e) => _pressedDown = false;
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        _pressedDown = true;
+        if (Interactable && ActiveInHierarchy) OnPress.Invoke();
+    }
+
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+        _pressedDown = false;
+        if (Interactable) OnRelease.Invoke();
+    }
+
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        OnPress = OnPress.Copy();
+        OnRelease = OnRelease.Copy();
+    }
 }
 
 /// <summary>A tappable control that calls its click listeners.</summary>
@@ -184,6 +205,12 @@ public class ScrollView : UIElement, IBeginDragHandler, IDragHandler, IEndDragHa
     public float DecelerationRate { get; set; } = 0.135f;
     public float ScrollSensitivity { get; set; } = 120f;
 
+    /// <summary>A view resting at the end stays there as the content grows, in the same layout (a chat
+    /// whose last bubble is still being written); scrolled anywhere else, it stays where it is.</summary>
+    public bool StickToEnd { get; set; }
+
+    private float _laidRange;
+
     public bool IsDragging => _dragging;
     public Vector2 Velocity => new(0, _velocity);
 
@@ -227,6 +254,7 @@ public class ScrollView : UIElement, IBeginDragHandler, IDragHandler, IEndDragHa
     internal override void LayoutChildren(ITextMeasurer measurer)
     {
         var view = Rect.World;
+        bool atEnd = StickToEnd && !_dragging && _offset >= _laidRange - 0.5f;
         foreach (var child in ChildElements)
         {
             if (!child.Active) continue;
@@ -238,7 +266,12 @@ public class ScrollView : UIElement, IBeginDragHandler, IDragHandler, IEndDragHa
             Content.LayoutChildrenWithin(slot, measurer);
         }
         float range = ScrollRange;
-        if (_offset > range) { _offset = range; Content.LayoutChildrenWithin(Content.Rect.World with { Y = view.Y - _offset }, measurer); }
+        if (_offset > range || (atEnd && _offset < range - 0.01f))
+        {
+            _offset = range;
+            Content.LayoutChildrenWithin(Content.Rect.World with { Y = view.Y - _offset }, measurer);
+        }
+        _laidRange = range;
         SyncScrollbar();
     }
 

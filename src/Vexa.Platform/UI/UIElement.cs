@@ -203,15 +203,43 @@ public readonly record struct Padding(float Left, float Top, float Right, float 
     public static Padding Symmetric(float horizontal, float vertical) => new(horizontal, vertical, horizontal, vertical);
 }
 
-/// <summary>The root of a scene's UI: the 1080 × 1920 reference canvas.</summary>
+/// <summary>
+/// The root of a scene's UI. Its units are those of the 1080 × 1920 reference canvas; a window of
+/// another shape gives it more width or more height (never less than the reference in either), so
+/// scenes lay out for the window they are in.
+/// </summary>
 public sealed class Canvas : UIElement
 {
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;
 
+    public static readonly Vector2 ReferenceSize = new(ReferenceWidth, ReferenceHeight);
+
     public Canvas() : base("Canvas")
     {
-        Rect.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(ReferenceWidth, ReferenceHeight));
+        Rect.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, ReferenceSize);
+    }
+
+    /// <summary>The canvas's size in canvas units, as the window last set it.</summary>
+    public Vector2 Size { get; private set; } = ReferenceSize;
+
+    public float Width => Size.X;
+    public float Height => Size.Y;
+
+    /// <summary>Wider than tall enough for a stage beside the chat rather than above it.</summary>
+    public bool Landscape => Size.X >= LandscapeWidth;
+
+    /// <summary>The narrowest canvas laid out side by side: a chat column and a stage at least as wide.</summary>
+    public const float LandscapeWidth = 2000f;
+
+    /// <summary>Takes a new size (clamped to the reference in each direction); the next layout pass follows it.</summary>
+    public void Resize(Vector2 size)
+    {
+        size = Vector2.Max(size, ReferenceSize);
+        if (size == Size) return;
+        Size = size;
+        Rect.SizeDelta = size;
+        LayoutStamp++;
     }
 
     private int _laidOutStamp = -1, _laidOutGeneration;
@@ -220,7 +248,7 @@ public sealed class Canvas : UIElement
     /// <summary>Lays out the whole tree; the host calls it before input and before drawing.</summary>
     public void Layout(ITextMeasurer measurer)
     {
-        Rect.World = new Rect(0, 0, ReferenceWidth, ReferenceHeight);
+        Rect.World = new Rect(0, 0, Size.X, Size.Y);
         LayoutChildren(measurer);
         _laidOutStamp = LayoutStamp;
         _laidOutWith = measurer;

@@ -96,6 +96,10 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
         return new ServiceRequest(host, kind, BuildAddress(host.Settings.ApiBaseAddress, path, parameter), accessToken, body, TimeoutFor(kind, path));
     }
 
+    /// <summary>A read at another service's address, to see that it answers before it is used.</summary>
+    public static ServiceRequest Probe(Host host, Uri baseAddress, string path) =>
+        new(host, RequestKind.AnonymousReadTyped, BuildAddress(baseAddress, path, null), null, null, TimeoutFor(RequestKind.AnonymousReadTyped, path));
+
     /// <summary>An image download from one of the two image hosts.</summary>
     public static ServiceRequest Image(Host host, Uri baseAddress, string path, string? parameter = null) =>
         new(host, RequestKind.ImageFetch, BuildAddress(baseAddress, path, parameter), null, null, TimeoutFor(RequestKind.ImageFetch, path));
@@ -257,10 +261,26 @@ public sealed class ServiceRequest : IDisposable, IRequestAwaitable
 public sealed class RequestTracker
 {
     private readonly HashSet<ServiceRequest> _open = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<EventStreamRequest> _streams = new(ReferenceEqualityComparer.Instance);
 
     public int Open
     {
-        get { lock (_open) return _open.Count; }
+        get { lock (_open) return _open.Count + _streams.Count; }
+    }
+
+    internal EventStreamRequest[] Streams()
+    {
+        lock (_open) return [.. _streams];
+    }
+
+    internal void Opened(EventStreamRequest r)
+    {
+        lock (_open) _streams.Add(r);
+    }
+
+    internal void Closed(EventStreamRequest r)
+    {
+        lock (_open) _streams.Remove(r);
     }
 
     internal ServiceRequest[] Snapshot()

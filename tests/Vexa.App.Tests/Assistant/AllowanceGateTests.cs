@@ -34,7 +34,6 @@ public sealed class AllowanceGateTests
         Assert.Equal(0, f.Thinking);
         f.Host.RunFrames(1);
         Assert.Equal(expected, f.Label1.Content);
-        Assert.Equal(expected, f.Label2.Content);
         Assert.Equal(0, f.Requests("openAi/conversations/continue/conv-1"));
         Assert.Equal("what time is it?", f.Controller.userInput);
         Assert.Equal(0, f.Host.Requests.Open);
@@ -104,7 +103,6 @@ public sealed class AllowanceGateTests
         f.Host.RunFor(1.1);
         int total = f.Requests("openAi/quotas");
         Assert.Equal("5", f.Label1.Content);
-        Assert.Equal("5", f.Label2.Content);
         Assert.True(f.Controller.dateTimerPremium);
         f.Host.RunFor(3);
         Assert.Equal(total, f.Requests("openAi/quotas"));
@@ -121,9 +119,8 @@ public sealed class AllowanceGateTests
         f.Backend.OnGet("openAi/quotas", MainSceneFixture.Quota(allowance));
         f.Ask("  ");
         Assert.Equal(shown, f.Label1.Content);
-        Assert.Equal(shown, f.Label2.Content);
         var turn = f.Backend.RequestsTo("openAi/conversations/continue/conv-1").Single();
-        Assert.Equal("""{"question":"  "}""", turn.BodyText);
+        Assert.Equal("""{"question":"  ","languageCode":"en-US"}""", turn.BodyText);
         Assert.Equal("", f.Field.Text);
     }
 
@@ -165,7 +162,7 @@ public sealed class AllowanceGateTests
             Assert.Contains("Requesting Image = " + prompt, f.Host.LogLines);
         }
         if (question is null) Assert.Empty(turns);
-        else Assert.Equal(System.Text.Json.JsonSerializer.Serialize(new { question }), Assert.Single(turns).BodyText);
+        else Assert.Equal(System.Text.Json.JsonSerializer.Serialize(new { question, languageCode = "en-US" }), Assert.Single(turns).BodyText);
 
         f.Host.RunFrames(3);
         // Whatever became of the question, its indicator is gone once it is over.

@@ -10,6 +10,19 @@ namespace Vexa.App.Tests.Assistant;
 public sealed class ConversationTests
 {
     [Theory]
+    [InlineData("tr-TR")]
+    [InlineData("en-US")]
+    public void A_question_goes_out_in_the_chats_language(string language)
+    {
+        using var f = new MainSceneFixture().Started();
+        // the language the stage's picker and the menu set for recordings
+        f.Controller.TranscribeLanguage = language;
+        f.Ask("Fransa'nın başkenti neresi?");
+        var turn = f.Backend.RequestsTo("openAi/conversations/continue/conv-1").Single();
+        Assert.Equal($$"""{"question":"Fransa'nın başkenti neresi?","languageCode":"{{language}}"}""", turn.BodyText);
+    }
+
+    [Theory]
     [InlineData(5, 0)]
     [InlineData(6, 1)]
     [InlineData(7, 0)]
@@ -46,7 +59,7 @@ public sealed class ConversationTests
         f.Host.RunUntil(() => f.Chat.thinkinglist.Count == 1);
         Assert.True(older.Destroyed);
         Assert.Same(newer, f.Chat.thinkinglist[0]);
-        Assert.Equal([MainSceneFixture.Greeting, "first", "second", "…", """re: {"question":"second"}"""], f.Transcript);
+        Assert.Equal([MainSceneFixture.Greeting, "first", "second", "…", """re: {"question":"second","languageCode":"en-US"}"""], f.Transcript);
 
         f.Backend.ReleaseAll();
         f.Host.RunUntil(() => f.Chat.thinkinglist.Count == 0);

@@ -18,7 +18,7 @@ internal sealed class MainSceneFixture : IDisposable
     public const string BotId = "bot-7";
     public const string Greeting = "Hi, I am Vexa. Ask me anything!";
 
-    public MainSceneFixture(Action<ScriptedBackend>? script = null, Action<HeadlessHost>? beforeStart = null)
+    public MainSceneFixture(Action<ScriptedBackend>? script = null, Action<HeadlessHost>? beforeStart = null, Action<HeadlessOptions>? options = null)
     {
         Login.ResetSessionRecord();
         Login.static_email = Email;
@@ -34,7 +34,11 @@ internal sealed class MainSceneFixture : IDisposable
         Backend.On(HttpMethod.Get, "download/*", ScriptedReply.Bytes(RawTextureDecoder.Encode(Texture2D.Solid(4, 3, Color.White))));
         script?.Invoke(Backend);
 
-        Host = HeadlessHost.Create(Backend, o => o.Scene(0, "SignIn", _ => { }).Scene(1, "Main", MainScene.Build));
+        Host = HeadlessHost.Create(Backend, o =>
+        {
+            o.Scene(0, "SignIn", _ => { }).Scene(1, "Main", MainScene.Build);
+            options?.Invoke(o);
+        });
         beforeStart?.Invoke(Host);
         Host.Start(1);
     }
@@ -48,7 +52,6 @@ internal sealed class MainSceneFixture : IDisposable
     public Button SendButton => (Button)Scene.Canvas.FindDeep("SendButton")!;
     public Button ResetButton => (Button)Scene.Canvas.FindDeep("ResetButton")!;
     public Text Label1 => Controller.totalQuestionNumber!;
-    public Text Label2 => Controller.totalQuestionNumber2!;
 
     /// <summary>Texts of the bubbles in the list, in order, with "…" for a thinking indicator.</summary>
     public IReadOnlyList<string> Transcript => [.. Chat.container!.ChildElements.Select(e =>

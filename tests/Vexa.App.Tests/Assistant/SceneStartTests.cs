@@ -20,8 +20,8 @@ public sealed class SceneStartTests
         // The language the user chose is kept; only a first start writes "en-US".
         Assert.Equal("tr-Tr", f.Host.Preferences.GetString("Language"));
         Assert.Equal(60, f.Host.Time.TargetFrameRate);
-        // The wheel and the advertisements ask for their own state once signed in; this is the controller's road.
-        var own = f.Backend.Requests.Where(r => !r.Path.StartsWith("wheel/") && !r.Path.StartsWith("ads/")).ToArray();
+        // The wheel, the advertisements and the model card ask for their own state once signed in; this is the controller's road.
+        var own = f.Backend.Requests.Where(r => !r.Path.StartsWith("wheel/") && !r.Path.StartsWith("ads/") && !r.Path.StartsWith("models")).ToArray();
         Assert.Equal(["auth/login", "openAi/conversations/start/bot-7", "openAi/quotas"], own.Select(r => r.Path));
 
         var login = own[0];
@@ -32,7 +32,6 @@ public sealed class SceneStartTests
 
         Assert.Equal([MainSceneFixture.Greeting], f.Transcript);
         Assert.Equal("12", f.Label1.Content);
-        Assert.Equal("12", f.Label2.Content);
         Assert.Equal("conv-1", f.Controller.continurConversationId);
         Assert.False(f.Controller.isFirstEnter);
         Assert.Contains("Basarili", f.Host.LogLines);

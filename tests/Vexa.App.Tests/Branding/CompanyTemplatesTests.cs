@@ -172,7 +172,7 @@ public class CompanyTemplatesTests
 
             host.Tap(mic);
             host.RunFrames(2);
-            Assert.Equal("stop", mic.Icon);
+            Assert.Equal("send", mic.Icon);
             host.Tap(mic);
             host.RunFrames(2);
             Assert.Equal(("mic", face, brand), (mic.Icon, mic.Color, mic.IconColor));

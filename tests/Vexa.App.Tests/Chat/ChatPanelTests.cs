@@ -21,27 +21,54 @@ public sealed class ChatPanelTests
     private static bool Shown(UIElement? e) => e is { ActiveInHierarchy: true };
 
     [Theory]
-    // value, recording under way, chat shown, recording area shown
-    [InlineData(1f, false, true, false)]
-    [InlineData(0.98f, false, true, false)]
-    [InlineData(0.979f, false, false, false)]
-    [InlineData(0.5f, false, false, false)]
-    [InlineData(0.011f, false, false, false)]
-    [InlineData(0.01f, false, true, false)]
-    [InlineData(0f, false, true, false)]
-    [InlineData(0.98f, true, false, true)]
-    [InlineData(0.01f, true, false, true)]
-    [InlineData(0.5f, true, false, false)]
-    public void Each_end_shows_exactly_one_panel_and_reset_stays_reachable(float value, bool recording, bool chat, bool area)
+    // value, recording under way: the chat shows unless a recording is under way, then its area does
+    [InlineData(1f, false)]
+    [InlineData(0.979f, false)]
+    [InlineData(0.5f, false)]
+    [InlineData(0.011f, false)]
+    [InlineData(0f, false)]
+    [InlineData(0.98f, true)]
+    [InlineData(0.5f, true)]
+    [InlineData(0.01f, true)]
+    public void Exactly_one_panel_shows_wherever_the_panel_is_and_reset_stays_reachable(float value, bool recording)
     {
         using var f = new MainSceneFixture().Started();
         f.Chat.activechat = !recording;
         Outer(f).Value = value;
         f.Host.RunFrames(2, Step);
 
-        Assert.Equal(chat, Shown(f.Chat.chat));
-        Assert.Equal(area, Shown(f.Chat.Audioeffects));
+        Assert.Equal(!recording, Shown(f.Chat.chat));
+        Assert.Equal(recording, Shown(f.Chat.Audioeffects));
         Assert.True(Shown(f.ResetButton));
+    }
+
+    [Fact]
+    public void While_the_panel_slides_its_messages_stay_drawn_and_clipped_to_it()
+    {
+        using var f = new MainSceneFixture().Started();
+        var card = (UIElement)f.Scene.Canvas.FindDeep("ChatCard")!;
+        var greeting = f.Chat.container!.ChildElements.First(r => r.Active);
+        var seen = new List<(float Value, float Top)>();
+        // Let go mid-way, down and then up: the snap walks the panel through every step between.
+        foreach (float from in new[] { 0.45f, 0.55f })
+        {
+            Outer(f).Value = from;
+            f.Chat.DragPosition();
+            for (int i = 0; i < 60; i++)
+            {
+                f.Host.RunFrames(1, Step);
+                var r = greeting.VisibleRect();
+                var panel = card.Rect.World;
+                seen.Add((Outer(f).Value, panel.Y));
+                Assert.True(greeting.ActiveInHierarchy, $"at {Outer(f).Value}: the message is hidden mid-slide");
+                if (r.Height > 0) Assert.True(r.Y >= panel.Y && r.Bottom <= panel.Bottom, $"at {Outer(f).Value}: drawn outside the panel");
+            }
+        }
+        // It did pass through the values between the ends, and reached both.
+        Assert.Contains(seen, s => s.Value is > 0.1f and < 0.9f);
+        Assert.Contains(seen, s => s.Value == 0f);
+        Assert.Equal(1f, seen[^1].Value);
+        Assert.True(seen.Select(s => s.Top).Distinct().Count() > 6);
     }
 
     [Theory]
@@ -287,7 +314,6 @@ public sealed class ChatPanelLookTests
     [InlineData(SceneTags.BrandLogo, "Logo")]
     [InlineData(SceneTags.BrandGradient, "PanelBadge")]
     [InlineData(SceneTags.AllowancePill, "AllowancePill")]
-    [InlineData(SceneTags.AllowancePill, "Allowance2Pill")]
     [InlineData(SceneTags.BrandPrimary, "SendButton")]
     [InlineData(SceneTags.BrandPrimary, "ResetButton")]
     [InlineData(SceneTags.BrandPrimary, Vexa.App.Scenes.MainScene.MicrophoneButtonName)]
@@ -309,23 +335,48 @@ public sealed class ChatPanelLookTests
     }
 
     [Fact]
-    public void The_copy_panel_opens_beside_the_pressed_bubble_outlines_it_and_closes_after_copy()
+    public void The_copy_panel_opens_under_the_pressed_bubble_covers_no_message_points_at_it_and_closes_after_copy()
     {
         using var f = new MainSceneFixture().Started();
+        f.Ask("What is 12*7?");
+        f.Host.RunFor(1);
         var control = f.Scene.FindComponent<CopyPasteControl>()!;
-        var bubble = (Image)f.Chat.totalMessageGO[0].FindDeep("Bubble")!;
+        var rows = f.Chat.totalMessageGO.ToList();
+        Assert.True(rows.Count >= 2);
+        var bubble = (Image)rows[0].FindDeep("Bubble")!;
+        var before = rows[1].Rect.World;
         f.Host.LongPress(bubble, 0.8);
-        f.Host.RunFrames(1);
+        f.Host.RunFrames(2);
 
         var panel = control.CopyCancelPanel!.Rect.World;
         var b = bubble.Rect.World;
-        bool above = panel.Bottom <= b.Y && b.Y - panel.Bottom < 60;
-        bool below = panel.Y >= b.Bottom && panel.Y - b.Bottom < 60;
-        Assert.True(above || below, $"panel {panel} is not beside bubble {b}");
+        Assert.True(panel.Y >= b.Bottom && panel.Y - b.Bottom < 60, $"panel {panel} is not under bubble {b}");
+        // The list made room: the next message moved down and the panel covers none.
+        Assert.True(rows[1].Rect.World.Y >= before.Y + panel.Height, "the list made no room for the panel");
+        foreach (var other in rows.Skip(1))
+            Assert.True(other.Rect.World.Intersect(panel).Height <= 0, $"panel {panel} covers {other.Name} at {other.Rect.World}");
+        var pointer = control.pointer!.Rect.World;
+        Assert.InRange(pointer.Center.X, b.X, b.Right);
+        Assert.InRange(pointer.Center.Y, panel.Y - 1, panel.Y + 1);
         Assert.Equal(control.highlight, bubble.OutlineColor);
+        // The outline goes round the bubble alone: its square corner steps aside while it is on.
+        var tail = rows[0].Find<UIElement>("Tail")!;
+        Assert.False(tail.Active);
+        // The panel keeps the list's margin on both sides; its edge runs on into the pointer's.
+        var list = rows[0].ParentElement!.VisibleRect();
+        Assert.True(panel.X >= list.X + control.gap - 0.5f && panel.Right <= list.Right - control.gap + 0.5f, $"panel {panel} in list {list}");
+        var join = control.pointerJoin!;
+        Assert.True(join.ActiveInHierarchy);
+        Assert.Equal(pointer.Center.X, join.Rect.World.Center.X, 1);
+        Assert.InRange(join.Rect.World.Y, panel.Y - 0.5f, panel.Y + 0.5f);
+        Assert.True(join.Rect.World.Width < pointer.Width * 1.41f, "the join shows past the pointer's base");
 
         f.Host.Tap((Button)f.Scene.Canvas.FindDeep("CopyButton")!);
+        f.Host.RunFrames(1);
         Assert.False(control.CopyPanelStatus);
         Assert.NotEqual(control.highlight, bubble.OutlineColor);
+        Assert.True(tail.Active);
+        Assert.False(join.ActiveInHierarchy || control.pointer!.ActiveInHierarchy);
+        Assert.Equal(before.Y, rows[1].Rect.World.Y, 1);
     }
 }

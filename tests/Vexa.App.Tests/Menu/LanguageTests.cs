@@ -141,9 +141,7 @@ public sealed class LanguageTests
         v.Record(1);
         v.SendRecording();
         v.Host.RunFrames(2);
-        Assert.Equal(refusal, v.Controller.microphoneNoticeText!.Content);
-        Assert.True(v.Controller.microphoneNotice!.ActiveInHierarchy);
-        Assert.Equal([MainSceneFixture.Greeting], v.Transcript);
+        Assert.Equal([MainSceneFixture.Greeting, refusal], v.Transcript);
     }
 
     [Fact]
@@ -154,7 +152,7 @@ public sealed class LanguageTests
         v.Record(1);
         v.SendRecording();
         v.Host.RunFrames(2);
-        Assert.Equal(Texts.VoiceTranscriptionFailed.Turkish, v.Controller.microphoneNoticeText!.Content);
+        Assert.Equal([MainSceneFixture.Greeting, Texts.VoiceTranscriptionFailed.Turkish], v.Transcript);
         Assert.Contains(ChatGPT.TranscriptionFailedMessage, v.Host.LogLines);
     }
 }

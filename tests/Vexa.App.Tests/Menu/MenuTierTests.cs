@@ -9,10 +9,10 @@ namespace Vexa.App.Tests.Menu;
 public sealed class MenuTierTests
 {
     private static readonly string[] BasicEntries =
-        ["AccountEntry", "LanguageEntry", "WheelEntry", "InviteSection", "CopyIdEntry", "ShareEntry", "FollowSection", "Socials", "SignOutArea"];
+        ["AccountEntry", "LanguageEntry", "SettingsEntry", "WheelEntry", "InviteSection", "CopyIdEntry", "ShareEntry", "FollowSection", "Socials", "SignOutArea"];
     private static readonly string[] PremiumEntries =
-        ["AccountEntry", "LanguageEntry", "InviteSection", "CopyIdEntry", "ShareEntry", "FollowSection", "Socials", "SignOutArea"];
-    private static readonly string[] EnterpriseEntries = ["AccountEntry", "LanguageEntry", "FollowSection", "Socials", "SignOutArea"];
+        ["AccountEntry", "LanguageEntry", "SettingsEntry", "InviteSection", "CopyIdEntry", "ShareEntry", "FollowSection", "Socials", "SignOutArea"];
+    private static readonly string[] EnterpriseEntries = ["AccountEntry", "LanguageEntry", "SettingsEntry", "FollowSection", "Socials", "SignOutArea"];
 
     public static TheoryData<string?, bool, string[], string> Tiers => new()
     {
@@ -34,8 +34,8 @@ public sealed class MenuTierTests
         using var m = new MenuScene(membership);
         var pills = m.Scene.FindWithTag(SceneTags.AllowancePill).OfType<UIElement>().ToArray();
         var signs = m.Menu.QuestionTextinfinity;
-        Assert.Equal(2, pills.Length);
-        Assert.Equal(2, signs.Count);
+        Assert.Single(pills);
+        Assert.Single(signs);
         Assert.All(pills, p => Assert.Equal(!unlimited, p.ActiveInHierarchy));
         Assert.All(signs, s => Assert.Equal(unlimited, s.ActiveInHierarchy));
         Assert.Equal(!unlimited, m.Menu.QuestionButton!.Interactable);

@@ -183,7 +183,6 @@ public sealed class WheelTests
         f.Host.RunFrames(2);
         Assert.False(f.Main.Controller.dateTimer);
         Assert.Equal("20", f.Main.Label1.Content);
-        Assert.Equal("20", f.Main.Label2.Content);
     }
 
     [Theory]

@@ -18,13 +18,13 @@ public class ServiceJsonWriterTests
             """{"email":"ada@vexa.app","password":"s3cret!"}"""),
         ["conversation without question, general writer"] = (
             () => ServiceJson.WriteGeneral(new ConversationJsonToString()),
-            """{"question":null}"""),
+            """{"question":null,"languageCode":null}"""),
         ["conversation without question, field writer"] = (
             () => ServiceJson.WriteFields(new ConversationJsonToString()),
-            """{"question":""}"""),
+            """{"question":"","languageCode":""}"""),
         ["conversation keeps Turkish letters, quotes and plus unescaped"] = (
-            () => ServiceJson.WriteGeneral(new ConversationJsonToString { question = "Nasılsın? \"iyi\" + <b>\n" }),
-            """{"question":"Nasılsın? \"iyi\" + <b>\n"}"""),
+            () => ServiceJson.WriteGeneral(new ConversationJsonToString { question = "Nasılsın? \"iyi\" + <b>\n", languageCode = "tr-TR" }),
+            """{"question":"Nasılsın? \"iyi\" + <b>\n","languageCode":"tr-TR"}"""),
         ["drawing prompt"] = (
             () => ServiceJson.WriteGeneral(new DrawRequestJsonToString { prompt = " a red fox" }),
             """{"prompt":" a red fox"}"""),

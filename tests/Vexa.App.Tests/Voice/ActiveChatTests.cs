@@ -24,7 +24,7 @@ public sealed class ActiveChatTests
         Assert.False(Shown(v.Chat.chat));
         Assert.True(Shown(v.Chat.Audioeffects));
 
-        v.Host.Tap(v.Mic);
+        v.Host.Tap(v.Stop);
         // Stopped but not yet sent: the preview still has the panel.
         Assert.False(v.Chat.activechat);
         if (send) v.SendRecording();
@@ -62,7 +62,6 @@ public sealed class ActiveChatTests
         Assert.Contains(Texts.ChatTranscribing.English, v.Transcript);
         v.Backend.ReleaseAll();
         v.Host.RunFrames(3);
-        Assert.Equal([MainSceneFixture.Greeting], v.Transcript);
-        Assert.True(v.Notice.ActiveInHierarchy);
+        Assert.Equal([MainSceneFixture.Greeting, Texts.VoiceTranscriptionFailed.English], v.Transcript);
     }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using Vexa.App.Assistant;
 using Vexa.App.Scenes;
 using Vexa.Platform.Audio;
+using Vexa.Platform.Input;
 using Vexa.Platform.UI;
 
 namespace Vexa.App.Tests.Voice;
@@ -59,7 +60,7 @@ public sealed class RecordingTests
     }
 
     [Fact]
-    public void A_three_second_recording_sends_ten_seconds_the_last_seven_silent()
+    public void A_recording_sends_what_was_said_and_not_the_rest_of_the_buffer()
     {
         using var v = new VoiceScene();
         v.Speak(3);
@@ -67,46 +68,211 @@ public sealed class RecordingTests
         v.SendRecording();
 
         var audio = WavCodec.Read(VoiceScene.SentWav(Assert.Single(v.Transcriptions)));
-        Assert.Equal(10 * Rate, audio.Frames);
+        // A frame of slack where the recording ended.
+        Assert.InRange(audio.Frames, 3 * Rate - 800, 3 * Rate + 800);
         for (int second = 0; second < 3; second++)
             Assert.Equal(VoiceScene.Level(second), audio.Samples[(int)((second + 0.5) * Rate)], 3);
-        // A frame or two of slack where the recording ended; from there on only silence.
-        Assert.All(audio.Samples[(3 * Rate + 4)..], s => Assert.Equal(0f, s));
+    }
+
+    private static Dictionary<string, string> Limit(string seconds) => new() { [ChatGPT.RecordingLimitKey] = seconds };
+
+    [Theory]
+    [InlineData(null, 30)]
+    [InlineData("10", 10)]
+    [InlineData(" 20 ", 20)]
+    [InlineData("3", 3)]
+    [InlineData("35", 35)]
+    [InlineData("2", 30)] // out of range: the default, and the log says why
+    [InlineData("36", 30)] // more than the service's body limit takes
+    [InlineData("ten", 30)]
+    public void The_recording_limit_is_a_setting_within_what_the_service_takes(string? setting, int limit)
+    {
+        using var v = new VoiceScene(settings: setting is null ? null : Limit(setting));
+
+        Assert.Equal(limit, v.Controller.RecordingLimit);
+        v.Host.Tap(v.Mic);
+        // The buffer has a second to spare, so it never goes round before the limit sends it.
+        Assert.Equal(limit + 1, v.Controller.userVoiceClip!.length, 3);
+        bool complained = v.Host.LogLines.Any(l => l.Contains(ChatGPT.RecordingLimitKey, StringComparison.Ordinal));
+        Assert.Equal(setting is not null && limit == 30 && setting.Trim() != "30", complained);
     }
 
     [Theory]
-    [InlineData(true)] // stopped, previewed, then sent
-    [InlineData(false)] // sent while the microphone still runs
-    public void A_recording_longer_than_the_buffer_is_sent_in_spoken_order(bool stopFirst)
+    [InlineData(10, 7.9, "00:07")]
+    [InlineData(10, 8.05, "2 s left")]
+    [InlineData(10, 9.2, "1 s left")]
+    [InlineData(30, 23.9, "00:23")] // a longer limit counts down its last fifth
+    [InlineData(30, 24.05, "6 s left")]
+    [InlineData(30, 29.5, "1 s left")]
+    public void The_timer_counts_down_as_the_limit_nears(int limit, double at, string shown)
     {
-        using var v = new VoiceScene();
-        v.Speak(12);
-        v.RecordFor(12.5);
-        Assert.Equal("00:12", v.TimerText.Content);
-        if (stopFirst) v.Host.Tap(v.Mic);
-        v.SendRecording();
+        using var v = new VoiceScene(settings: Limit(limit.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        v.RecordFor(at);
 
-        // The buffer keeps the last ten seconds, 2.5 to 12.5, and sends them oldest first.
-        var audio = WavCodec.Read(VoiceScene.SentWav(Assert.Single(v.Transcriptions)));
-        Assert.Equal(10 * Rate, audio.Frames);
-        for (int second = 0; second < 10; second++)
-            Assert.Equal(VoiceScene.Level(Math.Min(11, second + 2)), audio.Samples[(int)((second + 0.25) * Rate)], 3);
-        Assert.Equal(0f, audio.Samples[^1]);
+        Assert.True(v.Controller.microphoneRecording);
+        Assert.Equal(shown, v.TimerText.Content);
+        bool counting = shown.EndsWith("left", StringComparison.Ordinal);
+        Assert.Equal(counting, v.Controller.CountingDown);
+        // The time left takes the place of the level bars, which come back after the recording.
+        Assert.Equal(!counting, v.Controller.audiovis!.Active);
+        v.Host.Tap(v.Mic);
+        v.Host.RunFrames(1);
+        Assert.True(v.Controller.audiovis.Active);
     }
 
     [Fact]
-    public void The_preview_of_a_long_recording_plays_its_ten_seconds_in_spoken_order()
+    public void The_countdown_speaks_turkish_too()
+    {
+        using var v = new VoiceScene(settings: Limit("10"));
+        v.Host.Preferences.SetString(Vexa.App.Shell.Texts.LanguageKey, Vexa.App.Shell.Texts.TurkishTag);
+        v.RecordFor(8.5);
+        Assert.Equal("2 sn kaldı", v.TimerText.Content);
+    }
+
+    [Theory]
+    [InlineData(false)] // held: the limit comes before the finger is lifted
+    [InlineData(true)] // tapped to start
+    public void At_the_limit_the_recording_stops_and_is_sent_as_it_is(bool tapped)
+    {
+        using var v = new VoiceScene(settings: Limit("10"));
+        v.Speak(12);
+        if (tapped) v.Host.Tap(v.Mic);
+        else v.Host.Press(v.Mic);
+        v.Host.RunFor(9.9);
+        Assert.True(v.Controller.microphoneRecording);
+        Assert.Empty(v.Transcriptions);
+        v.Host.RunFor(0.2);
+
+        Assert.False(v.Controller.microphoneRecording);
+        Assert.False(v.Microphone.IsRecording(null));
+        Assert.False(v.Panel.ActiveInHierarchy);
+        var audio = WavCodec.Read(VoiceScene.SentWav(Assert.Single(v.Transcriptions)));
+        // Ten seconds in the order they were said: nothing went round the buffer.
+        Assert.InRange(audio.Frames, 10 * Rate - 800, 10 * Rate + 800);
+        for (int second = 0; second < 10; second++)
+            Assert.Equal(VoiceScene.Level(second), audio.Samples[(int)((second + 0.5) * Rate)], 3);
+        Assert.Contains(v.Host.LogLines, l => l.Contains("limit of 10 seconds", StringComparison.Ordinal));
+
+        // Letting go afterwards does not start or send anything more.
+        if (!tapped) v.Host.Release();
+        v.Host.RunFrames(2);
+        Assert.Single(v.Transcriptions);
+        Assert.False(v.Controller.microphoneRecording);
+    }
+
+    [Fact]
+    public void Press_and_hold_records_until_the_finger_is_lifted_then_sends()
     {
         using var v = new VoiceScene();
-        v.Speak(12);
-        v.Record(12.5);
-        v.Host.Tap(v.Play);
+        v.Speak(2);
+        v.Host.Press(v.Mic);
+        Assert.True(v.Controller.microphoneRecording);
+        Assert.Equal("send", v.Mic.Icon);
+        v.Host.RunFor(2);
+        Assert.True(v.Controller.microphoneRecording);
+        Assert.Empty(v.Transcriptions);
 
-        // The countdown starts from the recording's length, though only its last ten seconds are kept.
-        Assert.InRange(v.Preview.ClipEndTimer, 12.4f, 12.5f);
-        var first = new float[1];
-        v.Controller.userVoiceClip!.GetData(first, Rate / 4);
-        Assert.Equal(VoiceScene.Level(2), first[0], 3);
+        v.Host.Release();
+        v.Host.RunFrames(1);
+
+        Assert.False(v.Controller.microphoneRecording);
+        Assert.Equal("mic", v.Mic.Icon);
+        Assert.False(v.Panel.ActiveInHierarchy);
+        var audio = WavCodec.Read(VoiceScene.SentWav(Assert.Single(v.Transcriptions)));
+        Assert.InRange(audio.Frames, 2 * Rate - 800, 2 * Rate + 800);
+        Assert.Equal([Assistant.MainSceneFixture.Greeting, VoiceScene.Question, "…"], v.Transcript);
+    }
+
+    [Fact]
+    public void A_tap_starts_and_a_second_tap_sends()
+    {
+        using var v = new VoiceScene();
+        v.Host.Tap(v.Mic);
+        v.Host.RunFor(3);
+        Assert.True(v.Controller.microphoneRecording);
+        Assert.Empty(v.Transcriptions);
+
+        v.Host.Tap(v.Mic);
+
+        Assert.False(v.Controller.microphoneRecording);
+        Assert.Single(v.Transcriptions);
+        // A press on the microphone that lasts a moment more than a tap, while recording, sends too.
+        v.Host.Tap(v.Mic);
+        v.Host.LongPress(v.Mic, 0.8);
+        Assert.Equal(2, v.Transcriptions.Count);
+    }
+
+    [Fact]
+    public void A_press_just_under_a_hold_is_a_tap_and_keeps_recording()
+    {
+        using var v = new VoiceScene();
+        v.Host.Press(v.Mic);
+        v.Host.RunFor(ChatGPT.HoldSeconds - 0.1);
+        v.Host.Release();
+        Assert.True(v.Controller.microphoneRecording);
+        Assert.Empty(v.Transcriptions);
+    }
+
+    [Fact]
+    public void Space_held_with_an_empty_field_records_and_sends_when_let_go()
+    {
+        using var v = new VoiceScene();
+        var field = v.Chat.chatbox!;
+        v.Host.Tap(field);
+        // The window types the space and reports the key.
+        v.Host.Type(" ");
+        v.Host.HoldKey(Key.Space);
+        v.Host.RunFor(1.5);
+        Assert.True(v.Controller.microphoneRecording);
+        Assert.Equal("", field.Text);
+
+        v.Host.ReleaseKey(Key.Space);
+        v.Host.RunFrames(1);
+        Assert.False(v.Controller.microphoneRecording);
+        Assert.Single(v.Transcriptions);
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
+    public void Space_tapped_twice_starts_and_sends()
+    {
+        using var v = new VoiceScene();
+        v.Host.PressKey(Key.Space);
+        v.Host.RunFrames(2);
+        Assert.True(v.Controller.microphoneRecording);
+        v.Host.RunFor(1);
+        v.Host.PressKey(Key.Space);
+        v.Host.RunFrames(2);
+        Assert.False(v.Controller.microphoneRecording);
+        Assert.Single(v.Transcriptions);
+    }
+
+    [Fact]
+    public void Space_does_not_record_behind_a_card_over_the_chat()
+    {
+        using var v = new VoiceScene();
+        v.Find<UIElement>("ResetConfirm").SetActive(true);
+        v.Host.PressKey(Key.Space);
+        v.Host.RunFrames(2);
+        Assert.False(v.Controller.microphoneRecording);
+    }
+
+    [Fact]
+    public void Space_in_a_field_with_words_is_a_space()
+    {
+        using var v = new VoiceScene();
+        var field = v.Chat.chatbox!;
+        v.Host.Tap(field);
+        v.Host.Type("what is");
+        v.Host.Type(" ");
+        v.Host.HoldKey(Key.Space);
+        v.Host.RunFor(1);
+        v.Host.ReleaseKey(Key.Space);
+        v.Host.RunFrames(2);
+
+        Assert.False(v.Controller.microphoneRecording);
+        Assert.Empty(v.Transcriptions);
+        Assert.Equal("what is ", field.Text);
     }
 
     [Theory]
@@ -138,13 +304,13 @@ public sealed class RecordingTests
         Assert.True(v.Panel.ActiveInHierarchy);
         Assert.True(v.TimerText.ActiveInHierarchy);
         Assert.Equal("00:00", v.TimerText.Content);
-        Assert.Equal("stop", v.Mic.Icon);
+        Assert.Equal("send", v.Mic.Icon);
         Assert.False(v.Play.ActiveInHierarchy);
         Assert.Equal("Test mic", v.Controller.deviceName);
         v.Host.RunFor(1);
         Assert.Equal("00:01", v.TimerText.Content);
 
-        v.Host.Tap(v.Mic);
+        v.Host.Tap(v.Stop);
         Assert.False(v.Controller.microphoneRecording);
         Assert.False(v.Microphone.IsRecording(null));
         Assert.False(v.TimerText.ActiveInHierarchy);
@@ -195,10 +361,10 @@ public sealed class RecordingTests
         Assert.True(v.Voice.mute);
         switch (end)
         {
-            case "stop": v.Host.Tap(v.Mic); break;
-            case "send": v.Host.Tap(v.Mic); v.Host.Tap(v.Send); break;
-            case "discard": v.Host.Tap(v.Mic); v.Host.Tap(v.Trash); break;
-            case "preview": v.Host.Tap(v.Mic); v.Host.Tap(v.Play); v.Host.RunFor(2.5); break;
+            case "stop": v.Host.Tap(v.Stop); break;
+            case "send": v.Host.Tap(v.Stop); v.Host.Tap(v.Send); break;
+            case "discard": v.Host.Tap(v.Stop); v.Host.Tap(v.Trash); break;
+            case "preview": v.Host.Tap(v.Stop); v.Host.Tap(v.Play); v.Host.RunFor(2.5); break;
             case "send while recording": v.Host.Tap(v.Send); break;
         }
 

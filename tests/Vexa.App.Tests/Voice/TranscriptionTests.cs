@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vexa.App.Shell;
 using Vexa.App.Tests.Assistant;
 using Vexa.Platform.Hosting;
 using Vexa.Platform.UI;
@@ -11,7 +12,7 @@ public sealed class TranscriptionTests
     [Theory]
     [InlineData(null, "en-US")] // the scene's own language
     [InlineData("tr-TR", "tr-TR")]
-    public void The_request_carries_language_rate_and_the_whole_wav(string? chosen, string language)
+    public void The_request_carries_language_rate_and_the_recorded_wav(string? chosen, string language)
     {
         using var v = new VoiceScene();
         if (chosen is not null) v.Controller.TranscribeLanguage = chosen;
@@ -28,7 +29,8 @@ public sealed class TranscriptionTests
         Assert.Equal(language, members["languageCode"].GetString());
         Assert.Equal(44100, members["sampleRateHertz"].GetInt32());
         var content = members["audioContent"].GetString()!;
-        Assert.Equal(882_044, Convert.FromBase64String(content).Length);
+        // One second at 44.1 kHz, 16-bit mono, after the 44-byte header: only what was recorded.
+        Assert.Equal(44 + 2 * 44_100, Convert.FromBase64String(content).Length);
         Assert.DoesNotContain('\n', content);
 
         Assert.Contains("Sending Voice with " + language + " language", v.Host.LogLines);
@@ -56,33 +58,29 @@ public sealed class TranscriptionTests
         Assert.Contains(VoiceScene.Question, turn.BodyText, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void An_empty_transcript_posts_nothing_and_asks_nothing()
+    public static TheoryData<string, ScriptedReply, string, bool> Endings => new()
     {
-        using var v = new VoiceScene(script: b => b.OnPost("openAi/transcribe", VoiceScene.TranscriptReply("")));
-        int gates = v.Backend.CountOf("openAi/quotas");
-        v.Record(2);
-        v.SendRecording();
-        v.Host.RunFrames(3);
-
-        Assert.Equal([MainSceneFixture.Greeting], v.Transcript);
-        Assert.Equal(gates, v.Backend.CountOf("openAi/quotas"));
-        Assert.Empty(v.Backend.RequestsTo("openAi/conversations/continue/conv-1"));
-    }
-
-    public static TheoryData<string, ScriptedReply, bool> Failures => new()
-    {
-        // The typed question's indicator is not the recording's: it stays whatever goes wrong.
-        // A failure says so in the recording panel; a reply that arrived with no result ends quietly.
-        { "server error", ScriptedReply.WithStatus(500, "{}"), true },
-        { "unreachable", ScriptedReply.Unreachable(), true },
-        { "not JSON", ScriptedReply.Json("<html>"), true },
-        { "no results", ScriptedReply.Json("""{"status":"success","data":{"transcription":{"results":[]}}}"""), false },
+        // Nothing heard: Try again records again.
+        { "empty transcript", ScriptedReply.Json(VoiceScene.TranscriptReply("")), Texts.VoiceHeardNothing.English, false },
+        { "blank transcript", ScriptedReply.Json(VoiceScene.TranscriptReply("  ")), Texts.VoiceHeardNothing.English, false },
+        { "no results", ScriptedReply.Json("""{"status":"success","data":{"transcription":{"results":[]}}}"""), Texts.VoiceHeardNothing.English, false },
+        // The service's reason when it gives one, else what went wrong in general: Try again sends the recording again.
+        { "too long", ScriptedReply.Json("""{"status":"error","message":"The recording is 62 seconds long.","errorCode":"recording_too_long"}""", 413),
+            "The recording is 62 seconds long.", true },
+        { "busy", ScriptedReply.Json("""{"status":"error","message":"Speech recognition is busy right now.","errorCode":"transcription_busy"}""", 503),
+            "Speech recognition is busy right now.", true },
+        { "server error", ScriptedReply.WithStatus(500, "{}"), Texts.VoiceTranscriptionFailed.English, true },
+        { "unreachable", ScriptedReply.Unreachable(), Texts.ChatFailedOffline.English, true },
+        { "not JSON", ScriptedReply.Json("<html>"), Texts.VoiceTranscriptionFailed.English, true },
     };
 
+    /// <summary>
+    /// "Transcribing…" always ends: a transcript becomes the question; anything else says why in
+    /// the chat with Try again, and the typed question waiting for its answer keeps its indicator.
+    /// </summary>
     [Theory]
-    [MemberData(nameof(Failures))]
-    public void A_failed_transcription_leaves_other_questions_alone_and_posts_nothing(string what, ScriptedReply reply, bool told)
+    [MemberData(nameof(Endings))]
+    public void Every_ending_of_transcribing_says_why_with_try_again(string what, ScriptedReply reply, string told, bool resends)
     {
         using var v = new VoiceScene(script: b =>
         {
@@ -94,16 +92,52 @@ public sealed class TranscriptionTests
         v.Host.Type("a typed question");
         v.Host.Tap(v.Find<Button>("SendButton"));
         v.Host.RunFrames(2);
-        Assert.Equal(1, v.Thinking);
+        int gates = v.Backend.CountOf("openAi/quotas");
 
         v.Record(2);
         v.SendRecording();
         v.Host.RunFrames(2);
 
         Assert.Equal(1, v.Thinking);
-        Assert.Equal([MainSceneFixture.Greeting, "a typed question", "…"], v.Transcript);
+        Assert.Equal([MainSceneFixture.Greeting, "a typed question", "…", told], v.Transcript);
         Assert.Equal("a typed question", v.Controller.userInput);
-        Assert.True(told == v.Panel.ActiveInHierarchy, what);
-        if (told) Assert.Contains(v.Host.LogLines, l => l == Vexa.App.Assistant.ChatGPT.TranscriptionFailedMessage);
+        Assert.Equal(gates, v.Backend.CountOf("openAi/quotas"));
+        Assert.Single(v.Backend.RequestsTo("openAi/conversations/continue/conv-1"));
+
+        v.Host.Tap(v.Retry);
+        v.Host.RunFrames(2);
+        if (resends)
+        {
+            // The same answer again: one note, not two.
+            Assert.Single(v.Transcript, t => t == told);
+            Assert.Equal(2, v.Transcriptions.Count);
+            Assert.Equal(v.Transcriptions[0].BodyText, v.Transcriptions[1].BodyText);
+            Assert.False(v.Controller.microphoneRecording, what);
+        }
+        else
+        {
+            Assert.DoesNotContain(told, v.Transcript);
+            Assert.Single(v.Transcriptions);
+            Assert.True(v.Controller.microphoneRecording, what);
+            // Started by the note, so it is ended as a tap-started recording: a tap on the microphone sends.
+            v.Host.RunFor(1);
+            v.Host.Tap(v.Mic);
+            Assert.Equal(2, v.Transcriptions.Count);
+        }
+    }
+
+    [Fact]
+    public void A_transcript_ends_transcribing_with_the_question()
+    {
+        using var v = new VoiceScene(script: b => b.On(HttpMethod.Post, "openAi/transcribe",
+            ScriptedReply.Json(VoiceScene.TranscriptReply(VoiceScene.Question)).Hold()));
+        v.RecordFor(1);
+        v.Host.Tap(v.Mic);
+        v.Host.RunFrames(2);
+        Assert.Equal([MainSceneFixture.Greeting, Texts.ChatTranscribing.English], v.Transcript);
+
+        v.Backend.ReleaseAll();
+        v.Host.RunFrames(3);
+        Assert.Equal([MainSceneFixture.Greeting, VoiceScene.Question, "It is noon."], v.Transcript);
     }
 }

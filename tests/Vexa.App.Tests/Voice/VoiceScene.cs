@@ -22,7 +22,7 @@ internal sealed class VoiceScene : IDisposable
     public const int Rate = ChatGPT.RecordingRate;
     public const double Frame = HeadlessHost.DefaultFrame;
 
-    public VoiceScene(IMicrophone? microphone = null, Action<ScriptedBackend>? script = null)
+    public VoiceScene(IMicrophone? microphone = null, Action<ScriptedBackend>? script = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         Login.ResetSessionRecord();
         Login.static_email = MainSceneFixture.Email;
@@ -41,6 +41,7 @@ internal sealed class VoiceScene : IDisposable
         Host = HeadlessHost.Create(Backend, o =>
         {
             o.Microphone = Microphone;
+            foreach (var (k, val) in settings ?? new Dictionary<string, string>()) o.AppSettings[k] = val;
             o.Scene(0, "SignIn", _ => { }).Scene(1, "Main", MainScene.Build);
         });
         Host.Start(1);
@@ -59,10 +60,15 @@ internal sealed class VoiceScene : IDisposable
     public Visualizer Preview => Controller.visualizer!;
     public T Find<T>(string name) where T : Node => (T)Scene.Canvas.FindDeep(name)!;
     public Button Mic => Find<Button>(MainScene.MicrophoneButtonName);
+
+    /// <summary>The panel's stop control: ends a recording for a preview, without sending it.</summary>
+    public Button Stop => Find<Button>(MainScene.RecordingStopName);
     public Image Panel => Find<Image>("RecordingPanel");
     public Button Play => Find<Button>("Play");
     public Button Send => Find<Button>("Send");
     public Button Trash => Find<Button>("Trash");
+    /// <summary>The Try again of the newest note in the chat.</summary>
+    public Button Retry => Chat.notelist.Select(n => n.FindDeep(ChatView.RetryName)).OfType<Button>().Last(b => b.ActiveInHierarchy);
     public Text TimerText => Find<Text>(MainScene.MicrophoneTimerName);
     public UIElement Notice => Find<UIElement>(MainScene.MicrophoneNoticeName);
 
@@ -90,11 +96,11 @@ internal sealed class VoiceScene : IDisposable
         Host.RunFor(seconds - Frame);
     }
 
-    /// <summary>Records for the time, then taps the microphone button again to stop.</summary>
+    /// <summary>Records for the time, then taps the panel's stop control (the recording waits in the preview).</summary>
     public void Record(double seconds)
     {
         RecordFor(seconds);
-        Host.Tap(Mic);
+        Host.Tap(Stop);
     }
 
     /// <summary>Taps the panel's send button and runs the frame in which the transcription is handled.</summary>

@@ -38,6 +38,34 @@ public class InputTests
         return (host, s);
     }
 
+    public static TheoryData<string, bool[], (bool Pressed, bool Released, bool IsDown), int, bool> Latched => new()
+    {
+        // A touchpad tap: the device saw both edges before the frame, and its state says "up".
+        { "press and release in one frame", [true, false], (false, false, false), 1, false },
+        { "two taps in one frame", [true, false, true, false], (false, false, false), 2, false },
+        { "a press still held", [true], (true, false, true), 0, true },
+        // No edge source: the frame's flags are all there is.
+        { "flags only, pressed", [], (true, false, true), 0, true },
+        // A release lost on the way (the window lost focus): the held state settles it.
+        { "a held press whose release was lost", [true], (false, false, false), 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Latched))]
+    public void The_button_latch_turns_every_edge_between_frames_into_a_press_or_release(
+        string why, bool[] edges, (bool Pressed, bool Released, bool IsDown) frame, int clicks, bool heldAfter)
+    {
+        var (host, s) = Open();
+        using var _ = host;
+        var latch = new ButtonLatch();
+        foreach (bool down in edges) latch.Edge(down);
+        var at = s.Send.Rect.World.Center;
+        latch.Flush(host.Input, at, frame.Pressed, frame.Released, frame.IsDown);
+        host.RunFrames(1);
+        Assert.True(clicks == s.Clicks, why);
+        Assert.True(heldAfter == host.Input.PointerDown, why);
+    }
+
     [Fact]
     public void Tapping_a_field_focuses_it_and_typing_goes_there_with_Unicode_intact()
     {

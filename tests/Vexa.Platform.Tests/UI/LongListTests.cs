@@ -73,6 +73,29 @@ public class LongListTests
         Assert.Same(rows[190], host.Input.HitTest(new Vector2(500, 200 + 45)));
     }
 
+    [Theory]
+    [InlineData(true, true)]   // resting at the end: the grown last row ends at the viewport's bottom
+    [InlineData(true, false)]  // scrolled up to read: nothing moves under the reader
+    [InlineData(false, true)]  // without the option a view keeps its offset, as before
+    public void A_view_that_sticks_to_its_end_follows_a_growing_last_row_in_the_same_frame(bool stick, bool atEnd)
+    {
+        var (host, view, rows) = Open(30);
+        using var _ = host;
+        view.StickToEnd = stick;
+        view.VerticalNormalizedPosition = atEnd ? 0 : 0.5f;
+        host.RunFrames(1);
+        float before = view.ScrollRange * (1 - view.VerticalNormalizedPosition);
+
+        rows[29].Find<Text>("Label")!.Content = "Line one\nline two\nline three";
+        host.RunFrames(1);
+
+        bool follows = stick && atEnd;
+        float offset = view.ScrollRange * (1 - view.VerticalNormalizedPosition);
+        Assert.Equal(follows ? before + 100 : before, offset, 0.5f);
+        if (follows) Assert.Equal(view.Rect.World.Bottom, rows[29].Rect.World.Bottom, 0.5f);
+        else if (atEnd) Assert.True(rows[29].Rect.World.Bottom > view.Rect.World.Bottom + 99);
+    }
+
     [Fact]
     public void A_row_edited_out_of_view_has_its_new_height_when_scrolled_to()
     {

@@ -51,8 +51,12 @@ public static partial class Texts
     public static readonly Phrase ChatLinkFailed = new("chat.link.failed", "This link could not be opened.", "Bu bağlantı açılamadı.");
     public static readonly Phrase ChatTranscribing = new("chat.transcribing", "Transcribing your recording…", "Kaydınız yazıya dökülüyor…");
     public static readonly Phrase ChatListening = new("chat.listening",
-        "Vexa is listening. Stop when you are done, then send your recording.",
-        "Vexa dinliyor. Bitirince durdurun, ardından kaydınızı gönderin.");
+        "Vexa is listening. Let go, or tap the microphone again, to send.",
+        "Vexa dinliyor. Göndermek için bırakın ya da mikrofona yeniden dokunun.");
+    public static readonly Phrase VoiceTimeLeft = new("voice.timeLeft", "{0} s left", "{0} sn kaldı");
+    public static readonly Phrase VoiceHeardNothing = new("voice.heardNothing",
+        "Vexa could not hear anything. Try again?",
+        "Vexa hiçbir şey duyamadı. Yeniden denemek ister misiniz?");
     public static readonly Phrase ChatNoMicrophone = new("chat.microphone.none",
         "No microphone found. Connect one and try again.",
         "Mikrofon bulunamadı. Bir mikrofon bağlayıp tekrar deneyin.");
