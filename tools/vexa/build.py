@@ -271,12 +271,28 @@ def eye_frame(s):
     r = up.cross(f).normalized()
     return centre, r, up, f
 
-def upper_edge(x, outer, inner):
-    """Elevation (degrees) of the upper lash line across the eye: x -1..1, dipping at the corners."""
-    return 25 + 4 * (1 - x * x) - 12 * outer ** 1.5 - 6 * inner ** 2
+EYE_CORNER_OUT, EYE_CORNER_IN = 3.0, -6.0   # elevation (degrees) of the outer and inner corners
+def eye_corner(outer): return EYE_CORNER_OUT if outer > 0 else EYE_CORNER_IN
 
-def lower_edge(outer):
-    return -25 + 7 * outer
+def upper_edge(x, outer, inner):
+    """Elevation (degrees) of the upper lash line across the eye: x -1..1. It comes down to meet the
+    lower line at each corner, so the opening ends in a point and never in a straight upright edge."""
+    a = min(1.0, abs(x)); cc = eye_corner(outer)
+    return cc + (29 - cc) * (1 - a ** 2.4) ** 0.5
+
+def lower_edge(x, outer, inner):
+    a = min(1.0, abs(x)); cc = eye_corner(outer)
+    return cc - (25 + cc) * (1 - a ** 2.0) ** 0.7
+
+def skin_at(p):
+    """Skin of the head at p (head space), coloured: blush on the cheeks, a pinker nose tip."""
+    d = (p - HEAD_C); dn = Vector((d.x / HEAD_R.x, d.y / HEAD_R.y, d.z / HEAD_R.z))
+    c = SKIN
+    for s in (1, -1):
+        g = math.exp(-(((p.x - 0.092 * s) / 0.03) ** 2 + ((p.y - 0.098) / 0.018) ** 2)) * smooth(0.0, 0.5, dn.z)
+        c = mix(c, BLUSH, 0.55 * g)
+    g = math.exp(-((p.x / 0.012) ** 2 + ((p.y - 0.095) / 0.012) ** 2)) * smooth(0.5, 0.9, dn.z)
+    return mix(c, BLUSH, 0.25 * g)
 
 def build_face():
     b = Builder()
@@ -286,22 +302,22 @@ def build_face():
         for s, side in (("L", 1), ("R", -1)):
             centre, rx, up, fw = eye_frame(s)
             d = p - centre
-            if d.length > EYE_R + 0.012: continue
+            if d.length > EYE_R + 0.03: continue
             az = math.atan2(d.dot(rx), d.dot(fw)); el = math.degrees(math.asin(max(-1, min(1, d.dot(up) / d.length))))
             x = az / rad(48); outer = max(0.0, x * side); inner = max(0.0, -x * side)
-            inside = abs(x) < 1.04 and lower_edge(outer) - 2 < el < upper_edge(max(-1, min(1, x)), outer, inner) + 5
+            m = 1 - smooth(0.6, 1.0, abs(x))            # the margins close up towards the corners
+            inside = abs(x) < 1.0 and lower_edge(x, outer, inner) - 2 * m < el < upper_edge(x, outer, inner) + 5 * m
+            # (the opening reaches its corners even where the face stands well in front of the eyeball,
+            # by the nose, so it ends in a point there rather than at the face's upright edge)
             if inside and d.length > EYE_R - 0.002: head_pts[k] = centre + d.normalized() * (EYE_R - 0.003)
-            elif not inside and d.length < EYE_R + 0.0025: head_pts[k] = centre + d.normalized() * (EYE_R + 0.0025)
-    # Skin of the head, coloured: blush, a pinker nose tip, a soft shadow under the fringe.
-    for p in head_pts:
-        d = (p - HEAD_C); dn = Vector((d.x / HEAD_R.x, d.y / HEAD_R.y, d.z / HEAD_R.z))
-        c = SKIN
-        for s in (1, -1):
-            g = math.exp(-(((p.x - 0.092 * s) / 0.03) ** 2 + ((p.y - 0.098) / 0.018) ** 2)) * smooth(0.0, 0.5, dn.z)
-            c = mix(c, BLUSH, 0.55 * g)
-        g = math.exp(-((p.x / 0.012) ** 2 + ((p.y - 0.095) / 0.012) ** 2)) * smooth(0.5, 0.9, dn.z)
-        c = mix(c, BLUSH, 0.25 * g)
-        b.vert(p, c, "head")
+            elif not inside:
+                # Round the opening the skin comes down onto the eyeball, so where it ends it meets the
+                # eyeball under the lids instead of standing in front of it as an upright wall.
+                xa = max(-1.0, min(1.0, x))
+                away = max(el - upper_edge(xa, outer, inner), lower_edge(xa, outer, inner) - el, (abs(x) - 1) * 48, 0.0)
+                r = lerp(EYE_R + 0.0025, d.length, smooth(2.0, 16.0, away))
+                head_pts[k] = centre + d.normalized() * max(r, EYE_R + 0.0025)
+    for p in head_pts: b.vert(p, skin_at(p), "head")
     for f in head_faces: b.face(f, 0)
 
     # Ears: flattened ovals at the sides, half sunk into the head.
@@ -324,34 +340,40 @@ def build_face():
         def on_eye(az, el, rr):
             d = fw * (math.cos(el) * math.cos(az)) + rx * (math.cos(el) * math.sin(az)) + up * math.sin(el)
             return centre + d * rr
-        AZ = 48; NA = 21
+        # The lids reach past the corners (AZX), where they meet closed: the eyeball behind the corner
+        # is covered by lid, not by the face's coarser skin, so the opening ends in a clean point.
+        AZ = 48; AZX = 62; NA = 27
         # upper lid: rows from the lash edge (0) upwards; the edge dips at the outer corner.
         rows = 12
         def upper(i, j, s=s, side=side):
-            a = rad(-AZ + 2 * AZ * j / (NA - 1))
+            a = rad(-AZX + 2 * AZX * j / (NA - 1))
             outer = max(0.0, a * side) / rad(AZ)        # 0 at the middle, 1 at the outer corner
             inner = max(0.0, -a * side) / rad(AZ)
-            edge = rad(upper_edge(2 * j / (NA - 1) - 1, outer, inner))
+            edge = rad(upper_edge(a / rad(AZ), outer, inner))
             t = i / (rows - 1)
             el = edge + t * t * rad(82) + t * rad(8)
             # rows away from the edge sink into the socket, so no rim stands proud of the face
             rr = EYE_R + 0.0011 + (0.0016 if i == 0 else 0.0009 if i == 1 else 0.0) - 0.006 * smooth(0.15, 0.7, t)
             c = LASH if i <= 2 else LID   # a touch deeper than the face, so a shut lid reads as a lid
+            if i <= 2:   # past the corners the lash line fades into the lid (a short wing outside)
+                c = mix(LASH, LID, smooth(1.0, 1.08, inner) if inner > 0 else smooth(1.05, 1.28, outer))
             p = on_eye(a, el, rr)
             if i == 0 and outer > 0.55:                   # a small flick of lashes at the outer corner
-                p += (rx * side * 0.6 + up * 0.5).normalized() * 0.004 * (outer - 0.55) / 0.45
+                p += (rx * side * 0.6 + up * 0.5).normalized() * 0.004 * min(1.0, (outer - 0.55) / 0.45)
             return p, c
         b.grid(rows, NA, upper, tag="lid." + s)
         lrows = 7
         def lower(i, j, s=s, side=side):
-            a = rad(-AZ + 2 * AZ * j / (NA - 1))
-            outer = max(0.0, a * side) / rad(AZ)
-            edge = rad(lower_edge(outer))
+            a = rad(-AZX + 2 * AZX * j / (NA - 1))
+            outer = max(0.0, a * side) / rad(AZ); inner = max(0.0, -a * side) / rad(AZ)
+            edge = rad(lower_edge(a / rad(AZ), outer, inner))
             t = i / (lrows - 1)
             el = edge - t * t * rad(62) - t * rad(6)
             rr = EYE_R + 0.0009 - 0.002 * smooth(0.3, 0.9, t)
-            c = mix(LASH, SKIN, 0.55) if i == 0 else SKIN
-            return on_eye(a, el, rr), c
+            q = on_eye(a, el, rr)
+            # The skin's own colour where it shows between the face's coarser triangles: plain skin
+            # there read as a pale crescent under each eye, edged by those triangles.
+            return q, (mix(LASH, SKIN, 0.8) if i == 0 else skin_at(q))
         b.grid(lrows, NA, lower, flip=True, tag="lowlid." + s)
 
     # Brows: thin arched strips lying on the forehead.
@@ -402,7 +424,7 @@ def mouth_shape(key, sx, t):
 def build_eyes():
     b = Builder()
     PUPIL = rgb(24, 18, 58); IRIS_TOP = rgb(22, 84, 120); IRIS_LOW = rgb(64, 214, 204); RING = rgb(16, 58, 92)
-    EW = rgb(248, 248, 255); EW_EDGE = rgb(214, 216, 236)
+    EW = rgb(250, 250, 255); EW_EDGE = rgb(196, 204, 238); CORNER = rgb(240, 200, 190)
     RHO = [0, .14, .28, .40, .46, .56, .68, .80, .88, .95, 1.0, 1.06, 1.2, 1.45, 1.8, 2.3, 3.0, 3.9, 5.0]
     SEG = 30
     A, Bv = rad(19), rad(23.5)     # the iris: a tall oval
@@ -418,7 +440,10 @@ def build_eyes():
             if rho <= 0.40: c = PUPIL
             elif rho < 0.9: c = mix(IRIS_LOW, IRIS_TOP, smooth(-0.6, 0.9, vert))
             elif rho <= 1.0: c = RING
-            else: c = mix(EW, EW_EDGE, smooth(1.6, 3.5, rho))
+            else:   # the white, shaded only under the upper lid (a grey rim all round reads as a sticker)
+                c = mix(EW, EW_EDGE, 0.7 * smooth(rad(4), rad(22), ay))
+                # towards the inner corner it warms into her skin, so the face's edge there is no line
+                c = mix(c, CORNER, 0.6 * smooth(rad(34), rad(50), -ax * side))
             return centre + gaze @ (d * EYE_R), c
         base = len(b.v)
         b.grid(len(RHO), SEG, eye, wrap=True, flip=True, tag="eye." + s)
@@ -534,18 +559,34 @@ def tube(b, pts, sides, tag, c0, c1=None, flat=1.0, cap=True, mat=0):
             ring = [base + k * sides + j for j in range(sides)]
             b.face(ring if end else list(reversed(ring)), mat)
 
-def build_clip():
+def build_clip(hair_b):
+    """A barrette: a slim rounded bar lying on the hair along its curve, with a gem in the middle."""
     b = Builder()
-    CLIP_C = rgb(0, 206, 201)
-    d = head_dir(rad(36), rad(44))
+    hair_bvh = BVHTree.FromPolygons(hair_b.v, hair_b.f)
+    def on_hair(q, lift):
+        out = (q - HEAD_C).normalized()
+        hit, _, _, _ = hair_bvh.ray_cast(HEAD_C + out * 0.4, -out)
+        return (hit if hit is not None else q) + out * lift
+    CLIP_C = rgb(0, 206, 201); CLIP_SHINE = rgb(170, 255, 250)
+    d = head_dir(rad(47), rad(50))     # above her left temple, where the hair faces forward
     at = skull(d, 1.16); nrm = (at - HEAD_C).normalized()
+    at = on_hair(at, 0.0035)
     t1 = Vector((0, 1, 0)).cross(nrm).normalized(); t2 = nrm.cross(t1).normalized()
-    for ang in (40, -40):
-        a = rad(ang); axis = t1 * math.sin(a) + t2 * math.cos(a)
-        pts = [(at + axis * lerp(-0.03, 0.03, k / 5) + nrm * 0.004, 0.0085) for k in range(6)]
-        tube(b, pts, 8, "clip", CLIP_C)
-    pts = [(at + nrm * lerp(0.0, 0.014, k / 4), 0.011 * math.sin(math.pi * (0.15 + 0.7 * k / 4))) for k in range(5)]
-    tube(b, pts, 10, "clip", rgb(200, 255, 252))
+    a = rad(58); axis = t1 * math.sin(a) + t2 * math.cos(a)
+    pts = []
+    N = 14
+    for k in range(N + 1):
+        u = k / N
+        q = at + axis * lerp(-0.034, 0.034, u)
+        q = on_hair(q, 0.0035)                                 # on the hair, following its curve
+        pts.append((q, 0.0085 * max(0.02, math.sin(math.pi * u)) ** 0.45))   # rounded ends, closing almost to a point
+    tube(b, pts, 12, "clip", CLIP_C, CLIP_SHINE, flat=0.5)
+    # the gem: a small dome on top of the bar
+    def gem(i, j):
+        pol = 0.5 * math.pi * i / 5; az = 2 * math.pi * j / 12
+        q = at + nrm * 0.0025 + (t1 * math.cos(az) + t2 * math.sin(az)) * 0.0058 * math.sin(pol) + nrm * 0.0042 * math.cos(pol)
+        return q, mix(CLIP_SHINE, WHITE, 0.6 * math.cos(pol))
+    b.grid(6, 12, gem, wrap=True, tag="clip", flip=True)
     return b, at
 
 # ---------------------------------------------------------------- body (skin modifier)
@@ -645,14 +686,20 @@ def segments(W):
         segs["Foot." + s] = (P("Foot." + s), P("Foot." + s) + V(0, -0.04, 0.08))
     return segs
 
+ARM_R = {"UpperArm": (0.046, 0.036), "Forearm": (0.036, 0.025), "Hand": (0.03, 0.03)}
 def nearest_segment(segs, p):
     best = None
-    # Beside the hips and waist, the hanging hands are nearer than the spine; the trunk still owns it.
-    trunk_only = abs(p.x) < 0.135 and -0.2 < p.y < 0.2
+    # Beside the hips and waist, the hanging arms and hands are nearer than the spine; the trunk still
+    # owns what is not on the arm itself. The arm owns what lies on its own surface, its inner side
+    # too, so a sleeve's underside follows the arm rather than the ribs it hangs beside.
+    near_trunk = abs(p.x) < 0.135 and -0.2 < p.y < 0.2
     for name, (a, b) in segs.items():
-        if trunk_only and limb_of(name) == "arm": continue
         ab = b - a; t = max(0.0, min(1.0, (p - a).dot(ab) / ab.length_squared))
         d = (a + ab * t - p).length
+        if near_trunk and limb_of(name) == "arm":
+            r0, r1 = ARM_R[name.split(".")[0]]
+            if d > lerp(r0, r1, t) + 0.004: continue
+            d *= 1e-3   # on the arm's own surface: the arm wins, upper arm or forearm by nearness
         if best is None or d < best[0]: best = (d, name, (p - a).dot(ab) / ab.length_squared)
     return best[1], best[2]
 
@@ -738,13 +785,41 @@ def copy_weights(ob, donor, label, only=None):
     """Each vertex takes the weights of the body beneath it, from the same limb only: a hem by the
     hands must not follow the hands."""
     P, _ = app_points(ob)
+    limbs = {g.index: g.name[len("tag:limb."):] for g in ob.vertex_groups if g.name.startswith("tag:limb.")}
     out = []
-    for p in P:
-        mine = only or limb_of(label(p)[0])
+    for v, p in zip(ob.data.vertices, P):
+        tagged = [limbs[g.group] for g in v.groups if g.group in limbs]
+        mine = only or (tagged[0] if tagged else limb_of(label(p)[0]))
         if mine == "leg": mine = "trunk"   # tops end above the legs: a hem by the thighs follows the hips
         w = donor.at(p, allow=lambda l, mine=mine: limb_of(l) == mine or (mine == "arm" and l.startswith("Shoulder")))
         out.append(waist_rule(p, w) if mine == "trunk" else w)
     set_weights(ob, out)
+
+def smooth_weights(ob, where, rounds=8):
+    """Evens the weights out along the cloth's edges where `where(p)` says: round the armpit the
+    sleeve and the trunk take theirs from different parts of the body, and neighbours that differ
+    crumple into little spikes when she raises her arms."""
+    P_, _ = app_points(ob)
+    ww = weights_of(ob)
+    nb = [[] for _ in P_]
+    for e in ob.data.edges:
+        a, b = e.vertices; nb[a].append(b); nb[b].append(a)
+    zone = [i for i, p in enumerate(P_) if where(p) and nb[i]]
+    for _ in range(rounds):
+        new = {}
+        for i in zone:
+            acc = {n: 0.5 * x for n, x in ww[i].items()}
+            share = 0.5 / len(nb[i])
+            for j in nb[i]:
+                for n, x in ww[j].items(): acc[n] = acc.get(n, 0) + share * x
+            top = sorted(acc.items(), key=lambda kv: -kv[1])[:4]
+            s = sum(x for _, x in top)
+            new[i] = {n: x / s for n, x in top}
+        for i, w in new.items(): ww[i] = w
+    for g in ob.vertex_groups:
+        if not g.name.startswith("tag:"): g.remove(zone)
+    set_weights(ob, ww)
+def armpit_zone(p): return 0.12 < p.y < 0.34 and 0.05 < abs(p.x) < 0.22
 
 def rule_weights(ob, fn):
     P, _ = app_points(ob)
@@ -765,13 +840,16 @@ def drop_tags(ob):
 # ---------------------------------------------------------------- garments
 def solidify(ob, thickness):
     m = ob.modifiers.new("Solid", 'SOLIDIFY'); m.thickness = thickness; m.offset = -1; m.use_rim = True
-    m.use_even_offset = True
+    # Not "even" thickness: at a sharp fold of the cloth it pushes a corner out by many times the
+    # thickness, a spike that shows as a sliver across her front.
+    m.use_even_offset = False
     bpy.context.view_layer.objects.active = ob
     bpy.ops.object.modifier_apply(modifier="Solid")
 
-def garment(name, body, label, region, offset, mats, fmat, color=lambda p, l, t: WHITE, thick=0.003, snap=None):
+def garment(name, body, label, region, offset, mats, fmat, color=lambda p, l, t: WHITE, thick=0.003, snap=None, cut=None):
     """Cloth cut from the body's own surface: the faces `region` keeps, pushed out by `offset`.
-    `snap` moves the cut's edge vertices onto a clean line (a cuff square to the arm, a level hem)."""
+    `snap` moves the cut's edge vertices onto a clean line (a cuff square to the arm, a level hem);
+    `cut(ob)` slices it along straight lines (an opening, a stripe) before it is given thickness."""
     P, N = body["P"], body["N"]
     keep = []
     for f in body["faces"]:
@@ -790,14 +868,52 @@ def garment(name, body, label, region, offset, mats, fmat, color=lambda p, l, t:
             if i not in remap:
                 l2, t2 = label(P[i])
                 p = P[i]
+                if l2.startswith("Hand"):
+                    # A sleeve's corner at the wrist: measured along the forearm, so its cuff snaps it back
+                    # and it sits at the sleeve's offset, not the trunk's (a spike off the cuff).
+                    l2 = "Forearm." + l2[-1]; a, b_ = segs[l2]
+                    t2 = (p - a).dot(b_ - a) / (b_ - a).length_squared
                 if snap is not None:
                     q = snap(p, l2, t2, i in edge_verts)
                     if q is not None: p = q
-                remap[i] = b.vert(p + N[i] * offset(P[i], l2, t2), color(P[i], l2, t2))
+                # The limb the body beneath belongs to rides along, for the weights.
+                remap[i] = b.vert(p + N[i] * offset(P[i], l2, t2), color(P[i], l2, t2), "limb." + limb_of(l2))
         b.face([remap[i] for i in f], fmat(c, lab, t))
     ob = b.build(name, mats)
+    if cut is not None: cut(ob)
     solidify(ob, thick)
+    far = [p for p in app_points(ob)[0] if (body_bvh.find_nearest(p)[0] - p).length > 0.045]
+    if far: print(f"VEXA {name}: {len(far)} points stand off the body, e.g. {tuple(round(x, 3) for x in far[0])}")
     return ob
+
+def slice_mesh(ob, planes, drop=None, paint=None):
+    """Slices `ob` along planes, each (point, normal, which) in app space, where which(centre, limb)
+    picks the faces that plane may cut, so a line drawn on the cloth is a true edge of the mesh and
+    never follows the body's triangles. Then drops the faces drop(centre, limb) names and gives
+    each face the material paint(centre, limb, material) says."""
+    T = C3.transposed()
+    limbs = {g.index: g.name[len("tag:limb."):] for g in ob.vertex_groups if g.name.startswith("tag:limb.")}
+    bm = bmesh.new(); bm.from_mesh(ob.data)
+    dl = bm.verts.layers.deform.verify()
+    def limb(f):
+        votes = {}
+        for v in f.verts:
+            for g in v[dl].keys():
+                if g in limbs: votes[limbs[g]] = votes.get(limbs[g], 0) + 1
+        return max(votes, key=votes.get) if votes else "trunk"
+    def centre(f): return T @ f.calc_center_median()
+    for (pt, nrm, which) in planes:
+        faces = [f for f in bm.faces if which(centre(f), limb(f))]
+        if not faces: continue
+        edges = list({e for f in faces for e in f.edges}); verts = list({v for f in faces for v in f.verts})
+        bmesh.ops.bisect_plane(bm, geom=faces + edges + verts, dist=1e-6, plane_co=C3 @ Vector(pt), plane_no=C3 @ Vector(nrm).normalized())
+    if drop is not None:
+        dead = [f for f in bm.faces if drop(centre(f), limb(f))]
+        bmesh.ops.delete(bm, geom=dead, context='FACES')
+    if paint is not None:
+        for f in bm.faces: f.material_index = paint(centre(f), limb(f), f.material_index)
+    bm.to_mesh(ob.data); bm.free()
+    ob.data.update()
 
 def lathe(b, rings, segs, mat=0, color=WHITE, tag="", cap_top=False):
     """rings: list of (y, rx, rz, fn(angle)->extra radius) from top to bottom."""
@@ -820,7 +936,7 @@ face = face_b.build("Face", [M_SKIN])
 eyes = build_eyes().build("Eyes", [M_EYES])
 hair_b = build_hair()
 hair = hair_b.build("Hair", [M_HAIR])
-clip_b, clip_at = build_clip()
+clip_b, clip_at = build_clip(hair_b)
 clip = clip_b.build("HairClip", [M_GLOW])
 head_pos, head_rot = W["Head"]
 J("HairClip", "Head", clip_at)
@@ -839,6 +955,35 @@ heat_weights(body, wrig)
 bP, bN = app_points(body)
 body_d = {"P": bP, "N": bN, "faces": [list(p.vertices) for p in body.data.polygons]}
 label = lambda p: nearest_segment(segs, p)
+def armpit_rule(p, lt, w):
+    """Round the armpit the trunk and the upper arm share a band: the ribs' side takes a little of
+    the arm as it nears the armpit, and the sleeve's underside a little of the chest. Without it
+    the seam between them is one row of edges, which a raised arm stretches into a web."""
+    l, t = lt
+    side = 1 if p.x > 0 else -1; s = "L" if side > 0 else "R"
+    out = dict(w)
+    if limb_of(l) == "trunk" and not l.startswith("Neck") and not l.startswith("Head"):
+        across = abs(p.x) / max(1e-6, math.hypot(p.x, p.z))   # 1 on her side, 0 on her front or back
+        share = ARMPIT_TRUNK * smooth(0.10, 0.25, p.y) * smooth(0.055, 0.09, abs(p.x)) * smooth(0.55, 0.85, across) * (1 - smooth(0.27, 0.31, p.y))
+        key = "UpperArm." + s
+    elif l.startswith("UpperArm"):
+        a, b = segs[l]
+        axis = (b - a).normalized()
+        radial = (p - a) - axis * (p - a).dot(axis)
+        inner = max(0.0, -radial.normalized().x * side) if radial.length > 1e-6 else 0.0
+        share = ARMPIT_ARM * (1 - smooth(0.0, 0.5, t)) * smooth(0.2, 0.8, inner)
+        key = "Chest"
+    else:
+        return w
+    if share <= 1e-4: return w
+    have = out.get(key, 0.0)
+    if have >= share: return w
+    rest = 1 - have
+    out = {n: (x * (1 - share) / rest if n != key else 0.0) for n, x in out.items()} if rest > 1e-6 else {}
+    out[key] = share
+    return {n: x for n, x in out.items() if x > 1e-4}
+ARMPIT_TRUNK, ARMPIT_ARM = 0.5, 0.45
+
 # Heat weighting lets a hanging hand warm the hip beside it; keep every vertex to its own limb.
 bw = weights_of(body)
 for k, (p, w) in enumerate(zip(bP, bw)):
@@ -853,10 +998,12 @@ for k, (p, w) in enumerate(zip(bP, bw)):
         kept = {n: (x * fade if limb_of(n) == "arm" else x) for n, x in kept.items()}
         kept = {n: x for n, x in kept.items() if x > 1e-4}
     if not kept: kept = {label(p)[0]: 1.0}
+    kept = armpit_rule(p, label(p), kept)
     bw[k] = waist_rule(p, kept) if mine == "trunk" else kept
 for g in list(body.vertex_groups): body.vertex_groups.remove(g)
 set_weights(body, bw)
 donor = Donor(body, label)
+body_bvh = BVHTree.FromPolygons(bP, body_d["faces"])
 
 def is_torso(l): return l in ("Hips", "Spine", "Chest") or l.startswith("Shoulder")
 def is_arm(l): return l.startswith("UpperArm") or l.startswith("Forearm")
@@ -864,7 +1011,8 @@ def fore_t(l, t): return t if l.startswith("Forearm") else (-1 if l.startswith("
 
 # Hoodie: loose, long sleeves with cuffs, a hem band, a hood rolled behind the neck, drawstrings, a pocket.
 def hoodie_region(c, l, t):
-    if is_torso(l) or (l == "Neck" and c.y < 0.355): return c.y > -0.07 and c.y < 0.356
+    # The hem runs below the top of the thighs at her sides: their faces above it are cloth too.
+    if is_torso(l) or limb_of(l) == "leg" or (l == "Neck" and c.y < 0.355): return c.y > -0.07 and c.y < 0.356
     if is_arm(l): return fore_t(l, t) < 0.9
     return False
 def hoodie_off(p, l, t):
@@ -900,23 +1048,66 @@ for side in (1, -1):
     tube(hb, [(pts[-1] + V(0, -0.004 * k, 0), 0.0065 * math.sin(math.pi * (0.2 + 0.6 * k / 4))) for k in range(5)], 8, "", WHITE, mat=1)
 hood_ob = hb.build("HoodieExtras", [M_HOODIE, M_TRIM])
 
-# Blazer: fitted, long, open in a V over a white shirt, lapels, two buttons.
-def v_open(c):
-    return c.z > 0.0 and c.y > 0.05 and abs(c.x) < 0.012 + 0.05 * smooth(0.05, 0.33, c.y)
+# Blazer: fitted, long, open in a straight V over a shirt, lapels along the V, two buttons.
+V_LOW, V_TOP, V_HALF = 0.112, 0.352, 0.046    # the V's point (just over the top button), its top, its half width there
+def v_half(y): return V_HALF * (y - V_LOW) / (V_TOP - V_LOW)
+def v_inside(c): return c.z > 0.0 and c.y > V_LOW and abs(c.x) < v_half(c.y)
 def blazer_region(c, l, t):
-    if is_torso(l) or (l == "Neck" and c.y < 0.352): return c.y > -0.085 and c.y < 0.352 and not v_open(c)
+    if is_torso(l) or limb_of(l) == "leg" or (l == "Neck" and c.y < 0.352): return c.y > -0.085 and c.y < 0.352
     if is_arm(l): return fore_t(l, t) < 0.92
     return False
 def blazer_off(p, l, t):
-    lapel = p.z > 0.02 and p.y > 0.1 and abs(p.x) < 0.04 + 0.05 * smooth(0.03, 0.33, p.y)
-    return (0.009 if is_arm(l) else 0.011 + 0.012 * smooth(0.1, -0.1, p.y)) + (0.003 if lapel else 0)
-def blazer_col(p, l, t):
-    lapel = (not is_arm(l)) and p.z > 0.02 and p.y > 0.1 and abs(p.x) < 0.04 + 0.05 * smooth(0.03, 0.33, p.y)
-    return rgb(200, 200, 210) if lapel else WHITE
+    return 0.009 if is_arm(l) else 0.011 + 0.012 * smooth(0.1, -0.1, p.y)
 def blazer_mat(c, l, t): return 0
-blazer = garment("Outfit.Blazer", body_d, label, blazer_region, blazer_off, [M_BLAZER, M_TRIM], blazer_mat, blazer_col, snap=snapper(0.92, -0.085, 0.352))
-def shirt_region(c, l, t): return (is_torso(l) or l == "Neck") and 0.036 < c.y < 0.372
-shirt = garment("BlazerShirt", body_d, label, shirt_region, lambda p, l, t: 0.0045 + 0.004 * smooth(0.33, 0.37, p.y), [M_TRIM], lambda c, l, t: 0)
+def v_planes():
+    # Each side of the V is a plane through its line, square to her front; it cuts the front only.
+    out = []
+    for side in (1, -1):
+        a = V(0, V_LOW, 0); b = V(side * V_HALF, V_TOP, 0)
+        n = (b - a).cross(V(0, 0, 1)).normalized()
+        out.append((a, n, lambda c, limb, side=side: limb == "trunk" and c.z > 0.0 and c.y > V_LOW - 0.02 and c.x * side > -0.004))
+    return out
+def cut_v(ob):
+    slice_mesh(ob, v_planes(), drop=lambda c, limb: limb == "trunk" and v_inside(c))
+blazer = garment("Outfit.Blazer", body_d, label, blazer_region, blazer_off, [M_BLAZER, M_TRIM], blazer_mat, snap=snapper(0.92, -0.085, 0.352), cut=cut_v)
+
+# The shirt shows only inside the V and as a collar round her neck: off-white, shaded where the
+# lapels and the collar overhang it, so it reads as cloth and not as a flat white shape.
+SHIRT = rgb(236, 235, 244); SHIRT_SHADE = rgb(166, 168, 196)
+def shirt_region(c, l, t):
+    if not (is_torso(l) or l == "Neck") or not (0.036 < c.y < 0.374): return False
+    if c.y > 0.334: return True
+    return c.z > -0.01 and c.y > V_LOW - 0.03 and abs(c.x) < max(0.0, v_half(c.y)) + 0.024
+def shirt_off(p, l, t): return 0.0045 + 0.004 * smooth(0.33, 0.37, p.y)
+def shirt_col(p, l, t):
+    edge = max(0.0, v_half(p.y)) - abs(p.x)           # how far inside the V
+    shade = 1 - smooth(0.0, 0.022, edge)
+    shade = max(shade, 0.35 * math.exp(-(p.x / 0.0035) ** 2) * smooth(V_LOW, V_LOW + 0.04, p.y))   # the placket's fold
+    shade = max(shade, 0.55 * smooth(0.30, 0.345, p.y) * (1 - smooth(0.345, 0.36, p.y)))   # under the collar's roll
+    shade = max(shade, 0.3 * (1 - smooth(V_LOW, V_LOW + 0.12, p.y)))   # deeper where the lapels close in
+    return mix(SHIRT, SHIRT_SHADE, 0.8 * shade)
+def shirt_snap(p, l, t, edge):
+    if edge and p.y > 0.35: return Vector((p.x, 0.374, p.z))
+    return None
+shirt = garment("BlazerShirt", body_d, label, shirt_region, shirt_off, [M_TRIM], lambda c, l, t: 0, shirt_col, snap=shirt_snap)
+
+# Lapels: a band lying on the blazer along each side of the V, its inner edge on the V's line
+# (hiding the cut), widest across the chest and narrowing into the collar at the top.
+lb = Builder()
+LAPEL_ROWS = 16
+def lapel_width(y):
+    t = (y - V_LOW) / (V_TOP - V_LOW)
+    return 0.005 + 0.027 * smooth(0.0, 0.78, t) - 0.018 * smooth(0.8, 1.0, t)
+for side in (1, -1):
+    def lapel(i, j, side=side):
+        y = lerp(V_LOW + 0.004, V_TOP, i / (LAPEL_ROWS - 1))
+        x = side * (v_half(y) - 0.0015 + lapel_width(y) * j / 3)
+        hit, n, _, _ = body_bvh.ray_cast(V(x, y, 0.5), V(0, 0, -1))
+        # the fold along the V catches the light; the band darkens a little towards its outer edge
+        return hit + n * (blazer_off(hit, "Chest", 0) + 0.0025), mix(WHITE, rgb(214, 214, 224), j / 3)
+    lb.grid(LAPEL_ROWS, 4, lapel, flip=(side < 0))
+blazer_lapels = lb.build("BlazerLapels", [M_BLAZER])
+solidify(blazer_lapels, 0.002)
 bb = Builder()
 for y in (0.03, 0.085):
     c0 = W["Hips"][0] + V(0, y, 0.0)
@@ -931,19 +1122,54 @@ def jacket_region(c, l, t):
     if is_arm(l): return fore_t(l, t) < 0.55
     return False
 def jacket_off(p, l, t): return 0.013 + 0.003 * smooth(0.05, -0.02, p.y) if not is_arm(l) else 0.012 + 0.004 * max(0, fore_t(l, t))
-def jacket_mat(c, l, t):
-    if is_arm(l):
-        if fore_t(l, t) > 0.46: return 1
-        side = 1 if c.x > 0 else -1
-        arm = W[("UpperArm." if l.startswith("UpperArm") else "Forearm.") + ("L" if side > 0 else "R")]
-        outward = arm[1] @ V(side, 0, 0)
-        a, b = segs[l]; ax = (b - a).normalized(); r = (c - a) - ax * (c - a).dot(ax)
-        if r.length > 0 and 0.8 < r.normalized().dot(outward) : return 1
-        return 0
-    if abs(c.x) < 0.006 and c.z > 0: return 1
-    if c.y < 0.012: return 1
-    return 0
-jacket = garment("Outfit.Jacket", body_d, label, jacket_region, jacket_off, [M_JACKET, M_TRIM], jacket_mat, snap=snapper(0.55, -0.01, 0.352))
+# Its white trim: a stripe down the outer side of each sleeve, a cuff band, a hem band and the zip.
+# Every edge of the trim is a cut through the mesh along a plane, so it runs straight.
+STRIPE = math.cos(rad(34))        # the stripe spans this much either side of the sleeve's outer line
+CUFF_AT, HEM_AT, ZIP_HALF, STRIPE_FROM = 0.46, 0.014, 0.006, 0.04
+def sleeve_frame(c):
+    """The arm segment a sleeve point lies round, where along it (0..1), and how far round from its outer line (cos)."""
+    side = "L" if c.x > 0 else "R"
+    best = None
+    for seg in ("UpperArm." + side, "Forearm." + side):
+        a, b = segs[seg]; ax = (b - a).normalized()
+        t = (c - a).dot(b - a) / (b - a).length_squared
+        d = ((c - a) - ax * (c - a).dot(ax)).length
+        score = d + 0.05 * max(0.0, -t, t - 1)
+        if best is None or score < best[0]: best = (score, seg, t, a, ax)
+    _, seg, t, a, ax = best
+    out = W[seg][1] @ V(1 if side == "L" else -1, 0, 0)
+    out = (out - ax * out.dot(ax)).normalized()
+    r = (c - a) - ax * (c - a).dot(ax)
+    return seg, t, (r.normalized().dot(out) if r.length > 0 else 0.0), a, ax, out
+def jacket_planes():
+    planes = []
+    for side, s_ in ((1, "L"), (-1, "R")):
+        for seg in ("UpperArm." + s_, "Forearm." + s_):
+            a, b = segs[seg]; ax = (b - a).normalized()
+            out = W[seg][1] @ V(side, 0, 0); out = (out - ax * out.dot(ax)).normalized()
+            across = ax.cross(out)
+            for sgn in (1, -1):
+                edge = out * STRIPE + across * sgn * math.sqrt(1 - STRIPE * STRIPE)
+                planes.append((a, ax.cross(edge), lambda c, limb, seg=seg: limb == "arm" and sleeve_frame(c)[0] == seg and sleeve_frame(c)[2] > 0))
+            if seg.startswith("Forearm"):
+                planes.append((a + (b - a) * CUFF_AT, ax, lambda c, limb, seg=seg: limb == "arm" and sleeve_frame(c)[0] == seg))
+            else:   # the stripe starts square across the arm, just below the shoulder's point
+                planes.append((a + (b - a) * STRIPE_FROM, ax, lambda c, limb, seg=seg: limb == "arm" and sleeve_frame(c)[0] == seg))
+    planes.append((V(0, HEM_AT, 0), V(0, 1, 0), lambda c, limb: limb == "trunk"))
+    for sx in (1, -1):
+        planes.append((V(sx * ZIP_HALF, 0, 0), V(1, 0, 0), lambda c, limb: limb == "trunk" and c.z > 0.03))
+    return planes
+def jacket_paint(c, limb, m):
+    if limb == "arm":
+        seg, t, round_, _, _, _ = sleeve_frame(c)
+        if seg.startswith("Forearm") and t > CUFF_AT: return 1
+        if seg.startswith("UpperArm") and t < STRIPE_FROM: return 0
+        return 1 if round_ > STRIPE else 0
+    if c.z > 0.03 and abs(c.x) < ZIP_HALF: return 1
+    return 1 if c.y < HEM_AT else 0
+def jacket_mat(c, l, t): return 0
+def cut_jacket(ob): slice_mesh(ob, jacket_planes(), paint=jacket_paint)
+jacket = garment("Outfit.Jacket", body_d, label, jacket_region, jacket_off, [M_JACKET, M_TRIM], jacket_mat, snap=snapper(0.55, -0.01, 0.352), cut=cut_jacket)
 jb = Builder()
 ring = [(y, 0.056, 0.06, lambda a: 0.0) for y in (0.41, 0.395, 0.38, 0.367, 0.357)]
 base = lathe(jb, ring, 28, mat=0)
@@ -955,7 +1181,6 @@ solidify(jacket_collar, 0.003)
 
 # Skirt: pleated, A-line, shared by the outfits. Over the hips it follows the body a few millimetres
 # out (every top sits further out still); below the tops' hems it flares.
-body_bvh = BVHTree.FromPolygons(bP, body_d["faces"])
 sb = Builder()
 SK_SEGS, SK_RINGS = 48, 11
 widest = [0.0] * SK_SEGS   # going down, the skirt never comes in again (the legs part below the hips)
@@ -990,7 +1215,9 @@ for s, side in (("L", 1), ("R", -1)):
     def shoe(i, j, c0=c0):
         pol = math.pi * i / 12; az = 2 * math.pi * j / 20
         d = Vector((math.sin(pol) * math.sin(az), math.cos(pol), math.sin(pol) * math.cos(az)))
-        p = Vector((d.x * 0.038, d.y * 0.034, d.z * 0.076))
+        # Taller at the heel than at the toe: it comes up round the ankle, over the end of the tights.
+        ry = 0.034 + 0.024 * smooth(0.3, -0.5, d.z)
+        p = Vector((d.x * 0.038, d.y * ry, d.z * 0.076))
         if p.y < -0.018: p.y = -0.018 - (p.y + 0.018) * 0.15
         sole = p.y < -0.012
         return c0 + p, (rgb(250, 250, 252) if sole else rgb(0, 190, 186) if d.z > 0.55 and d.y > -0.2 else rgb(238, 236, 248))
@@ -1011,8 +1238,8 @@ for f in bm.faces:
     c = sum((bP[v.index] for v in f.verts), Vector()) / len(f.verts)
     l, t = label(c)
     if (is_torso(l) and -0.15 < c.y and (c.y < 0.335 or abs(c.x) > 0.065)) or l.startswith("UpperArm") or (l.startswith("Forearm") and t < 0.45) \
-            or l.startswith("Foot") \
-            or (l.startswith("Shin") and t > 0.9):
+            or ((l.startswith("Foot") or l.startswith("Shin")) and c.y < W["Foot.L"][0].y - 0.012) \
+            or (l.startswith("Thigh") and c.y > -0.1):   # inside the shoe; the thighs' tops, which would poke through a hem as they swing
         dead.append(f)
 bmesh.ops.delete(bm, geom=dead, context='FACES')
 bm.normal_update()
@@ -1034,8 +1261,9 @@ def hair_rule(p, tag):
     return {"Head": 1.0}
 rule_weights(hair, hair_rule)
 rule_weights(clip, lambda p, tag: {"HairClip": 1.0})
-for ob in (hoodie, hood_ob, blazer, shirt, blazer_buttons, jacket, jacket_collar):
+for ob in (hoodie, hood_ob, blazer, shirt, blazer_lapels, blazer_buttons, jacket, jacket_collar):
     copy_weights(ob, donor, label)
+for ob in (hoodie, blazer, jacket): smooth_weights(ob, armpit_zone)
 copy_weights(skirt, donor, label, only="trunk")
 sw = weights_of(skirt)
 sw = [{n: x for n, x in w.items() if limb_of(n) != "arm" and not n.startswith("Shoulder")} or {"Hips": 1.0} for w in sw]
@@ -1052,7 +1280,7 @@ def join(target, *others):
     bpy.context.view_layer.objects.active = target
     bpy.ops.object.join()
     return target
-join(hoodie, hood_ob); join(blazer, shirt, blazer_buttons); join(jacket, jacket_collar)
+join(hoodie, hood_ob); join(blazer, shirt, blazer_lapels, blazer_buttons); join(jacket, jacket_collar)
 join(hair, clip)
 
 # ---------------------------------------------------------------- shape keys
@@ -1079,7 +1307,7 @@ def add_keys(ob, tags):
         outer = max(0.0, az * side) / rad(48); inner = max(0.0, -az * side) / rad(48)
         if tag.startswith("lid."):
             x = az / rad(48)
-            gap = upper_edge(x, outer, inner) - lower_edge(outer) - 2
+            gap = max(0.0, upper_edge(x, outer, inner) - lower_edge(x, outer, inner) - 2)
             q = Quaternion(rx, rad(gap)) @ ph
             q = q.normalized() * max(q.length, EYE_R + 0.0011)
         else:
@@ -1181,6 +1409,34 @@ def drop_folded(ob):
     if not bad: return
     print(f"VEXA {ob.name}: dropped {len(bad)} folded faces")
 for ob in meshes: drop_folded(ob)
+
+def stretch_report(obs, samples=8, limit=1.6):
+    """Plays every clip and reports cloth edges that stretch past `limit` times their rest length:
+    a web under a raised arm or a step where neighbours follow different bones shows up here first."""
+    if rig.animation_data is None: return
+    sc = bpy.context.scene
+    rest = {}
+    for ob in obs:
+        P_ = [v.co.copy() for v in ob.data.vertices]
+        rest[ob.name] = [(e.vertices[0], e.vertices[1], (P_[e.vertices[0]] - P_[e.vertices[1]]).length) for e in ob.data.edges]
+    for act in [a for a in bpy.data.actions if a.use_fake_user]:
+        rig.animation_data.action = act
+        f0, f1 = act.frame_range
+        for k in range(samples):
+            sc.frame_set(int(round(f0 + (f1 - f0) * k / samples)))
+            dg = bpy.context.evaluated_depsgraph_get()
+            for ob in obs:
+                me = ob.evaluated_get(dg).to_mesh()
+                Q = [v.co for v in me.vertices]
+                bad = [((Q[a] - Q[b]).length / l, a) for a, b, l in rest[ob.name] if l > 0.002 and (Q[a] - Q[b]).length > limit * l]
+                if bad:
+                    r, a = max(bad)
+                    at = tuple(round(x, 3) for x in C3.transposed() @ ob.data.vertices[a].co)
+                    print(f"VEXA {ob.name}: {len(bad)} edges stretch past {limit}x in {act.name} at {k}/{samples}, worst {r:.2f}x near {at}")
+                ob.evaluated_get(dg).to_mesh_clear()
+    rig.animation_data.action = None
+    sc.frame_set(1)
+stretch_report([body, hoodie, blazer, jacket, skirt])
 tris = 0
 for ob in meshes:
     ob.data.calc_loop_triangles()

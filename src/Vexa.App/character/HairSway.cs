@@ -18,6 +18,9 @@ public sealed class HairSway : Component
 
     public const float MaxDegrees = 25f;
 
+    /// <summary>The longest step the spring is integrated in, in seconds.</summary>
+    public const float MaxStep = 1f / 120f;
+
     private Quaternion? _lastHead;
     private Vector2 _angle, _speed;
 
@@ -33,11 +36,18 @@ public sealed class HairSway : Component
         // The head's turn this frame, in its own space: the strands are pushed the other way.
         var turn = Quaternion.Normalize(Quaternion.Inverse(last) * rot);
         var spin = new Vector2(turn.X, turn.Z) * (2f / dt);
-        var accel = -stiffness * _angle - damping * _speed - spin * 6f;
-        _speed += accel * dt;
-        _angle += _speed * dt;
+        // A long frame (a stall, a run that skips time) is taken in short steps: one step of a
+        // quarter second throws this stiff a spring past its bounds, and the locks then swing from
+        // one limit to the other across her face.
+        int steps = Math.Max(1, (int)MathF.Ceiling(dt / MaxStep));
+        float h = dt / steps;
         float max = MaxDegrees * MathF.PI / 180f;
-        _angle = Vector2.Clamp(_angle, new Vector2(-max), new Vector2(max));
+        for (int i = 0; i < steps; i++)
+        {
+            var accel = -stiffness * _angle - damping * _speed - spin * 6f;
+            _speed += accel * h;
+            _angle = Vector2.Clamp(_angle + _speed * h, new Vector2(-max), new Vector2(max));
+        }
         foreach (var s in strands) s.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, _angle.X, _angle.Y);
     }
 }

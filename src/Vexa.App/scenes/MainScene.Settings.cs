@@ -26,8 +26,14 @@ public static partial class MainScene
         page.models = scene.FindComponent<ModelCard>();
         page.dialog = overlay;
 
-        const float w = Theme.Settings.Width, h = Theme.Settings.Height, pad = Theme.Settings.Padding;
-        var card = UiKit.Panel(overlay, "Card", Theme.Background, Theme.RadiusLarge, blocksTouches: true).Centered(w, h);
+        const float w = Theme.Settings.Width, pad = Theme.Settings.Padding;
+        // As tall as the window allows (a tall phone-shaped window has room to spare), as wide as a phone.
+        var card = UiKit.Panel(overlay, "Card", Theme.Background, Theme.RadiusLarge, blocksTouches: true);
+        card.Rect.AnchorMin = new Vector2(0.5f, 0);
+        card.Rect.AnchorMax = new Vector2(0.5f, 1);
+        card.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        card.Rect.AnchoredPosition = Vector2.Zero;
+        card.Rect.SizeDelta = new Vector2(w, -2 * Theme.Settings.Margin);
         card.ShadowSize = Theme.CardShadow;
         card.ClipChildren = true;
 

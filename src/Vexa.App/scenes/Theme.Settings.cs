@@ -6,7 +6,7 @@ public static partial class Theme
     public static class Settings
     {
         public const float Width = 980;
-        public const float Height = 1800;
+        public const float Margin = 60;
         public const float Padding = 48;
         public const float Inner = Width - 2 * Padding;
         public const float HeaderHeight = 168;

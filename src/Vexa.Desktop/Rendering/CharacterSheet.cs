@@ -60,6 +60,36 @@ internal static unsafe class CharacterSheet
             new("outfit-jacket", VexaMoves.BaseIdle, 0.5f, 2, fullEye, fullTarget, 30),
             new("side", VexaMoves.BaseIdle, 0.5f, 0, new Vector3(2.2f, 0.4f, 1.6f), new Vector3(0, 0.1f, 0), 36),
         ];
+        // VEXA_SHEET_CLIPS=full|half|cam:x,y,z,tx,ty,tz instead samples every clip through its loop in every
+        // outfit (VEXA_SHEET_CLIP=name-prefix narrows it), to look for cloth that crosses or webs mid-move.
+        if (Environment.GetEnvironmentVariable("VEXA_SHEET_CLIPS") is { Length: > 0 } view)
+        {
+            var (eye, target) = view == "half" ? (halfEye, halfTarget) : (fullEye, fullTarget);
+            if (view.StartsWith("cam:", StringComparison.Ordinal))
+            {
+                var f = view[4..].Split(',').Select(x => float.TryParse(x, System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : float.NaN).ToArray();
+                if (f.Length != 6 || f.Any(float.IsNaN))
+                {
+                    log.Error("Character sheet: VEXA_SHEET_CLIPS=cam: wants six numbers, the eye's x,y,z and the target's x,y,z.");
+                    return 2;
+                }
+                (eye, target) = (new Vector3(f[0], f[1], f[2]), new Vector3(f[3], f[4], f[5]));
+            }
+            string? only = Environment.GetEnvironmentVariable("VEXA_SHEET_CLIP");
+            (string Name, string State, string? Blend, float Value)[] clips =
+            [
+                ("idle-breathe", VexaMoves.BaseIdle, "idleThreshold", 0), ("idle-shift", VexaMoves.BaseIdle, "idleThreshold", 1),
+                ("reading", VexaMoves.Reading, null, 0), ("thinking", VexaMoves.Thinking, null, 0), ("speaking", VexaMoves.Speaking, null, 0),
+                ("bored-stretch", VexaMoves.Bored, "boringThreshold", 0), ("bored-look", VexaMoves.Bored, "boringThreshold", 1),
+            ];
+            shots = [.. from c in clips
+                        where only is null || c.Name.StartsWith(only, StringComparison.Ordinal)
+                        from outfit in Enumerable.Range(0, 3)
+                        from k in Enumerable.Range(0, 8)
+                        select new Shot($"clip-{c.Name}-{outfit}-{k}", c.State, k / 8f, outfit, eye, target, 30,
+                            c.Blend is null ? null : h => h.Animator.SetFloat(c.Blend, c.Value), 30)];
+        }
         var camera = vexa.Camera;
         foreach (var shot in shots)
         {

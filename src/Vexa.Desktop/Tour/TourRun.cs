@@ -233,7 +233,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
 
         Recording();
         Bored(animation);
-        Outfits();
+        Outfits(animation);
         OutOfQuestions();
         SlidingPanel();
         if (!OpenMenu())
@@ -467,7 +467,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         Shot("vexa-bored", 12);
     }
 
-    private void Outfits()
+    private void Outfits(AnimationControl? animation)
     {
         var outfits = hands.Component<CustomizeVexa>();
         int count = outfits?.vexaMaterials.Count ?? 0;
@@ -475,6 +475,13 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         {
             Miss("outfits", "Vexa has no outfits to change to");
             return;
+        }
+        // Each outfit is shown on her standing at rest: the stretch of the bored shot before would hide its cut.
+        if (animation?.chatGptAnimator is { } animator)
+        {
+            animation.BoringAnimationControl2();
+            hands.WaitUntil(() => animator.GetCurrentAnimatorStateInfo(0).IsName(VexaMoves.BaseIdle) && !animator.IsInTransition(0), 5);
+            hands.Frames(20);
         }
         Shot($"outfit-{outfits!.vexaOutfitIndex + 1}", 6);
         for (int i = 1; i < count; i++)
