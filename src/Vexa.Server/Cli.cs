@@ -50,13 +50,14 @@ internal static partial class Cli
         and --Vexa:Key=value arguments; see src/Vexa.Server/README.md.
         """;
 
-    private static bool IsCommand(string a) => a is "company" or "bot" or "user" or "ad" or "seed" or "help" or "--help" or "-h" or "-?";
+    private static bool IsCommand(string a) => a is "company" or "bot" or "user" or "ad" or "seed" or "models" or "help" or "--help" or "-h" or "-?";
 
     private static async Task<int> RunCommandAsync(string[] args)
     {
         if (args[0] is "help" or "--help" or "-h" or "-?" || args.Contains("--help"))
         {
             Console.WriteLine(Help);
+            Console.WriteLine(ModelsHelp);
             return 0;
         }
         var settingArgs = args.Where(a => a.StartsWith("--Vexa:", StringComparison.OrdinalIgnoreCase) || a.StartsWith("--Logging:", StringComparison.OrdinalIgnoreCase)).ToArray();
@@ -68,6 +69,8 @@ internal static partial class Cli
         }).Build();
         try
         {
+            // the models live in the hub cache, not in the database
+            if (words[0] == "models") return await RunModelCommandAsync(app.Services, words);
             await ServerApp.InitializeAsync(app.Services, CancellationToken.None);
             using var scope = app.Services.CreateScope();
             var dir = scope.ServiceProvider.GetRequiredService<CompanyDirectory>();

@@ -10,7 +10,8 @@ public sealed record LoginRequest(string? email, string? password);
 public sealed record RegisterRequest(string? name, string? email, string? password, string? passwordConfirm, string? lang, string? refererId);
 public sealed record ForgotRequest(string? email, string? passwordUpdateCode, string? password, string? passwordConfirm);
 public sealed record RefreshRequest(string? refresh_token);
-public sealed record ConversationRequest(string? question);
+/// <summary>languageCode: the chat's language ("en-US", "tr-TR"), which the answer and its voice follow; optional.</summary>
+public sealed record ConversationRequest(string? question, string? languageCode = null);
 public sealed record DrawRequest(string? prompt);
 public sealed record TranscribeRequest(string? languageCode, int sampleRateHertz, string? audioContent);
 

@@ -36,6 +36,8 @@ public sealed partial class LimitsOptions
     public TimeSpan TranscriptionTimeout { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Longest recording transcribed.</summary>
     public double MaxRecordingSeconds { get; set; } = 60;
+    /// <summary>Shortest recording transcribed: anything shorter is a tap, not a question.</summary>
+    public double MinRecordingSeconds { get; set; } = 0.3;
 
     /// <summary>Longest an answer or a picture (with its speech) may take. A question charged but still
     /// unanswered after twice this is refunded, also when the instance that took it died.</summary>

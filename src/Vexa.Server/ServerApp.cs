@@ -58,6 +58,12 @@ internal static class ServerApp
             builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
             {
                 ["Vexa:Auth:RequireEmailConfirmation"] = "false",
+                // on the user's own machine: the local model once it is downloaded (the built-in responder until then),
+                // and the app may offer and manage the download
+                ["Vexa:Providers:Answers:Kind"] = "local",
+                // answering is what the app is for: a model on disk is made ready while the user signs in
+                ["Vexa:Providers:Answers:LoadAtStart"] = "true",
+                ["Vexa:Models:Management"] = "true",
                 ["Vexa:ApiUrl"] = "http://127.0.0.1:0",
                 ["Vexa:FilesUrl"] = "http://127.0.0.1:0",
                 ["Logging:LogLevel:Default"] = "Warning",
@@ -217,6 +223,8 @@ internal static class ServerApp
     public static WebApplication Build(ServerHostOptions host)
     {
         var app = CreateBuilder(host).Build();
+        if (Providers.LocalAnswers.SettingsProblem(app.Services.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Answers) is { } problem)
+            throw new InvalidOperationException(problem);
         var listeners = app.Services.GetRequiredService<Listeners>();
 
         app.UseTrustedProxies();
@@ -245,6 +253,7 @@ internal static class ServerApp
 
         app.MapOpenApi("/api/openapi/{documentName}.json");
         ApiEndpoints.Map(app);
+        ModelEndpoints.Map(app);
         AdEndpoints.Map(app);
         FileEndpoints.Map(app);
         return app;

@@ -23,6 +23,7 @@ public sealed class VexaOptions
     public ProvidersOptions Providers { get; set; } = new();
     public ConversationOptions Conversations { get; set; } = new();
     public LoggingOptions Logging { get; set; } = new();
+    public ModelsOptions Models { get; set; } = new();
 
     /// <summary>Version records by bundle id.</summary>
     public Dictionary<string, AppVersionOptions> Apps { get; set; } = new(StringComparer.Ordinal);
@@ -91,25 +92,47 @@ public sealed partial class LimitsOptions
     public int MaxPromptLength { get; set; } = 1000;
 }
 
+public sealed class ModelsOptions
+{
+    /// <summary>Offers GET/POST /api/models (download, cancel, use a local server) to loopback callers.
+    /// The desktop app's embedded service sets it; a shared service leaves models to its operator.</summary>
+    public bool Management { get; set; }
+    /// <summary>The hub cache folder; empty: HF_HUB_CACHE, else HF_HOME/hub, else ~/.cache/huggingface/hub.</summary>
+    public string CacheDirectory { get; set; } = "";
+    /// <summary>The hub's address; empty: HF_ENDPOINT, else https://huggingface.co.</summary>
+    public string HubEndpoint { get; set; } = "";
+    /// <summary>OpenAI-compatible servers looked for on this machine; empty: Ollama (127.0.0.1:11434) and llama.cpp's server (127.0.0.1:8080).</summary>
+    public List<LocalServerOptions> LocalServers { get; set; } = [];
+}
+
+public sealed class LocalServerOptions
+{
+    public string Name { get; set; } = "";
+    /// <summary>The API's base address, ending in /v1.</summary>
+    public string Url { get; set; } = "";
+}
+
 public sealed class ConversationOptions
 {
     /// <summary>How many earlier turns go to the answer provider with a question.</summary>
     public int HistoryTurns { get; set; } = 12;
+    /// <summary>A streamed answer sends a comment after this long without an event, so proxies keep the connection.</summary>
+    public TimeSpan StreamKeepAlive { get; set; } = TimeSpan.FromSeconds(10);
 }
 
 public sealed class ProvidersOptions
 {
-    public RemoteOptions Answers { get; set; } = new() { Kind = "builtin", Model = "gpt-4o-mini" };
+    public AnswersOptions Answers { get; set; } = new() { Kind = "builtin", Model = "gpt-4o-mini" };
     public SpeechOptions Speech { get; set; } = new() { Kind = "auto", Model = "tts-1", Voice = "alloy" };
-    public RemoteOptions Transcription { get; set; } = new() { Kind = "auto", Model = "whisper-1" };
+    public TranscriptionOptions Transcription { get; set; } = new() { Kind = "auto", Model = "whisper-1" };
     public RemoteOptions Pictures { get; set; } = new() { Kind = "painter", Model = "dall-e-3" };
     public MailOptions Mail { get; set; } = new();
 }
 
 public class RemoteOptions
 {
-    /// <summary>Answers: "builtin" or "openai". Speech: "auto", "espeak", "silence" or "openai".
-    /// Transcription: "auto", "pocketsphinx", "none" or "openai". Pictures: "painter" or "openai".</summary>
+    /// <summary>Answers: "builtin" or "openai". Speech: "auto", "piper", "espeak", "silence" or "openai".
+    /// Transcription: "auto", "whisper", "pocketsphinx", "none" or "openai". Pictures: "painter" or "openai".</summary>
     public string Kind { get; set; } = "";
     /// <summary>Base address of an OpenAI-compatible API, e.g. "https://api.openai.com/v1/" or
     /// "http://127.0.0.1:11434/v1/" for Ollama.</summary>
@@ -120,9 +143,47 @@ public class RemoteOptions
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
 }
 
+public sealed class TranscriptionOptions : RemoteOptions
+{
+    // Model: the remote model's name for "openai"; for "whisper" and "auto" a ggml file's path or
+    // ORG/REPO/FILE on the Hugging Face hub (anything else means the catalogue's default).
+    /// <summary>Threads whisper.cpp uses for one recording; 0 for up to 8.</summary>
+    public int Threads { get; set; }
+    /// <summary>Most tokens whisper.cpp writes for one 30-second window; 0 for the model's own limit.</summary>
+    public int MaxTokens { get; set; }
+    /// <summary>Fits whisper.cpp's encoder to a short recording instead of a full 30-second window:
+    /// about three times faster for 10 s, at some cost in accuracy.</summary>
+    public bool FitContext { get; set; }
+    /// <summary>Decodes a window again at higher temperatures when it reads badly (whisper.cpp's default).</summary>
+    public bool TemperatureFallback { get; set; } = true;
+}
+
+/// <summary>Answers: "builtin", "openai" (Model is the remote model's name) or "local" (Model is a GGUF file's
+/// path or a Hugging Face reference ORG/REPO/FILE; empty: the catalogue's default).</summary>
+public sealed class AnswersOptions : RemoteOptions
+{
+    /// <summary>Branch, tag or commit of a Hugging Face reference.</summary>
+    public string Revision { get; set; } = "main";
+    /// <summary>CPU threads for generation; 0: half the logical processors (the physical cores), 1 to 4.</summary>
+    public int Threads { get; set; }
+    /// <summary>Tokens the model keeps in view: system prompt, earlier turns, question and answer.</summary>
+    public int ContextSize { get; set; } = 4096;
+    /// <summary>Longest answer in tokens (a token is about three quarters of a word).</summary>
+    public int MaxAnswerTokens { get; set; } = 320;
+    /// <summary>Questions waiting for the model beyond the one it is answering; more are refused with 503.</summary>
+    public int QueueLength { get; set; } = 8;
+    /// <summary>Load the model when the service starts rather than at the first question.</summary>
+    public bool LoadAtStart { get; set; }
+    public float Temperature { get; set; } = 0.6f;
+}
+
 public sealed class SpeechOptions : RemoteOptions
 {
+    /// <summary>The remote voice's name for "openai"; for "piper" and "auto" the default Piper voice,
+    /// a path or ORG/REPO/FILE of its .onnx (the .onnx.json beside it).</summary>
     public string Voice { get; set; } = "";
+    /// <summary>A Piper voice per language ("en", "tr"), as <see cref="Voice"/>; the catalogue's voices otherwise.</summary>
+    public Dictionary<string, string> Voices { get; set; } = new(StringComparer.OrdinalIgnoreCase);
     /// <summary>espeak-ng voice.</summary>
     public string EspeakVoice { get; set; } = "en-us";
     public string EspeakPath { get; set; } = "espeak-ng";

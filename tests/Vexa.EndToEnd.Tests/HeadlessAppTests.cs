@@ -76,6 +76,9 @@ public sealed class HeadlessAppTests : IAsyncLifetime
         host.Type("What is 12*7?");
         host.Tap((Button)host.ActiveScene.Canvas.FindDeep("SendButton")!);
         RunUntil(host, () => Bubbles(host).Any(b => b.Contains("84")), "the answer");
+        // a streamed answer's words come before its speech
+        var voice = host.ActiveScene!.FindComponent<Vexa.App.Assistant.ChatGPT>()!.myAudioSource!;
+        RunUntil(host, () => voice.isPlaying, "the answer's voice");
         return host;
     }
 

@@ -73,6 +73,14 @@ public sealed class JourneyTests(ITestOutputHelper output) : IDisposable
             return null;
         });
 
+        Step("the built-in service offers Vexa's own models once: not now", () =>
+        {
+            App.Do("wait 30 ModelCard");
+            App.Do("tap ModelsSecondary");
+            App.Do("gone 5 ModelCard");
+            return null;
+        });
+
         Step("ask a typed question and get a spoken answer", () =>
         {
             Ask("What is 12*7?");

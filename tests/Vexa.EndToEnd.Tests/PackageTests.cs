@@ -196,7 +196,7 @@ public sealed class PackageFactAttribute : FactAttribute
     {
         if (Environment.GetEnvironmentVariable("VEXA_TEST_PACKAGE") != "1")
         {
-            Skip = "builds and installs the Debian package, a minute or two of every core: run .ci/test-package";
+            Skip = "builds and installs the Debian package, a minute or two of every core: .ci/test runs it after the others (.ci/test-package)";
             return;
         }
         var missing = new[] { "dpkg-deb", "dpkg", "desktop-file-validate", "appstreamcli", "rsvg-convert", "Xvfb" }

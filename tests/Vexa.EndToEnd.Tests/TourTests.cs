@@ -9,7 +9,7 @@ public sealed class TourTests(WindowFixture fx) : IClassFixture<WindowFixture>
     private static readonly string[] Always =
     [
         "signin-empty", "signin-error", "register-referral", "register-form", "register-done", "recovery-resend", "recovery-forgot",
-        "recovery-update", "tutorial-first", "tutorial-last", "main-idle", "vexa-reading", "thinking", "vexa-speaking", "copy-panel",
+        "recovery-update", "tutorial-first", "tutorial-last", "models-offer", "main-idle", "vexa-reading", "thinking", "vexa-speaking", "copy-panel",
         "conversation", "recording", "recording-preview", "vexa-bored", "outfit-1", "outfit-2", "out-of-questions", "house-ad",
         "panel-down", "panel-sliding", "panel-up", "menu", "wheel", "wheel-turning", "wheel-reward", "menu-turkish", "main-turkish", "account-panel",
         "delete-confirmation", "signed-out", "update-card",

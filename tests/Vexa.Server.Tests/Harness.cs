@@ -51,13 +51,15 @@ public sealed class Harness : IAsyncDisposable
         DataDirectory = dir;
     }
 
-    public static async Task<Harness> StartAsync(IDictionary<string, string?>? settings = null, LogCapture? logs = null)
+    public static async Task<Harness> StartAsync(IDictionary<string, string?>? settings = null, LogCapture? logs = null, Action<IServiceCollection>? services = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vexa-tests", Guid.NewGuid().ToString("N"));
         var all = new Dictionary<string, string?>
         {
             ["Vexa:Providers:Speech:Kind"] = "silence",
             ["Vexa:Providers:Transcription:Kind"] = "none",
+            // answers never depend on models this machine happens to have downloaded
+            ["Vexa:Providers:Answers:Kind"] = "builtin",
             // many tests share one address; the tests of the per-address limits set their own
             ["Vexa:Limits:SignInRequestsPerMinute"] = "100000",
             ["Vexa:Limits:RegistrationRequestsPerMinute"] = "100000",
@@ -70,6 +72,7 @@ public sealed class Harness : IAsyncDisposable
         {
             s.AddSingleton<TimeProvider>(clock);
             if (logs is not null) s.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(logs);
+            services?.Invoke(s);
         }, CancellationToken.None);
         return new Harness(server, clock, dir);
     }

@@ -119,6 +119,8 @@ public sealed class ServiceTests
         Assert.True(rate > 0 && ch == 1 && pcm.Length > 0);
         Harness.AssertFailure(await h.PostAsync("openAi/transcribe", new { languageCode = "tr-TR", sampleRateHertz = 44100, audioContent = Convert.ToBase64String(at44) }),
             HttpStatusCode.UnprocessableEntity, "language_not_supported");
+        // no language said: the English the machine has
+        Assert.Equal(HttpStatusCode.OK, (await h.PostAsync("openAi/transcribe", new { sampleRateHertz = 44100, audioContent = Convert.ToBase64String(at44) })).Status);
     }
 
     [Theory]

@@ -196,4 +196,27 @@ public sealed partial class StartupTests
         var e = Assert.Throws<InvalidOperationException>(() => ServerApp.HostingUrls(urls));
         Assert.Contains(reason, e.Message);
     }
+
+    [Theory]
+    [InlineData("Model", "llama3", "ORG/REPO/FILE")]
+    [InlineData("Model", "Org/../file.gguf", "ORG/REPO/FILE")]
+    [InlineData("MaxAnswerTokens", "0", "at least 1")]
+    [InlineData("QueueLength", "-1", "0 or more")]
+    public void Local_model_settings_it_cannot_use_are_refused_at_start_with_a_reason(string key, string value, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("vexa-settings-").FullName;
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => ServerApp.Build(new ServerHostOptions
+            {
+                Args = [$"--Vexa:DataDirectory={dir}", "--Vexa:Providers:Answers:Kind=local", $"--Vexa:Providers:Answers:{key}={value}"],
+            }));
+            Assert.Contains($"Providers:Answers:{key}", e.Message);
+            Assert.Contains(reason, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

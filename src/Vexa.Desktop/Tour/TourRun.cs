@@ -54,7 +54,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
 
     private static readonly string[] MainScreenNames =
     [
-        "tutorial", "main-idle", "vexa-reading", "thinking", "vexa-speaking", "copy-panel", "conversation", "recording", "vexa-bored", "outfits",
+        "tutorial", "models-offer", "main-idle", "vexa-reading", "thinking", "vexa-speaking", "copy-panel", "conversation", "recording", "vexa-bored", "outfits",
         "out-of-questions", "house-ad", "sliding panel", "menu", "wheel", "turkish", "account-panel", "delete-confirmation", "signed-out", "update-card",
     ];
 
@@ -204,6 +204,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
     {
         var chat = hands.Component<Vexa.App.Chat.Chat>();
         Tutorial();
+        ModelOffer();
         // The greeting is typed out one letter at a time.
         hands.WaitUntil(() => chat is not null && chat.messagelist.Count > 0, 10);
         Idle(3);
@@ -396,6 +397,20 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         Shot("tutorial-last");
         hands.Tap(MainScene.TutorialNextName);
         if (!hands.WaitUntil(() => hands.Find(MainScene.TutorialName) is null, 3)) Host.Log.Info("Tour: the tutorial did not close after its last page");
+    }
+
+    /// <summary>The built-in service offers Vexa's own models once, after the tutorial: shown, then "Not now".</summary>
+    private void ModelOffer()
+    {
+        if (!hands.WaitFor(MainScene.ModelCardName, 6))
+        {
+            Miss("models-offer", "the service does not offer local models, or they are all here");
+            return;
+        }
+        Idle(1);
+        Shot("models-offer");
+        hands.Tap(MainScene.ModelsSecondaryName);
+        if (!hands.WaitUntil(() => hands.Find(MainScene.ModelCardName) is null, 3)) Host.Log.Info("Tour: the model card did not close on Not now");
     }
 
     /// <summary>Time passes with nothing to see on the way: long frames, so the tour does not wait for it.</summary>

@@ -159,23 +159,30 @@ internal static class ConversationEndpoints
 {
     private static IResult Ok(object value) => Results.Json(value, Json.Options);
 
-    private static AiResponse Response(string text, string model, TimeProvider clock, int promptTokens = 0) =>
+    internal static AiResponse Response(string text, string model, TimeProvider clock, int promptTokens = 0) =>
         new("cmpl-" + Company.NewId()[..24], "text_completion", clock.GetUtcNow().ToUnixTimeSeconds(), model,
             [new Choice(text, 0, null, "stop")],
             new Usage(promptTokens, Tokens(text), promptTokens + Tokens(text)));
 
     private static int Tokens(string s) => Math.Max(1, s.Length / 4);
 
-    private static async Task<string> SpeakAsync(ISpeechProvider speech, string text, ILogger log, CancellationToken ct)
+    private static Task<string> SpeakAsync(ISpeechProvider speech, string text, ILogger log, CancellationToken ct) => SpeakAsync(speech, text, null, log, ct);
+
+    internal static async Task<string> SpeakAsync(ISpeechProvider speech, string text, string? language, ILogger log, CancellationToken ct) =>
+        Convert.ToBase64String(await SpeakWavAsync(speech, text, language, log, ct));
+
+    /// <summary>The text spoken (its markup left out); silence of its length when speech fails.</summary>
+    internal static async Task<byte[]> SpeakWavAsync(ISpeechProvider speech, string text, string? language, ILogger log, CancellationToken ct)
     {
+        text = Markdown.Plain(text);
         try
         {
-            return Convert.ToBase64String(await speech.SpeakAsync(text, ct));
+            return await speech.SpeakAsync(text, language, ct);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             log.LogWarning("Speech failed ({Error}); answering with silence", e.GetType().Name);
-            return Convert.ToBase64String(Wav.Silence(Math.Clamp(text.Length / 14.0, 0.5, 60)));
+            return Wav.Silence(Math.Clamp(text.Length / 14.0, 0.5, 60));
         }
     }
 
@@ -229,11 +236,9 @@ internal static class ConversationEndpoints
         catch (Exception e)
         {
             await allowance.ReleaseAsync(userId, charge);
-            if (e is ApiException { Status: not (502 or 503) } || ct.IsCancellationRequested) throw;
-            if (e is OperationCanceledException)
-                throw new ApiException(504, "provider_timeout", $"Making the {what} took too long. It was not counted; please try again.");
-            log.LogWarning("The {What} provider failed ({Error}); the question was refunded", what, e.GetType().Name);
-            throw new ApiException(502, "provider_failed", $"The {what} could not be made just now. It was not counted; please try again in a moment.");
+            var failure = Failure(e, ct, log, what);
+            if (ReferenceEquals(failure, e)) throw;
+            throw failure;
         }
     }
 
@@ -272,21 +277,56 @@ internal static class ConversationEndpoints
                      ?? throw allowance.Exhausted((await allowance.GetAsync(user.Id, ct)).RefillMs);
 
         var log = logs.CreateLogger("Vexa.Conversations");
+        if (ConversationStream.Wanted(ctx.Request))
+            return await ConversationStream.RunAsync(new ConversationStream.Question(ctx, db, allowance, answers, speech, clock, options.Value, log,
+                user, conversation, isNew, charge, question, body.languageCode), ct);
+
         var (request, answer, audio) = await AnswerOrRefundAsync(allowance, user.Id, charge, options.Value.Limits.AnswerTimeout, log, "answer", async limit =>
         {
-            var bot = await db.Bots.AsNoTracking().FirstOrDefaultAsync(b => b.Id == conversation.BotId, limit);
-            var history = isNew ? [] : await db.Turns.AsNoTracking().Where(t => t.ConversationId == conversation.Id)
-                .OrderByDescending(t => t.Id).Take(options.Value.Conversations.HistoryTurns)
-                .Select(t => new AnswerTurn(t.Role, t.Text)).ToListAsync(limit);
-            history.Reverse();
-            var asked = new AnswerRequest(bot?.Name ?? "Vexa", bot?.Persona ?? "", user.Name, history, question);
+            var asked = await RequestAsync(db, options.Value, user, conversation, isNew, question, limit, body.languageCode);
             var text = await answers.AnswerAsync(asked, limit);
-            return (asked, text, await SpeakAsync(speech, text, log, limit));
+            if (string.IsNullOrWhiteSpace(text)) throw new InvalidOperationException("the answer is empty");
+            return (asked, text, await SpeakAsync(speech, text, asked.Language, log, limit));
         }, ct);
 
-        // the answer, the conversation it may open and the charge: stored together or not at all
+        var count = await StoreAsync(db, allowance, user.Id, charge, conversation, isNew, question, answer, clock);
+        return Ok(Reply(conversation.Id, count, request, answer, answers.Model, clock, audio));
+    }
+
+    internal static Root Reply(string conversationId, int count, AnswerRequest request, string answer, string model, TimeProvider clock, string audio)
+    {
+        var promptTokens = Tokens(request.Question) + request.History.Sum(t => Tokens(t.Text));
+        return new Root("success", new Data
+        {
+            conversationId = conversationId, conversationQuestionNumber = count,
+            aiResponse = Response(answer, model, clock, promptTokens), audioContent = new AudioContent(audio),
+        });
+    }
+
+    /// <summary>What the answer provider is asked: the bot, the user, the earlier turns and the conversation's language.</summary>
+    /// <remarks>languageCode, the chat's language when the app sends one, stands in for the account's.</remarks>
+    internal static async Task<AnswerRequest> RequestAsync(VexaDb db, VexaOptions options, User user, Conversation conversation, bool isNew, string question,
+        CancellationToken ct, string? languageCode = null)
+    {
+        var bot = await db.Bots.AsNoTracking().FirstOrDefaultAsync(b => b.Id == conversation.BotId, ct);
+        var history = isNew ? [] : await db.Turns.AsNoTracking().Where(t => t.ConversationId == conversation.Id)
+            .OrderByDescending(t => t.Id).Take(options.Conversations.HistoryTurns)
+            .Select(t => new AnswerTurn(t.Role, t.Text)).ToListAsync(ct);
+        history.Reverse();
+        return new AnswerRequest(bot?.Name ?? "Vexa", bot?.Persona ?? "", user.Name, history, question,
+            Languages.OfConversation(Languages.IsTag(languageCode) ? languageCode : user.Lang, question, history.Where(t => t.Role == "user").Select(t => t.Text)));
+    }
+
+    /// <summary>Stores the question and answer (and the conversation they may open) with the charge settled. A reply
+    /// that only says it cannot answer is stored but not counted: its charge is given back.</summary>
+    internal static async Task<int> StoreAsync(VexaDb db, AllowanceService allowance, string userId, long charge, Conversation conversation, bool isNew,
+        string question, string answer, TimeProvider clock)
+    {
+        var counted = !BuiltInResponder.IsRefusal(answer);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var count = await StoreOrRefundAsync(db, allowance, user.Id, charge, async () =>
+        try
+        {
+            return await StoreOrRefundAsync(db, allowance, userId, counted ? charge : 0, async () =>
         {
             if (isNew) db.Conversations.Add(conversation);
             db.Turns.Add(new Turn { ConversationId = conversation.Id, Role = "user", Text = question, CreatedMs = now });
@@ -296,12 +336,21 @@ internal static class ConversationEndpoints
                 .ExecuteUpdateAsync(s => s.SetProperty(c => c.QuestionCount, c => c.QuestionCount + 1), CancellationToken.None);
             return await db.Conversations.AsNoTracking().Where(c => c.Id == conversation.Id).Select(c => c.QuestionCount).FirstAsync(CancellationToken.None);
         });
-        var promptTokens = Tokens(question) + request.History.Sum(t => Tokens(t.Text));
-        return Ok(new Root("success", new Data
+        }
+        finally
         {
-            conversationId = conversation.Id, conversationQuestionNumber = count,
-            aiResponse = Response(answer, answers.Model, clock, promptTokens), audioContent = new AudioContent(audio),
-        }));
+            if (!counted) await allowance.ReleaseAsync(userId, charge);
+        }
+    }
+
+    /// <summary>The error a failed answer is reported with once its charge is given back.</summary>
+    internal static Exception Failure(Exception e, CancellationToken ct, ILogger log, string what)
+    {
+        if (e is ApiException { Status: not 502 } || ct.IsCancellationRequested) return e;
+        if (e is OperationCanceledException)
+            return new ApiException(504, "provider_timeout", $"Making the {what} took too long. It was not counted; please try again.");
+        log.LogWarning("The {What} provider failed ({Error}); the question was refunded", what, e.GetType().Name);
+        return new ApiException(502, "provider_failed", $"The {what} could not be made just now. It was not counted; please try again in a moment.");
     }
 
     public static async Task<IResult> DrawAsync(string? conversationId, HttpContext ctx, VexaDb db, AllowanceService allowance,
@@ -321,7 +370,7 @@ internal static class ConversationEndpoints
         var charge = await allowance.ReserveAsync(user.Id, ct)
                      ?? throw allowance.Exhausted((await allowance.GetAsync(user.Id, ct)).RefillMs);
         var log = logs.CreateLogger("Vexa.Pictures");
-        var caption = $"Here is your picture: {prompt}.";
+        var caption = painter.Caption(prompt);
         var watch = Stopwatch.StartNew();
         var (png, seconds, audio) = await AnswerOrRefundAsync(allowance, user.Id, charge, options.Value.Limits.AnswerTimeout, log, "picture", async limit =>
         {

@@ -40,6 +40,9 @@ internal static class TranscriptionEndpoint
         if (seconds > limits.MaxRecordingSeconds)
             throw new ApiException(400, "recording_too_long",
                 $"The recording is {Math.Ceiling(seconds).ToString(CultureInfo.InvariantCulture)} seconds long; speech recognition takes at most {limits.MaxRecordingSeconds.ToString(CultureInfo.InvariantCulture)} seconds. Record a shorter question.");
+        if (seconds < limits.MinRecordingSeconds)
+            throw new ApiException(400, "recording_too_short",
+                "The recording is too short to hold a question. Hold the microphone while you speak, or tap it, speak, and tap again.");
         using var slot = await gate.EnterAsync(ct)
                          ?? throw new ApiException(503, "transcription_busy", "Speech recognition is busy right now. Please try again in a few seconds, or type your question.")
                          {
@@ -156,6 +159,7 @@ internal static class TranscriptionEndpoint
         }
         if (wav is null || wav.Length == 0)
             throw new ApiException(400, "audio_required", "The recording is missing. Record your question again.");
-        return (wav, string.IsNullOrWhiteSpace(language) ? "en-US" : language);
+        // absent: "" lets a recogniser that can detect the language do so
+        return (wav, string.IsNullOrWhiteSpace(language) ? "" : language.Trim());
     }
 }

@@ -65,6 +65,30 @@ public sealed class HubCache
     public string ResolveUrl(string repo, string revision, string file) =>
         $"{Endpoint}/{repo}/resolve/{Uri.EscapeDataString(revision)}/{string.Join('/', file.Split('/').Select(Uri.EscapeDataString))}";
 
+    /// <summary>Removes every snapshot of the file, and the blobs no other snapshot links to.</summary>
+    public int Remove(string repo, string file)
+    {
+        var folder = RepoFolder(repo);
+        var snapshots = System.IO.Path.Combine(folder, "snapshots");
+        if (!Directory.Exists(snapshots)) return 0;
+        var removed = 0;
+        var blobs = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var commit in Directory.GetDirectories(snapshots))
+        {
+            var path = System.IO.Path.Combine(commit, file.Replace('/', System.IO.Path.DirectorySeparatorChar));
+            var info = new FileInfo(path);
+            if (!info.Exists && info.LinkTarget is null) continue;
+            if (info.LinkTarget is { } target) blobs.Add(System.IO.Path.GetFullPath(System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!, target)));
+            File.Delete(path);
+            removed++;
+        }
+        var stillLinked = Directory.GetFiles(snapshots, "*", SearchOption.AllDirectories)
+            .Select(f => new FileInfo(f)).Where(f => f.LinkTarget is not null)
+            .Select(f => System.IO.Path.GetFullPath(System.IO.Path.Combine(f.DirectoryName!, f.LinkTarget!))).ToHashSet(StringComparer.Ordinal);
+        foreach (var b in blobs.Where(b => !stillLinked.Contains(b))) File.Delete(b);
+        return removed;
+    }
+
     static bool IsCommitHash(string s) => s.Length == 40 && s.All(Uri.IsHexDigit);
 
     static string? Nonempty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

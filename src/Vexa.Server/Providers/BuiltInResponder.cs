@@ -51,10 +51,16 @@ internal sealed partial class BuiltInResponder(TimeProvider clock) : IAnswerProv
             return "Here's what you can do: type or record a question; start a message with /draw to get a picture; turn the prize wheel once a day for extra questions; invite friends with your reference code from the menu. " +
                    "I can answer greetings, dates and times, and arithmetic myself.";
 
-        return "I'm running without a language model on this server, so I can't really answer that. " +
-               "I can greet you, help with the app, tell you the date and time, and work out sums like 15% of 80 or (3 + 4) * 12. " +
-               "Ask whoever runs this service to connect a language model for full answers.";
+        return Refusal;
     }
+
+    /// <summary>What it says when it cannot answer; such a reply does not cost a question.</summary>
+    internal const string Refusal =
+        "I'm running without a language model on this server, so I can't really answer that. " +
+        "I can greet you, help with the app, tell you the date and time, and work out sums like 15% of 80 or (3 + 4) * 12. " +
+        "Ask whoever runs this service to connect a language model for full answers.";
+
+    public static bool IsRefusal(string answer) => answer.Trim() == Refusal;
 
     private static string FirstName(string name) => (name ?? "").Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
 

@@ -11,6 +11,37 @@ internal sealed partial class ProceduralPainter : IPictureProvider
 {
     public Task<byte[]> PaintAsync(string prompt, CancellationToken ct) => Task.FromResult(Paint(prompt, 768));
 
+    /// <summary>Says what was painted: the subjects it knows, or that the picture is an abstract when it knew none.</summary>
+    public string Caption(string prompt)
+    {
+        var (items, mood) = Read(prompt);
+        var painted = items.Where(i => i.Kind != "colour").Select(Named).Distinct().ToList();
+        if (painted.Count == 0)
+            return mood.Count > 0
+                ? $"I can't paint \"{prompt}\" here, so this is an abstract picture in its colours."
+                : $"I can't paint \"{prompt}\" here, so this is an abstract picture.";
+        var list = painted.Count == 1 ? painted[0] : string.Join(", ", painted[..^1]) + " and " + painted[^1];
+        return $"Here is my picture with {list}.";
+    }
+
+    /// <summary>"a red house": the subject's name with the colour word it was painted in.</summary>
+    private static string Named(Item item)
+    {
+        var name = Names.GetValueOrDefault(item.Kind, item.Kind);
+        if (item.Colour is not { } colour || Colours.FirstOrDefault(c => c.Value == colour).Key is not { } word) return name;
+        var space = name.IndexOf(' ');
+        return space > 0 && name[..space] is "a" or "the" ? $"{name[..space]} {word} {name[(space + 1)..]}" : $"{word} {name}";
+    }
+
+    private static readonly Dictionary<string, string> Names = new()
+    {
+        ["sky"] = "a sky", ["ground"] = "the ground",
+        ["house"] = "a house", ["tree"] = "a tree", ["sun"] = "the sun", ["sunset"] = "a sunset", ["moon"] = "the moon", ["night"] = "a night sky",
+        ["star"] = "stars", ["cat"] = "a cat", ["dog"] = "a dog", ["car"] = "a car", ["flower"] = "flowers", ["mountain"] = "mountains",
+        ["sea"] = "the sea", ["boat"] = "a boat", ["bird"] = "birds", ["heart"] = "a heart", ["cloud"] = "clouds", ["rainbow"] = "a rainbow",
+        ["snow"] = "snow", ["rain"] = "rain",
+    };
+
     private static readonly Dictionary<string, SKColor> Colours = new()
     {
         ["red"] = SKColor.Parse("#E53935"), ["crimson"] = SKColor.Parse("#C62828"), ["orange"] = SKColor.Parse("#FB8C00"),

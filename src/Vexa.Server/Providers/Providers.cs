@@ -46,6 +46,9 @@ public interface ITranscriber
 public interface IPictureProvider
 {
     Task<byte[]> PaintAsync(string prompt, CancellationToken ct);
+
+    /// <summary>What the answer says under the picture.</summary>
+    string Caption(string prompt) => $"Here is your picture: {prompt}.";
 }
 
 public interface IMailSender
@@ -118,12 +121,26 @@ internal static class Tools
 /// <summary>espeak-ng on this machine; its stdout WAV gets a canonical header.</summary>
 internal sealed class EspeakSpeech(string exe, SpeechOptions o) : ISpeechProvider
 {
-    public async Task<byte[]> SpeakAsync(string text, CancellationToken ct)
+    public Task<byte[]> SpeakAsync(string text, CancellationToken ct) => SpeakAsync(text, null, ct);
+
+    /// <summary>The configured voice when it speaks the language (or none is asked for), else espeak-ng's
+    /// voice of that language; a language espeak-ng does not know falls back to the configured voice.</summary>
+    public async Task<byte[]> SpeakAsync(string text, string? language, CancellationToken ct)
     {
+        var voice = VoiceFor(language);
         var input = Encoding.UTF8.GetBytes(Clip(text));
-        var (exit, stdout, _) = await Tools.RunAsync(exe, ["--stdout", "-v", o.EspeakVoice, "-s", "165"], input, TimeSpan.FromSeconds(30), ct);
+        var (exit, stdout, _) = await Tools.RunAsync(exe, ["--stdout", "-b", "1", "-v", voice, "-s", "165"], input, TimeSpan.FromSeconds(30), ct);
+        if ((exit != 0 || stdout.Length < Wav.HeaderSize) && voice != o.EspeakVoice)
+            (exit, stdout, _) = await Tools.RunAsync(exe, ["--stdout", "-b", "1", "-v", o.EspeakVoice, "-s", "165"], input, TimeSpan.FromSeconds(30), ct);
         if (exit != 0 || stdout.Length < Wav.HeaderSize) throw new InvalidOperationException("espeak-ng failed");
         return Wav.Canonical(stdout);
+    }
+
+    internal string VoiceFor(string? language)
+    {
+        var lang = SpeechLanguage.Normalise(language);
+        if (lang is null || SpeechLanguage.Normalise(o.EspeakVoice) == lang) return o.EspeakVoice;
+        return lang;
     }
 
     internal static string Clip(string text) => text.Length > 3000 ? text[..3000] : text;
@@ -155,7 +172,8 @@ internal sealed class PocketsphinxTranscriber(string exe) : ITranscriber
 {
     public async Task<string> TranscribeAsync(byte[] wav, string languageCode, CancellationToken ct)
     {
-        if (!languageCode.StartsWith("en", StringComparison.OrdinalIgnoreCase))
+        // only English is installed: an absent language is taken as English
+        if (languageCode.Length > 0 && !languageCode.StartsWith("en", StringComparison.OrdinalIgnoreCase))
             throw new ApiException(422, "language_not_supported", "Speech in this language cannot be recognised on this server; only English is installed. Please type your question.");
         var file = Path.Combine(Path.GetTempPath(), $"vexa-stt-{Guid.NewGuid():N}.wav");
         try
@@ -213,14 +231,78 @@ internal sealed class RemoteAnswers(IHttpClientFactory factory, RemoteOptions o)
     {
         var messages = new List<object>
         {
-            new { role = "system", content = $"You are {r.BotName}, an assistant in the Vexa app, talking with {r.UserName}. {r.Persona} Keep answers short enough to be spoken aloud." },
+            new { role = "system", content = LocalAnswers.SystemPrompt(r) },
         };
-        messages.AddRange(r.History.Select(t => (object)new { role = t.Role, content = t.Text }));
+        messages.AddRange(r.History.Select(t => (object)new { role = t.Role, content = Markdown.Plain(t.Text) }));
         messages.Add(new { role = "user", content = r.Question });
         var node = await Tools.PostJsonAsync(Tools.RemoteClient(factory, o), "chat/completions", new { model = o.Model, messages }, ct);
-        return node["choices"]?[0]?["message"]?["content"]?.GetValue<string>()?.Trim()
-               ?? throw new ApiException(502, "provider_failed", "The answer provider sent no answer.");
+        var text = node["choices"]?[0]?["message"]?["content"]?.GetValue<string>()?.Trim()
+                   ?? throw new ApiException(502, "provider_failed", "The answer provider sent no answer.");
+        return Markdown.ToRichText(text);
     }
+}
+
+/// <summary>
+/// The answers provider in use, which can change while the service runs: a finished download
+/// switches to the local model, and a language-model server found on this machine can be chosen.
+/// </summary>
+internal sealed class AnswerSwitch(IAnswerProvider first) : IAnswerProvider, IDisposable
+{
+    public void Dispose()
+    {
+        Local?.Dispose();
+        if (!ReferenceEquals(_current, Local)) (_current as IDisposable)?.Dispose();
+    }
+
+    volatile IAnswerProvider _current = first;
+
+    public IAnswerProvider Current
+    {
+        get => _current;
+        set
+        {
+            if (value is LocalAnswers local) Local ??= local;
+            _current = value;
+        }
+    }
+
+    /// <summary>The local model's provider once there is one: kept when answers go elsewhere, so that
+    /// coming back does not load the model a second time.</summary>
+    public LocalAnswers? Local { get; private set; } = first as LocalAnswers;
+
+    public string Model => _current.Model;
+
+    public Task<string> AnswerAsync(AnswerRequest request, CancellationToken ct) => _current.AnswerAsync(request, ct);
+
+    public IAsyncEnumerable<string> StreamAsync(AnswerRequest request, CancellationToken ct) => _current.StreamAsync(request, ct);
+
+    public static LocalAnswers CreateLocal(IServiceProvider sp, AnswersOptions o) =>
+        new(o, sp.GetRequiredService<Models.HubCache>(), new BuiltInResponder(sp.GetRequiredService<TimeProvider>()),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.LocalModel"));
+}
+
+/// <summary>At start: the language-model server chosen in the app before, and the local model loaded in the
+/// background when LoadAtStart asks for it, so the first question does not wait for the load.</summary>
+internal sealed class LocalModelWarmup(AnswerSwitch answers, Models.ModelService models, IOptions<VexaOptions> options, ILogger<LocalModelWarmup> log) : IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        models.RestoreChoice();
+        if (answers.Current is LocalAnswers { Present: false } missing)
+        {
+            var how = missing.Reference.IsHub
+                ? $"download it with the app's card or: models pull {missing.Reference.Repo} {missing.Reference.File}" + (missing.Reference.Revision == "main" ? "" : $" --revision {missing.Reference.Revision}")
+                : "check Providers:Answers:Model";
+            // where the app manages the models it offers the download itself: no warning then
+            log.Log(options.Value.Models.Management ? LogLevel.Information : LogLevel.Warning,
+                "The language model {Model} is not on this machine ({How}); the built-in responder answers until it is there.", missing.Reference.ToString(), how);
+        }
+        if (options.Value.Providers.Answers.LoadAtStart && answers.Current is LocalAnswers local)
+            _ = Task.Run(() => local.WarmAsync(CancellationToken.None), CancellationToken.None);
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>An OpenAI-compatible /images/generations endpoint asked for b64_json.</summary>
@@ -387,43 +469,73 @@ internal static class ProviderRegistration
             ? null
             : Path.GetFullPath(Path.Combine(all.DataDirectory, all.Providers.Mail.OutboxDirectory));
 
+    /// <summary>The hub cache the downloader fills, when the service registers one; the environment's otherwise.</summary>
+    private static Models.HubCache LocalCache(IServiceProvider sp) => sp.GetService<Models.HubCache>() ?? Models.HubCache.FromEnvironment();
+
     public static IServiceCollection AddProviders(this IServiceCollection services)
     {
         services.AddHttpClient("remote");
-        services.AddSingleton<IAnswerProvider>(sp =>
+        services.AddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Models;
+            var env = Models.HubCache.FromEnvironment();
+            return new Models.HubCache(string.IsNullOrWhiteSpace(o.CacheDirectory) ? env.Root : Path.GetFullPath(o.CacheDirectory),
+                string.IsNullOrWhiteSpace(o.HubEndpoint) ? env.Endpoint : o.HubEndpoint, env.Offline, env.Token);
+        });
+        services.AddSingleton<Models.ModelService>();
+        services.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Answers;
-            return o.Kind.Equals("openai", StringComparison.OrdinalIgnoreCase)
-                ? new RemoteAnswers(sp.GetRequiredService<IHttpClientFactory>(), o)
-                : new BuiltInResponder(sp.GetRequiredService<TimeProvider>());
+            var builtIn = new BuiltInResponder(sp.GetRequiredService<TimeProvider>());
+            IAnswerProvider first = o.Kind.ToLowerInvariant() switch
+            {
+                "openai" => new RemoteAnswers(sp.GetRequiredService<IHttpClientFactory>(), o),
+                "local" => AnswerSwitch.CreateLocal(sp, o),
+                _ => builtIn,
+            };
+            return new AnswerSwitch(first);
         });
+        services.AddSingleton(sp => new PiperVoices(Tools.Find(sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Speech.EspeakPath)));
+        services.AddSingleton<WhisperModels>();
+        services.AddSingleton<IAnswerProvider>(sp => sp.GetRequiredService<AnswerSwitch>());
+        services.AddHostedService<LocalModelWarmup>();
         services.AddSingleton<ISpeechProvider>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Speech;
-            switch (o.Kind.ToLowerInvariant())
+            var kind = o.Kind.ToLowerInvariant();
+            switch (kind)
             {
                 case "openai": return new RemoteSpeech(sp.GetRequiredService<IHttpClientFactory>(), o);
                 case "silence": return new SilentSpeech();
                 default:
+                    ISpeechProvider espeak;
                     var exe = Tools.Find(o.EspeakPath);
-                    if (exe is not null) return new EspeakSpeech(exe, o);
-                    if (o.Kind.Equals("espeak", StringComparison.OrdinalIgnoreCase))
-                        sp.GetRequiredService<ILogger<EspeakSpeech>>().LogWarning("espeak-ng is not installed; speech falls back to silence");
-                    return new SilentSpeech();
+                    if (exe is not null) espeak = new EspeakSpeech(exe, o);
+                    else
+                    {
+                        if (kind is "espeak" or "piper")
+                            sp.GetRequiredService<ILogger<EspeakSpeech>>().LogWarning("espeak-ng is not installed; speech without a voice falls back to silence");
+                        espeak = new SilentSpeech();
+                    }
+                    if (kind == "espeak") return espeak;
+                    return new LocalSpeech(o, LocalCache(sp), sp.GetRequiredService<PiperVoices>(), espeak, sp.GetRequiredService<ILogger<LocalSpeech>>());
             }
         });
         services.AddSingleton<Endpoints.TranscriptionGate>();
         services.AddSingleton<ITranscriber>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<VexaOptions>>().Value.Providers.Transcription;
-            switch (o.Kind.ToLowerInvariant())
+            var kind = o.Kind.ToLowerInvariant();
+            switch (kind)
             {
                 case "openai": return new RemoteTranscriber(sp.GetRequiredService<IHttpClientFactory>(), o);
                 case "none": return new NoTranscriber();
                 default:
                     var exe = Tools.Find("pocketsphinx_continuous");
-                    return exe is not null && Directory.Exists("/usr/share/pocketsphinx/model/en-us")
+                    ITranscriber sphinx = exe is not null && Directory.Exists("/usr/share/pocketsphinx/model/en-us")
                         ? new PocketsphinxTranscriber(exe) : new NoTranscriber();
+                    if (kind == "pocketsphinx") return sphinx;
+                    return new LocalTranscription(o, LocalCache(sp), sp.GetRequiredService<WhisperModels>(), sphinx, whisperOnly: kind == "whisper");
             }
         });
         services.AddSingleton<IPictureProvider>(sp =>

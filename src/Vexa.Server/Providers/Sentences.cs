@@ -17,6 +17,14 @@ public sealed class Sentences
         for (var i = 0; i < text.Length; i++)
         {
             if (!IsEnd(text[i])) continue;
+            if (text[i] == '\n')
+            {
+                // a line ends a sentence whatever follows it (list items, headings)
+                var line = text[start..i].Trim();
+                if (line.Length > 0) done.Add(line);
+                start = i + 1;
+                continue;
+            }
             // The end mark counts once it is followed by a space: "3.5" and "e.g." mid-word stay whole.
             var j = i + 1;
             while (j < text.Length && (IsEnd(text[j]) || text[j] is '"' or '\'' or ')' or '”' or '’')) j++;
