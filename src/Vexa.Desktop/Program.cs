@@ -118,6 +118,10 @@ public static class Program
                 log.Error(NoService(ex));
                 return ExitNoService;
             }
+            var begun = System.Diagnostics.Stopwatch.StartNew();
+            // each step of the start in the log, so a slow one can be told apart
+            embedded.Ready.ContinueWith(_ => log.Info($"Service: ready after {begun.ElapsedMilliseconds} ms"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             embedded.Ready.ContinueWith(t =>
             {
                 log.Error(NoService(t.Exception!.GetBaseException()));

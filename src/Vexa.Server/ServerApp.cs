@@ -116,6 +116,10 @@ internal static class ServerApp
         builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<QuotaReads>();
         builder.Services.AddSingleton<RequireUserFilter>();
+        builder.Services.AddSingleton<StorageReady>();
+        builder.Services.AddSingleton<RequestStats>();
+        builder.Services.AddHostedService<RequestSummary>();
+        RequestLogLevels(builder, options.Logging, host.Embedded);
         builder.Services.AddProviders();
         builder.Services.AddOpenApi("v1");
         builder.Services.AddVexaRateLimits();
@@ -143,6 +147,20 @@ internal static class ServerApp
 
     internal static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "vexa-server");
+
+    /// <summary>The switch for a line per request is obeyed even where the level in force is Warning
+    /// (the embedded service): turning it on is asking for the lines. The standalone service always
+    /// writes its summary; the embedded one keeps to the app's Warning unless its settings say more.
+    /// A level set in the settings for either category wins.</summary>
+    private static void RequestLogLevels(WebApplicationBuilder builder, LoggingOptions logging, bool embedded)
+    {
+        void Show(string category)
+        {
+            if (builder.Configuration[$"Logging:LogLevel:{category}"] is null) builder.Logging.AddFilter(category, LogLevel.Information);
+        }
+        if (logging.Requests) Show(typeof(RequestLogMiddleware).FullName!);
+        if (!embedded) Show(typeof(RequestSummary).FullName!);
+    }
 
     /// <summary>The one folder for the database, the outbox and generated files: Vexa:DataDirectory
     /// (relative to the current folder), else the user's data folder.</summary>
@@ -193,7 +211,10 @@ internal static class ServerApp
         {
             if (string.IsNullOrWhiteSpace(cs)) cs = $"Data Source={Path.Combine(dataDir, "vexa.db")}";
             var csb = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(cs) { DefaultTimeout = 30, Pooling = true };
-            services.AddDbContextPool<VexaDb>(o => o.UseSqlite(csb.ToString()));
+            var gate = new SqliteWriteGate(
+                csb.DataSource is "" or ":memory:" || csb.DataSource.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? csb.DataSource : Path.GetFullPath(csb.DataSource),
+                TimeSpan.FromSeconds(csb.DefaultTimeout));
+            services.AddDbContextPool<VexaDb>(o => o.UseSqlite(csb.ToString()).AddInterceptors(gate, new SqliteDurability()));
             var hot = csb.ToString();
             services.AddSingleton(new HotReads(() => new Microsoft.Data.Sqlite.SqliteConnection(hot)));
         }
@@ -209,6 +230,10 @@ internal static class ServerApp
         app.UseTrustedProxies();
         app.UseMiddleware<ErrorMiddleware>();
         app.UseMiddleware<RequestLogMiddleware>();
+        // requests wait here until the database is set up, except the version check, which needs none
+        // and is the first thing the app asks
+        var storage = app.Services.GetRequiredService<StorageReady>();
+        app.Use((ctx, next) => storage.Task.IsCompletedSuccessfully || StorageReady.NeedsNone(ctx.Request.Path) ? next(ctx) : storage.WaitThenAsync(ctx, next));
         // Each listener serves its own paths: the API on one port, files and pictures on the other.
         app.Use((ctx, next) =>
         {
@@ -234,11 +259,25 @@ internal static class ServerApp
         return app;
     }
 
-    /// <summary>Creates the schema, the Default Company and its images, then starts listening.</summary>
+    /// <summary>Creates the schema, the Default Company and its images while it starts listening: the
+    /// version check is answered at once, other requests wait for the database. Returns once both are
+    /// done; a setup that fails fails the start, as it did when it ran first.</summary>
     public static async Task StartAsync(WebApplication app, CancellationToken ct)
     {
-        await InitializeAsync(app.Services, ct);
-        await app.StartAsync(ct);
+        // the first use of the database (its model, the first queries) took most of the start
+        var setup = Task.Run(() => InitializeAsync(app.Services, ct), ct);
+        app.Services.GetRequiredService<StorageReady>().Task = setup;
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            // the caller disposes the service next: the setup must not be left running on it
+            try { await setup; } catch (Exception) { /* the start's own failure is the one reported */ }
+            throw;
+        }
+        await setup;
         var listeners = app.Services.GetRequiredService<Listeners>();
         var apiPort = listeners.Api!.IPEndPoint!.Port;
         var filesPort = listeners.Files?.IPEndPoint?.Port ?? apiPort;
@@ -352,24 +391,4 @@ internal static class PrivateFiles
         return string.IsNullOrWhiteSpace(source) || source == ":memory:" || source.StartsWith("file:", StringComparison.OrdinalIgnoreCase)
             ? null : Path.GetFullPath(source);
     }
-}
-
-/// <summary>One line per request: method, path, status, time. No headers, query strings or bodies.</summary>
-internal sealed partial class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> log)
-{
-    public async Task InvokeAsync(HttpContext ctx)
-    {
-        if (!log.IsEnabled(LogLevel.Information))
-        {
-            await next(ctx);
-            return;
-        }
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        await next(ctx);
-        Request(log, ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-    }
-
-    // generated: no boxing or argument array on the path every request takes
-    [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Path} {Status} {Ms:0.0} ms")]
-    private static partial void Request(ILogger log, string method, string? path, int status, double ms);
 }

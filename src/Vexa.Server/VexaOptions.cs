@@ -22,6 +22,7 @@ public sealed class VexaOptions
     public LimitsOptions Limits { get; set; } = new();
     public ProvidersOptions Providers { get; set; } = new();
     public ConversationOptions Conversations { get; set; } = new();
+    public LoggingOptions Logging { get; set; } = new();
     public ModelsOptions Models { get; set; } = new();
 
     /// <summary>Version records by bundle id.</summary>

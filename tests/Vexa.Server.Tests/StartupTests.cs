@@ -127,6 +127,18 @@ public sealed partial class StartupTests
     }
 
     [Fact]
+    public async Task The_service_writes_a_summary_of_its_requests_and_no_line_for_each()
+    {
+        using var server = new ServerProcess(["--urls", "http://127.0.0.1:0", "--Vexa:FilesUrl=http://127.0.0.1:0", "--Vexa:Logging:SummaryInterval=00:00:00.500"]);
+        var (apiBase, _) = server.WaitUntilListening();
+        using var http = new HttpClient();
+        for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(apiBase, "health"))).StatusCode);
+        for (var i = 0; i < 100 && !server.Output.Contains("requests in 0.5 s", StringComparison.Ordinal); i++) await Task.Delay(100);
+        Assert.Matches(@"\d+ requests in 0\.5 s: 0 refused \(4xx\), 0 failed \(5xx\)", server.Output);
+        Assert.DoesNotContain("/api/health", server.Output);
+    }
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task Without_a_data_directory_setting_everything_goes_under_the_users_data_folder_owner_only()
     {

@@ -24,7 +24,10 @@ internal static class ServiceLoad
         var seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         var connections = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 16;
         var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
-        // "quotas" leaves the sign-ins out (for a profile of the quotas path)
+        // "quotas" leaves the sign-ins out (for a profile of the quotas path); "continue" measures answers
+        if (args.Length > 3 && args[3] == "continue") return await ContinueAsync(seconds, connections, rounds);
+        // "standalone": the service as its own process with its console log, as it is deployed
+        if (args.Length > 3 && args[3] == "standalone") return await StandaloneAsync(seconds, connections, rounds);
         var withLogin = args.Length <= 3 || args[3] != "quotas";
         var dir = Path.Combine(Path.GetTempPath(), "vexa-load-" + Guid.NewGuid().ToString("N"));
         await using var server = await EmbeddedServer.StartAsync(dir, new Dictionary<string, string?>
@@ -91,6 +94,167 @@ internal static class ServiceLoad
             Console.WriteLine($"| {name} | {Median(rates):N0} | {string.Join(" / ", rates.Select(x => x.ToString("N0", CultureInfo.InvariantCulture)))} | {Median(rates) / bareMedian:P1} | {Median(cpu):N1} µs |");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>GET openAi/quotas on the service started as its own process (dotnet Vexa.Server.dll, its
+    /// console log read and counted) beside a bare Kestrel endpoint in this process: what the request
+    /// log costs where it is written. The service CPU a request is the child process's.</summary>
+    private static async Task<int> StandaloneAsync(int seconds, int connections, int rounds)
+    {
+        var wrk = FindWrk();
+        var dir = Path.Combine(Path.GetTempPath(), "vexa-load-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+                 {
+                     Path.Combine(AppContext.BaseDirectory, "Vexa.Server.dll"), $"--Vexa:DataDirectory={dir}", "--Vexa:ApiUrl=http://127.0.0.1:0", "--Vexa:FilesUrl=http://127.0.0.1:0",
+                     "--Vexa:Auth:RequireEmailConfirmation=false", "--Vexa:Providers:Speech:Kind=silence", "--Vexa:Providers:Transcription:Kind=none",
+                     "--Vexa:Limits:AccountRequestsPerMinute=100000000", "--Vexa:Limits:SignInRequestsPerMinute=100000000", "--Vexa:Limits:RegistrationRequestsPerMinute=100000000",
+                 })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("ASPNETCORE_URLS");
+        using var service = Process.Start(psi)!;
+        long logBytes = 0, logLines = 0;
+        var api = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Read(string? line)
+        {
+            if (line is null) { api.TrySetException(new InvalidOperationException("the service ended before it listened")); return; }
+            Interlocked.Add(ref logBytes, line.Length + 1);
+            Interlocked.Increment(ref logLines);
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"API (http://\S+/api/)");
+            if (m.Success) api.TrySetResult(new Uri(m.Groups[1].Value));
+        }
+        service.OutputDataReceived += (_, e) => Read(e.Data);
+        service.ErrorDataReceived += (_, e) => { if (e.Data is not null) Interlocked.Add(ref logBytes, e.Data.Length + 1); };
+        service.BeginOutputReadLine();
+        service.BeginErrorReadLine();
+        try
+        {
+            var baseUri = await api.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            using var http = new HttpClient();
+            var reg = new { name = "Load", email = "load@example.com", password = "Secret123!", passwordConfirm = "Secret123!", lang = "eng-US", refererId = "" };
+            (await http.PostAsync(new Uri(baseUri, "auth/register"), Body(reg))).EnsureSuccessStatusCode();
+            var login = await http.PostAsync(new Uri(baseUri, "auth/login"), Body(new { reg.email, reg.password }));
+            login.EnsureSuccessStatusCode();
+            var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
+
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+            await using var bare = builder.Build();
+            bare.MapGet("/", () => Results.Text("{\"status\":\"success\",\"data\":{\"userOpenAiLimit\":10}}", "application/json"));
+            await bare.StartAsync();
+            var bareUri = new Uri(bare.Urls.First());
+            var quotas = new Uri(baseUri, "openAi/quotas");
+            Console.WriteLine($"standalone service: load generator {(wrk ?? "C# loader")}, {connections} connections, {seconds} s a round, {rounds} rounds, {Environment.ProcessorCount} processors");
+            await Measure(wrk, bareUri, null, null, 2, connections);
+            await Measure(wrk, quotas, token, null, 2, connections);
+            var table = new List<(string Name, List<double> Rates, List<double> Cpu)> { ("bare Kestrel", [], []), ("GET openAi/quotas (own process)", [], []) };
+            var linesBefore = Interlocked.Read(ref logLines);
+            var bytesBefore = Interlocked.Read(ref logBytes);
+            double served = 0;
+            for (var r = 0; r < rounds; r++)
+            {
+                await Round(table[0], () => Measure(wrk, bareUri, null, null, seconds, connections));
+                var cpu = ProcessorTime(service);
+                var (rate, took) = await Measure(wrk, quotas, token, null, seconds, connections);
+                served += rate * took;
+                table[1].Rates.Add(rate);
+                table[1].Cpu.Add((ProcessorTime(service) - cpu).TotalMicroseconds / Math.Max(1, rate * took));
+            }
+            var bareMedian = Median(table[0].Rates);
+            Console.WriteLine();
+            Console.WriteLine("| what | requests/s (median) | rounds | of bare Kestrel | service CPU a request |");
+            Console.WriteLine("|---|---|---|---|---|");
+            foreach (var (name, rates, cpu) in table)
+                Console.WriteLine($"| {name} | {Median(rates):N0} | {string.Join(" / ", rates.Select(x => x.ToString("N0", CultureInfo.InvariantCulture)))} | {Median(rates) / bareMedian:P1} | {Median(cpu):N1} µs |");
+            Console.WriteLine($"service log while measured: {Interlocked.Read(ref logLines) - linesBefore:N0} lines, {(Interlocked.Read(ref logBytes) - bytesBefore) / 1e6:N1} MB for {served:N0} requests");
+        }
+        finally
+        {
+            try { service.Kill(true); } catch (InvalidOperationException) { }
+            await service.WaitForExitAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return 0;
+    }
+
+    private static TimeSpan ProcessorTime(Process p)
+    {
+        p.Refresh();
+        return p.TotalProcessorTime;
+    }
+
+    /// <summary>POST openAi/conversations/continue by as many users as connections, each in its own
+    /// conversation, with the built-in providers (answers and speech as a fresh install has them): the
+    /// rate and the latency percentiles wrk reports. Every answer writes (the charge, the turns, the
+    /// settlement), so this shows how the requests queue on the database.</summary>
+    private static async Task<int> ContinueAsync(int seconds, int connections, int rounds)
+    {
+        var wrk = FindWrk() ?? throw new InvalidOperationException("the continue case needs wrk (apt-get install -y wrk) for its latency percentiles");
+        var dir = Path.Combine(Path.GetTempPath(), "vexa-load-" + Guid.NewGuid().ToString("N"));
+        await using var server = await EmbeddedServer.StartAsync(dir, new Dictionary<string, string?>
+        {
+            ["Vexa:Allowance:DailyQuestions"] = "100000000",
+            ["Vexa:Limits:ConversationRequestsPerMinute"] = "100000000",
+            ["Vexa:Limits:AccountRequestsPerMinute"] = "100000000",
+            ["Vexa:Limits:SignInRequestsPerMinute"] = "100000000",
+            ["Vexa:Limits:RegistrationRequestsPerMinute"] = "100000000",
+        });
+        using var http = new HttpClient();
+        var users = new List<(string Token, string Conversation)>();
+        for (var i = 0; i < connections; i++)
+        {
+            var reg = new { name = "Load", email = $"talk{i}@example.com", password = "Secret123!", passwordConfirm = "Secret123!", lang = "eng-US", refererId = "" };
+            (await http.PostAsync(new Uri(server.ApiBaseAddress, "auth/register"), Body(reg))).EnsureSuccessStatusCode();
+            var login = await http.PostAsync(new Uri(server.ApiBaseAddress, "auth/login"), Body(new { reg.email, reg.password }));
+            login.EnsureSuccessStatusCode();
+            var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
+            using var first = new HttpRequestMessage(HttpMethod.Post, new Uri(server.ApiBaseAddress, "openAi/conversations/continue")) { Content = Body(new { question = "Hello there" }) };
+            first.Headers.TryAddWithoutValidation("Authorization", "bearer " + token);
+            using var started = await http.SendAsync(first);
+            var text = await started.Content.ReadAsStringAsync();
+            if (!started.IsSuccessStatusCode) throw new InvalidOperationException($"continue answered {(int)started.StatusCode}: {text}");
+            users.Add((token, JsonDocument.Parse(text).RootElement.GetProperty("data").GetProperty("conversationId").GetString()!));
+        }
+        // each wrk connection asks as one user in that user's conversation
+        var script = Path.Combine(dir, "continue.lua");
+        await File.WriteAllTextAsync(script,
+            "local users = {" + string.Join(",", users.Select(u => $"{{'{u.Token}','{u.Conversation}'}}")) + "}\n" +
+            "local count = 0\nfunction setup(thread) thread:set(\"id\", count); count = count + 1 end\n" +
+            "function init(args) n = id end\n" +
+            "local body = '{\"question\":\"What is the weather like today, and what should I wear?\"}'\n" +
+            "function request() n = n + 1; local u = users[(n % #users) + 1]\n" +
+            "  return wrk.format(\"POST\", \"/api/openAi/conversations/continue/\" .. u[2], {[\"Content-Type\"] = \"application/json\", [\"Authorization\"] = \"bearer \" .. u[1]}, body) end\n");
+        var uri = new Uri(server.ApiBaseAddress, "openAi/conversations/continue");
+        Console.WriteLine($"POST continue: wrk, {connections} users on {connections} connections, {seconds} s a round, {rounds} rounds, {Environment.ProcessorCount} processors");
+        await Wrk(wrk, uri, script, 2, connections);
+        var rows = new List<(double Rate, string P50, string P90, string P99, string Max)>();
+        for (var r = 0; r < rounds; r++) rows.Add(await Wrk(wrk, uri, script, seconds, connections));
+        Console.WriteLine();
+        Console.WriteLine("| round | requests/s | p50 | p90 | p99 | max |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        for (var r = 0; r < rows.Count; r++)
+            Console.WriteLine($"| {r + 1} | {rows[r].Rate:N0} | {rows[r].P50} | {rows[r].P90} | {rows[r].P99} | {rows[r].Max} |");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static async Task<(double Rate, string P50, string P90, string P99, string Max)> Wrk(string wrk, Uri uri, string script, int seconds, int connections)
+    {
+        var psi = new ProcessStartInfo(wrk) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-t", Math.Min(4, connections).ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture),
+                     "-d", seconds + "s", "--timeout", "30s", "--latency", "-s", script, uri.ToString() })
+            psi.ArgumentList.Add(a);
+        using var proc = Process.Start(psi)!;
+        var output = await proc.StandardOutput.ReadToEndAsync();
+        await proc.WaitForExitAsync();
+        var lines = output.Split('\n').Select(l => l.Trim()).ToList();
+        foreach (var l in lines.Where(l => l.StartsWith("Non-2xx", StringComparison.Ordinal) || l.StartsWith("Socket errors", StringComparison.Ordinal)))
+            Console.WriteLine($"continue: {l}");
+        string Pct(string p) => lines.FirstOrDefault(l => l.StartsWith(p + " ", StringComparison.Ordinal))?[p.Length..].Trim() ?? "?";
+        var latency = lines.FirstOrDefault(l => l.StartsWith("Latency ", StringComparison.Ordinal))?.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var rate = double.Parse(lines.First(l => l.StartsWith("Requests/sec:", StringComparison.Ordinal))["Requests/sec:".Length..].Trim(), CultureInfo.InvariantCulture);
+        return (rate, Pct("50%"), Pct("90%"), Pct("99%"), latency is { Length: >= 4 } ? latency[3] : "?");
     }
 
     /// <summary>One measurement, with the CPU time this process (the service; the load generator is
