@@ -102,11 +102,6 @@ public sealed class SettingsPage : Component
         bool command = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl) || input.GetKey(Key.LeftSuper) || input.GetKey(Key.RightSuper);
         if (command && input.GetKeyDown(Key.Comma)) OpenClose();
         if (!IsOpen) return;
-        if (input.GetKeyDown(Key.Escape) && input.Focused is null)
-        {
-            Close();
-            return;
-        }
         ReadMeter();
         if (muteSwitch is not null && speaker is not null && muteSwitch.IsOn != speaker.muteornot) muteSwitch.SetIsOnWithoutNotify(speaker.muteornot);
         if (_test is { isPlaying: false }) StopTest();

@@ -289,4 +289,22 @@ public sealed class SettingsPageTests
         p.F.Host.Tap(p.Choice("Service", Texts.SettingsBuiltIn.English));
         Assert.Equal(kept ? [new Uri("http://vexa.example:5080/svc/"), null] : [], p.Options!.KeptServiceAddresses);
     }
+
+    [Fact]
+    public void Escape_in_the_address_field_only_leaves_the_field()
+    {
+        using var p = new Page(options: o => o.EmbeddedService = true);
+        p.Open();
+        p.Settings.scroll!.VerticalNormalizedPosition = 0.2f;
+        p.F.Host.RunFrames(1);
+        p.F.Host.Tap(p.Choice("Service", Texts.SettingsOther.English));
+        p.F.Host.Tap(p.Find<InputField>("ServiceAddress"));
+        Assert.NotNull(p.F.Host.Input.Focused);
+
+        p.Escape();
+        Assert.Null(p.F.Host.Input.Focused);
+        Assert.True(p.Settings.IsOpen);
+        p.Escape();
+        Assert.False(p.Settings.IsOpen);
+    }
 }
