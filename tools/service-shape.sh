@@ -26,10 +26,11 @@ echo "$doc" | jq -r '[.paths[] | to_entries[] | .value] as $ops |
   "  with a 2xx response schema:    \([$ops[] | select([.responses // {} | to_entries[] | select(.key | startswith("2")) | .value.content // {} | to_entries[] | select(.value.schema)] | length > 0)] | length)",
   "  with a request body:           \([$ops[] | select(.requestBody)] | length)"'
 map=src/Vexa.Server/Endpoints/ApiEndpoints.cs
-if [ -f "$map" ] && grep -q 'public static void Map(' "$map"; then
-  echo "ApiEndpoints.Map lines:          $(awk '/public static void Map\(/{on=1} on{n++} on&&/^    }$/{print n; exit}' "$map")"
-else
-  echo "ApiEndpoints.Map lines:          (no such method)"
-fi
+for method in 'public static void Map(' 'public static WebApplication MapVexaEndpoints('; do
+  grep -qF "$method" "$map" && name=${method#public static * }; echo "ApiEndpoints.${name%(} lines: $(awk -v m="$method" 'index($0, m){on=1} on{n++} on&&/^    }$/{print n; exit}' "$map")"
+done
+echo "lambda handlers (=> in a Map call): $(grep -cE 'Map(Get|Post|Put|Delete)\(.*(async )?\([^)]*\) =>' src/Vexa.Server/Endpoints/*.cs | awk -F: '{s+=$2} END{print s}')"
 echo "ServerApp.CreateBuilder lines:   $(awk '/public static WebApplicationBuilder CreateBuilder\(/{on=1} on{n++} on&&/^    }$/{print n; exit}' src/Vexa.Server/ServerApp.cs)"
-echo "types in Providers/Providers.cs: $(grep -cE '^(public|internal)( sealed| static| abstract)* (class|record|interface|struct|enum) ' src/Vexa.Server/Providers/Providers.cs 2>/dev/null || echo 0)"
+types='^(public|internal)( sealed| static| abstract| partial)* (class|record|interface|struct|enum) '
+if [ -f src/Vexa.Server/Providers/Providers.cs ]; then echo "types in Providers/Providers.cs: $(grep -cE "$types" src/Vexa.Server/Providers/Providers.cs)"; fi
+echo "types per file in Providers/:"; grep -cE "$types" src/Vexa.Server/Providers/*.cs | sed 's|src/Vexa.Server/Providers/|  |' 

@@ -121,7 +121,8 @@ internal static class ServerApp
         builder.Services.AddHostedService<RequestSummary>();
         RequestLogLevels(builder, options.Logging, host.Embedded);
         builder.Services.AddProviders();
-        builder.Services.AddOpenApi("v1");
+        builder.Services.ConfigureHttpJsonOptions(o => Json.Configure(o.SerializerOptions));
+        builder.Services.AddVexaOpenApi();
         builder.Services.AddVexaRateLimits();
         host.ConfigureServices?.Invoke(builder.Services);
 
@@ -252,10 +253,7 @@ internal static class ServerApp
         app.UseMiddleware<BodyLimitMiddleware>();
 
         app.MapOpenApi("/api/openapi/{documentName}.json");
-        ApiEndpoints.Map(app);
-        ModelEndpoints.Map(app);
-        AdEndpoints.Map(app);
-        FileEndpoints.Map(app);
+        app.MapVexaEndpoints();
         return app;
     }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.AspNetCore.Http.HttpResults;
 using System.Text.Json;
 using System.Threading.Channels;
 using Vexa.Server.Infrastructure;
@@ -23,7 +24,7 @@ internal static class ConversationStream
     public static bool Wanted(HttpRequest request) =>
         request.Headers.Accept.Any(a => a is not null && a.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase));
 
-    public static async Task<IResult> RunAsync(Question q, CancellationToken ct)
+    public static async Task<EmptyHttpResult> RunAsync(Question q, CancellationToken ct)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
         limit.CancelAfter(q.Options.Limits.AnswerTimeout);
@@ -111,7 +112,7 @@ internal static class ConversationStream
             await keeping;
             await pieces.DisposeAsync();
         }
-        return Results.Empty;
+        return TypedResults.Empty;
     }
 
     static async Task<bool> NextAsync(IAsyncEnumerator<string> pieces, Action<string> set)

@@ -20,7 +20,10 @@ public sealed class ApiException(int status, string errorCode, string message) :
 internal static class Errors
 {
     public static IResult Reply(int status, string code, string message) =>
-        Results.Json(new StatusReply("error", message, code), Json.Options, statusCode: status);
+        Results.Json(Body(code, message), Json.Options, statusCode: status);
+
+    /// <summary>The body of a failure.</summary>
+    public static StatusReply Body(string code, string message) => new("error", message, code);
 
     public static Task Write(HttpContext ctx, int status, string code, string message)
     {
