@@ -27,7 +27,10 @@ echo "$doc" | jq -r '[.paths[] | to_entries[] | .value] as $ops |
   "  with a request body:           \([$ops[] | select(.requestBody)] | length)"'
 map=src/Vexa.Server/Endpoints/ApiEndpoints.cs
 for method in 'public static void Map(' 'public static WebApplication MapVexaEndpoints('; do
-  grep -qF "$method" "$map" && name=${method#public static * }; echo "ApiEndpoints.${name%(} lines: $(awk -v m="$method" 'index($0, m){on=1} on{n++} on&&/^    }$/{print n; exit}' "$map")"
+  if grep -qF "$method" "$map"; then
+    name=${method#public static * }
+    echo "ApiEndpoints.${name%(} lines: $(awk -v m="$method" 'index($0, m){on=1} on{n++} on&&/^    }$/{print n; exit}' "$map")"
+  fi
 done
 echo "lambda handlers (=> in a Map call): $(grep -cE 'Map(Get|Post|Put|Delete)\(.*(async )?\([^)]*\) =>' src/Vexa.Server/Endpoints/*.cs | awk -F: '{s+=$2} END{print s}')"
 echo "ServerApp.CreateBuilder lines:   $(awk '/public static WebApplicationBuilder CreateBuilder\(/{on=1} on{n++} on&&/^    }$/{print n; exit}' src/Vexa.Server/ServerApp.cs)"
