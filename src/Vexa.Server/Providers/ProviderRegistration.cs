@@ -13,7 +13,7 @@ internal static class ProviderRegistration
     /// <summary>The hub cache the downloader fills, when the service registers one; the environment's otherwise.</summary>
     private static Models.HubCache LocalCache(IServiceProvider sp) => sp.GetService<Models.HubCache>() ?? Models.HubCache.FromEnvironment();
 
-    public static IServiceCollection AddProviders(this IServiceCollection services)
+    public static IServiceCollection AddVexaProviders(this IServiceCollection services)
     {
         services.AddHttpClient("remote");
         services.AddSingleton(sp =>
