@@ -38,13 +38,21 @@ internal static class OpenApiDescription
         {
             var body = context.Description.ActionDescriptor.EndpointMetadata.OfType<JsonBody>().FirstOrDefault();
             if (body is null) return;
+            var read = await context.GetOrCreateSchemaAsync(body.Type, null, ct);
+            // an absent field is read as null and refused by the operation with its own message,
+            // and which fields an operation needs is its own (forgotpass: the address alone)
+            read.Required?.Clear();
+            IOpenApiSchema schema = read;
+            // named among the components like the replies, once however many operations read it
+            if (context.Document is { } document)
+            {
+                document.AddComponent(body.Type.Name, schema);
+                schema = new OpenApiSchemaReference(body.Type.Name, document);
+            }
             operation.RequestBody = new OpenApiRequestBody
             {
                 Required = true,
-                Content = new Dictionary<string, OpenApiMediaType>
-                {
-                    ["application/json"] = new() { Schema = await context.GetOrCreateSchemaAsync(body.Type, null, ct) },
-                },
+                Content = new Dictionary<string, OpenApiMediaType> { ["application/json"] = new() { Schema = schema } },
             };
         }));
 }
