@@ -11,9 +11,9 @@ internal static class AccountEndpoints
     public static RouteGroupBuilder MapAccountEndpoints(this RouteGroupBuilder api)
     {
         var auth = api.MapGroup("/auth").RequireRateLimiting("account").RateLimited().WithTags("accounts");
-        auth.MapPost("/login", LoginAsync).ReadsJson<LoginRequest>().WithMetadata(RateBucket.SignIn);
-        auth.MapPost("/register", RegisterAsync).ReadsJson<RegisterRequest>().WithMetadata(RateBucket.Registration);
-        auth.MapPost("/refresh", RefreshAsync).ReadsJson<RefreshRequest>().WithMetadata(RateBucket.SignIn);
+        auth.MapPost("/login", LoginAsync).ReadsJson<LoginRequest>().Fails(StatusCodes.Status401Unauthorized, StatusCodes.Status403Forbidden).WithMetadata(RateBucket.SignIn);
+        auth.MapPost("/register", RegisterAsync).ReadsJson<RegisterRequest>().Fails(StatusCodes.Status409Conflict).WithMetadata(RateBucket.Registration);
+        auth.MapPost("/refresh", RefreshAsync).ReadsJson<RefreshRequest>().Fails(StatusCodes.Status401Unauthorized).WithMetadata(RateBucket.SignIn);
         auth.MapPost("/forgotpass", ForgotAsync).ReadsJson<ForgotRequest>().WithMetadata(RateBucket.Recovery);
         auth.MapPost("/emailresend", ResendAsync).ReadsJson<ForgotRequest>().WithMetadata(RateBucket.Recovery);
         auth.MapPost("/updatepassword", UpdatePasswordAsync).ReadsJson<ForgotRequest>().WithMetadata(RateBucket.Recovery);

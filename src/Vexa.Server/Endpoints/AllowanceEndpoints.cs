@@ -17,7 +17,7 @@ internal static class AllowanceEndpoints
         allowance.MapGet("/addwatch/{amount}", AddWatchAsync).Fails(StatusCodes.Status400BadRequest);
         var wheel = me.MapGroup("/wheel").WithTags("wheel");
         wheel.MapGet("", LastTurnAsync);
-        wheel.MapGet("/turn", TurnAsync);
+        wheel.MapGet("/turn", TurnAsync).Fails(StatusCodes.Status409Conflict);
         return api;
     }
 

@@ -19,9 +19,9 @@ internal static class ConversationEndpoints
         conversations.MapGet("/start/{botId}", StartAsync).Fails(StatusCodes.Status404NotFound);
         conversations.MapPost("/continue/{conversationId?}", ContinueAsync).ReadsJson<ConversationRequest>()
             .WithDescription("With Accept: text/event-stream the answer comes as server-sent events: text, audio, done (the reply below) or error.")
-            .Fails(StatusCodes.Status404NotFound, StatusCodes.Status502BadGateway, StatusCodes.Status504GatewayTimeout);
+            .Fails(StatusCodes.Status404NotFound, StatusCodes.Status502BadGateway, StatusCodes.Status503ServiceUnavailable, StatusCodes.Status504GatewayTimeout);
         conversations.MapPost("/draw/{conversationId?}", DrawAsync).ReadsJson<DrawRequest>()
-            .Fails(StatusCodes.Status404NotFound, StatusCodes.Status502BadGateway, StatusCodes.Status504GatewayTimeout);
+            .Fails(StatusCodes.Status404NotFound, StatusCodes.Status502BadGateway, StatusCodes.Status503ServiceUnavailable, StatusCodes.Status504GatewayTimeout);
 
         // anonymous, as the app sends it; rate limited with the account operations
         api.MapPost("/openAi/transcribe", TranscriptionEndpoint.TranscribeAsync)
@@ -29,6 +29,8 @@ internal static class ConversationEndpoints
             .WithMetadata(RateBucket.Transcription)
             .WithMetadata(new LargeBody())
             .ReadsJson<TranscribeRequest>()
+            .Fails(StatusCodes.Status408RequestTimeout, StatusCodes.Status422UnprocessableEntity, StatusCodes.Status502BadGateway,
+                StatusCodes.Status503ServiceUnavailable, StatusCodes.Status504GatewayTimeout)
             .WithTags("conversations");
         return api;
     }

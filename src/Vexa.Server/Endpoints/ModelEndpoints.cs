@@ -22,7 +22,7 @@ internal static class ModelEndpoints
         models.MapGet("", StateAsync).Produces<ModelService.State>();
         models.MapPost("/download", DownloadAsync).Produces<ModelService.State>(StatusCodes.Status202Accepted);
         models.MapPost("/cancel", CancelAsync).Produces<ModelService.State>();
-        models.MapPost("/use-server", UseServerAsync).ReadsJson<UseServerRequest>().Produces<ModelService.State>();
+        models.MapPost("/use-server", UseServerAsync).ReadsJson<UseServerRequest>().Produces<ModelService.State>().Fails(StatusCodes.Status502BadGateway);
         return api;
     }
 
