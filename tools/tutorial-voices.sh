@@ -16,18 +16,18 @@ pitch=60
 
 # page text as shown | the same words as espeak should say them
 english=(
-  "Hello and welcome to VexaAI!|Hello and welcome to Vexa A.I.!"
+  "Hello and welcome to Vexa!"
   "You can ask questions and get informative answers by typing or by pressing and holding the microphone icon."
   "Customize Vexa's features to your liking from this menu section."
   "Personalize your experience by changing the language and ask questions in the language of your choice."
   "Customize your guide's appearance in a fun way by changing Vexa's style."
-  "You can have a quiters experience by muting the response and only getting a written answer. You can return the voice answers at any time.|You can have a quieter experience by muting the response and only getting a written answer. You can return the voice answers at any time."
+  "You can have a quieter experience by muting the response and only getting a written answer. You can return the voice answers at any time."
   "You can see your account details or access the invite, logout and delete account functions from here."
   "Great! Now you are ready for an experience full of knowledge, creativity and fun. Start your adventure by asking questions to Vexa!"
 )
 
 turkish=(
-  "Merhaba, VexaAI'ya hoş geldiniz!|Merhaba, Veksa ey ay'a hoş geldiniz!"
+  "Merhaba, Vexa'ya hoş geldiniz!|Merhaba, Veksa'ya hoş geldiniz!"
   "Yazarak ya da mikrofon simgesine basılı tutarak soru sorabilir ve bilgilendirici yanıtlar alabilirsiniz."
   "Vexa'nın özelliklerini bu menü bölümünden dilediğiniz gibi özelleştirin.|Veksa'nın özelliklerini bu menü bölümünden dilediğiniz gibi özelleştirin."
   "Dili değiştirerek deneyiminizi kişiselleştirin ve sorularınızı istediğiniz dilde sorun."

@@ -158,6 +158,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (scene is null) return;
         _ui.Begin(view, dt);
+        _ui.FocusRing = scene.Host.Input.KeyboardSelected;
         var children = _top;
         int i = 0;
         while (i < children.Count && IsBackdrop(children[i])) _ui.Draw(children[i++]);

@@ -33,7 +33,7 @@ public sealed class PackageTests
             string depends = Exec("dpkg-deb", ["-f", deb, "Depends"]).Output;
             foreach (var lib in new[] { "libgl1", "libx11-6", "fontconfig", "libicu" }) Assert.Contains(lib, depends);
             string recommends = Exec("dpkg-deb", ["-f", deb, "Recommends"]).Output;
-            foreach (var lib in new[] { "espeak-ng", "libasound2", "gnome-keyring" }) Assert.Contains(lib, recommends);
+            foreach (var lib in new[] { "espeak-ng", "libasound2", "gnome-keyring", "fonts-symbola" }) Assert.Contains(lib, recommends);
             var listing = Exec("dpkg-deb", ["-c", deb]).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             var paths = listing.Select(l => Regex.Match(l, @" \./(\S*)").Groups[1].Value.TrimEnd('/')).ToHashSet();
             string[] expected =

@@ -50,6 +50,7 @@ public partial class Login
         Host.Log.Info("Giriþ baþarýlý");
 
         if (!Host.Preferences.HasKey(CompanyTemplates.FirstTimeKey)) Host.Preferences.SetInt(CompanyTemplates.FirstTimeKey, 1);
+        Host.Preferences.SetString(LastEmailKey, email);
 
         // Off means "do not touch": an earlier remembered sign-in stays as it was.
         if (RememberMe.IsOn)
@@ -79,6 +80,7 @@ public partial class Login
             Host.Credentials.DeleteKey(CredentialKeys.Password);
             EmailBox.Text = "";
             Passwordbox.Text = "";
+            OfferLastEmail();
         }
 
         EnterManualState();

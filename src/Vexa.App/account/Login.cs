@@ -60,8 +60,23 @@ public partial class Login : Component
     /// <summary>True while a manual sign-in or its chain is running.</summary>
     public bool SignInInFlight => _manualInFlight;
 
+    /// <summary>The preference with the address of the last account signed in here, offered again on the sign-in card.</summary>
+    public const string LastEmailKey = "LastEmail";
+
+    /// <summary>Someone has signed in on this computer before: the card greets them back.</summary>
+    public static bool Returning(Host host) => host.Preferences.HasKey(LastEmailKey) || host.Preferences.HasKey(CompanyTemplates.FirstTimeKey);
+
+    /// <summary>After a sign-out or a restart the address field holds the last account's address.</summary>
+    private void OfferLastEmail()
+    {
+        if (EmailBox.Text.Length > 0 || !Host.Preferences.TryGetString(LastEmailKey, out var last) || string.IsNullOrEmpty(last)) return;
+        EmailBox.Text = last;
+        email = last;
+    }
+
     public void AutoLoginCheck()
     {
+        OfferLastEmail();
         var store = Host.Credentials;
         if (store.HasKey(CredentialKeys.RememberMe)) Remembermecheck = store.GetInt(CredentialKeys.RememberMe, 1);
         if (Remembermecheck != 1)
@@ -205,6 +220,9 @@ public partial class Login : Component
     {
         if (LoginButton is null) return;
         LoginButton.Interactable = !busy;
+        LoginButton.Busy = busy;
+        // The label that grew under the pointer rests while the button works, so only the words change.
+        if (busy) Scene.FindComponent<CustomizeMenu>()?.DeHoverLogin();
         if (LoginButton.Find("Label") is Text label) label.Content = (busy ? Texts.SigningIn : Texts.SignIn).In(Host);
     }
 

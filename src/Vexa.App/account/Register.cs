@@ -176,6 +176,7 @@ public class Register : Component
     private void SetBusy(bool busy)
     {
         RegisterButton.Interactable = !busy;
+        RegisterButton.Busy = busy;
         if (RegisterButton.Find("Label") is Text label) label.Content = (busy ? Texts.CreatingAccount : Texts.CreateAccount).In(Host);
     }
 }

@@ -120,7 +120,7 @@ public class ResetPassInside : Component
     public IEnumerator ResetPassword_Post(string email)
     {
         ForgotInFlight = true;
-        if (ForgetPassSubmitButton is not null) ForgetPassSubmitButton.Interactable = false;
+        if (ForgetPassSubmitButton is not null) { ForgetPassSubmitButton.Interactable = false; ForgetPassSubmitButton.Busy = true; }
         try
         {
             var body = ServiceJson.Utf8(ServiceJson.WriteFields(new JsonConvertForgot(email)));
@@ -139,14 +139,14 @@ public class ResetPassInside : Component
         finally
         {
             ForgotInFlight = false;
-            if (ForgetPassSubmitButton is not null) ForgetPassSubmitButton.Interactable = true;
+            if (ForgetPassSubmitButton is not null) { ForgetPassSubmitButton.Interactable = true; ForgetPassSubmitButton.Busy = false; }
         }
     }
 
     public IEnumerator UpdatePassword_Post(string email, string code, string newPassword, string repeat)
     {
         UpdateInFlight = true;
-        if (ResetPassSubmitButton is not null) ResetPassSubmitButton.Interactable = false;
+        if (ResetPassSubmitButton is not null) { ResetPassSubmitButton.Interactable = false; ResetPassSubmitButton.Busy = true; }
         bool signingInAgain = false;
         try
         {
@@ -187,7 +187,7 @@ public class ResetPassInside : Component
         finally
         {
             UpdateInFlight = false;
-            if (ResetPassSubmitButton is not null && !signingInAgain) ResetPassSubmitButton.Interactable = true;
+            if (ResetPassSubmitButton is not null && !signingInAgain) { ResetPassSubmitButton.Interactable = true; ResetPassSubmitButton.Busy = false; }
         }
     }
 
@@ -218,7 +218,7 @@ public class ResetPassInside : Component
             chatgpt.m_Password = newPassword;
             chatgpt.m_Access_Token = token;
         }
-        if (ResetPassSubmitButton is not null) ResetPassSubmitButton.Interactable = true;
+        if (ResetPassSubmitButton is not null) { ResetPassSubmitButton.Interactable = true; ResetPassSubmitButton.Busy = false; }
         Host.Log.Info("Signed in again after the password update");
         PasswordUpdated?.Invoke();
     }

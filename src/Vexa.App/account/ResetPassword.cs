@@ -261,6 +261,7 @@ public class ResetPassword : Component
     private void SetBusy(Button button, Phrase label)
     {
         button.Interactable = false;
+        button.Busy = true;
         if (button.Find("Label") is Text text) text.Content = label.In(Host);
     }
 
@@ -268,6 +269,7 @@ public class ResetPassword : Component
     {
         if (IsDestroyed) return;
         button.Interactable = true;
+        button.Busy = false;
         if (button.Find("Label") is Text text) text.Content = label.In(Host);
     }
 

@@ -36,6 +36,8 @@ public partial class ChatGPT
                 yield break;
             }
             foreach (var key in SignInKeys) Host.Credentials.DeleteKey(key);
+            // The account is gone: its address is not offered on the sign-in card again.
+            Host.Preferences.DeleteKey(Account.Login.LastEmailKey);
             Host.Scenes.LoadSceneAsync(0);
             Host.Log.Info(request.Text);
         }

@@ -150,7 +150,7 @@ public partial class ChatGPT
             QuestionFailed(Texts.ChatFailedUnreadable, question, bubble);
             yield break;
         }
-        Host.Log.Info("Inside Conservation Draw");
+        Host.Log.Info("Inside Conversation Draw");
         StartRoutine(GetQuota(true));
 
         var caption = FirstChoiceText(data);

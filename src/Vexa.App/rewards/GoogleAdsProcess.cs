@@ -164,7 +164,7 @@ public class GoogleAdsProcess : Component
         bannerview?.Destroy();
         bannerview = layer.CreateBanner(googleBannerAdsId, AdSize.Banner, AdPosition.Top);
         bannerview.OnBannerAdLoaded += () => Host.Log.Info("Reklam Yuklendi");
-        bannerview.OnBannerAdLoadFailed += e => Host.Log.Info("Reklam Yuklenemedi " + e);
+        bannerview.OnBannerAdLoadFailed += e => Host.Log.Info("The banner advertisement could not be loaded: " + e);
         bannerview.OnAdFullScreenContentOpened += () => Host.Log.Info("Reklam acýldý");
         bannerview.OnAdFullScreenContentClosed += () => Host.Log.Info("Reklam kapatýldý");
         bannerview.LoadAd(AdRequest.Plain);

@@ -97,6 +97,9 @@ public class HouseAdCard : Component, IHouseAdPresenter
         }
     }
 
+    /// <summary>Nothing more to wait for: the reward is earned, or the card pays none.</summary>
+    public bool Finished => IsShowing && (_showing?.Reward is null || _earned);
+
     /// <summary>The service answered the credit: questions earned, or why none were.</summary>
     public void CreditAnswered(int credited, string? reason) =>
         CreditEnded(credited > 0 ? Texts.AdEarned.Format(Host, credited) : Texts.AdNotCredited.Format(Host, reason ?? ""));

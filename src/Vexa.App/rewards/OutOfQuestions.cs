@@ -27,6 +27,7 @@ public class OutOfQuestions : Component
     public string? Waiting { get; private set; }
 
     private Text? _refill, _watchLabel, _spinLabel, _footer;
+    private Phrase? _footerPhrase;
     private Button? _watch, _spin;
 
     protected override void Awake()
@@ -58,7 +59,7 @@ public class OutOfQuestions : Component
         _spinLabel = _spin?.Find("Label") as Text;
         _watch?.OnClick.AddListener(() => ads?.ShowRewardedIntersitialAd());
         _spin?.OnClick.AddListener(() => openWheel?.Invoke());
-        if (_footer is not null) _footer.Content = Texts.OutWaiting.In(Host);
+        _footerPhrase = Texts.OutWaiting;
         // It stands in the chat like a message: a reset of the chat removes it with the rest.
         chat.totalMessageGO.Add(card);
         chat.StartRoutine(chat.NewMessagePosted());
@@ -78,7 +79,10 @@ public class OutOfQuestions : Component
         bool drawing = fromRefresh && waiting?.StartsWith(ChatGPT.DrawPrefix, StringComparison.Ordinal) == true;
         if (_footer is not null)
         {
-            _footer.Content = (resend || drawing ? Texts.OutBack : Texts.OutBackNoQuestion).In(Host);
+            var phrase = resend || drawing ? Texts.OutBack : Texts.OutBackNoQuestion;
+            _footer.Content = phrase.In(Host);
+            // No code writes this card again: its last line follows the language by itself.
+            _footer.AddComponent(new Translater { Eng = phrase.English, Tr = phrase.Turkish });
             // The card folds to its title and this line: nothing is left to choose.
             _footer.Rect.AnchoredPosition = new System.Numerics.Vector2(_footer.Rect.AnchoredPosition.X, ResolvedFooterY);
         }
@@ -112,6 +116,12 @@ public class OutOfQuestions : Component
 
     private void Refresh()
     {
+        // Every line is written from its phrase each frame, so a language switch reaches the card.
+        if (_footer is not null && _footerPhrase is not null)
+        {
+            var footer = _footerPhrase.In(Host);
+            if (_footer.Content != footer) _footer.Content = footer;
+        }
         if (_refill is not null && chatgpt is not null)
         {
             var left = chatgpt.endDate - Host.Clock.Now;

@@ -12,12 +12,6 @@ public static class PrizeTable
     /// <summary>Prize of each sector, in sector order (rest angles 0, 45, … 315).</summary>
     public static readonly int[] Prizes = [10, 20, 25, 30, 35, 40, 50, 5];
 
-    /// <summary>Spin-up acceleration per prize, degrees per second squared.</summary>
-    public static readonly IReadOnlyDictionary<int, float> RotatePower = new Dictionary<int, float>
-    {
-        [5] = 360, [10] = 369, [20] = 378, [25] = 386, [30] = 395, [35] = 403, [40] = 411, [50] = 419,
-    };
-
     public static int SectorOf(float angle)
     {
         float a = RigidBody2D.Normalise(angle);

@@ -12,22 +12,29 @@ using Vexa.Platform.Web;
 namespace Vexa.App.Rewards;
 
 /// <summary>
-/// The daily prize wheel: asks the service for a turn, spins the physical wheel so that it comes
-/// to rest in the sector of the prize the service drew, shows the prize, and counts down to the
-/// next allowed turn.
+/// The daily prize wheel: asks the service for a turn, gives the wheel one strong push and lets it
+/// slow down over a few seconds so that it comes to rest in the sector of the prize the service
+/// drew, shows the prize, and counts down to the next allowed turn.
 /// </summary>
 public class SpinWheel : Component
 {
     public const string SpinButtonParameter = "SpinButton";
-    public const float SpinUpSeconds = 3f;
 
-    /// <summary>Tuned with the spin-up table at the 0.02 s step, without drag: every prize rests within 5° of its sector's centre.</summary>
-    public const float DefaultStopPower = 537f;
+    /// <summary>The push: the wheel reaches its top speed this quickly.</summary>
+    public const float PushSeconds = 0.15f;
 
-    public float RotatePower = 360f;
-    public float StopPower = DefaultStopPower;
-    public float timer;
-    public bool stop;
+    /// <summary>The slow-down after the push, from top speed to rest.</summary>
+    public const float SlowDownSeconds = 3.5f;
+
+    /// <summary>Whole turns before the wheel settles on its sector.</summary>
+    public const int Turns = 5;
+
+    /// <summary>Seconds since the push began; negative while the wheel is not turning.</summary>
+    public float timer = -1;
+
+    /// <summary>How far this turn takes the wheel, in degrees, and its top speed in degrees per second.</summary>
+    public float travel;
+    public float topSpeed;
     public int prize;
     public int probability;
     public string? lastwheelturn;
@@ -96,6 +103,8 @@ public class SpinWheel : Component
             yield break;
         }
         lastwheelturn = data!.lastWheelTurn;
+        // A turn taken in this session is newer than what an earlier reply said.
+        if (dateTimer && last < lastspinDate) yield break;
         lastspinDate = last;
         if (!dateTimer) canspinDate = lastspinDate.AddDays(1);
         dateTimer = true;
@@ -129,8 +138,6 @@ public class SpinWheel : Component
     {
         using var request = ServiceRequest.Create(Host, RequestKind.AuthorisedRead, "wheel/turn", null, chatgpt?.m_Access_Token);
         yield return request.Send();
-        // The allowance is refreshed through the controller, so a running refill countdown ends with it.
-        chatgpt?.StartRoutine(chatgpt.GetQuota(true));
         if (!request.Succeeded)
         {
             Host.Log.Info(request.Error ?? "");
@@ -162,9 +169,16 @@ public class SpinWheel : Component
         Host.Log.Info("Going to win Prize = " + prize + " with (%" + probability + ")");
     }
 
+    /// <summary>
+    /// The allowance is refreshed through the controller, so a running refill countdown ends with it.
+    /// After a win that is when the prize is shown: a counter that jumped as the wheel started would give it away.
+    /// </summary>
+    private void RefreshAllowance() => chatgpt?.StartRoutine(chatgpt.GetQuota(true));
+
     // Only the service's refusal means the day's turn is used; any other failure keeps the button for another try.
     private void Refused(bool noTurnLeft)
     {
+        RefreshAllowance();
         Busy = false;
         if (spinButton is not null) spinButton.Interactable = true;
         if (close is not null) close.Interactable = true;
@@ -181,6 +195,7 @@ public class SpinWheel : Component
         }
     }
 
+    /// <summary>Plans the turn: from rest, whole turns and on to the prize's sector (a prize outside the table lands on the nearest in value).</summary>
     public void WheelConfig()
     {
         if (rbody is not null)
@@ -190,38 +205,43 @@ public class SpinWheel : Component
         }
         buttonSound?.Stop();
         buttonSound?.Play();
-        if (PrizeTable.RotatePower.TryGetValue(prize, out var power)) RotatePower = power;
-        stop = false;
-        timer = SpinUpSeconds;
+        int sector = PrizeTable.SectorOfPrize(prize);
+        if (sector < 0) sector = PrizeTable.NearestSector(prize);
+        travel = Turns * 360f + PrizeTable.RestAngle(sector);
+        // The push ramps the speed up linearly, the slow-down brings it to rest as (1 - t/T)²: the
+        // areas under the two, PushSeconds / 2 and SlowDownSeconds / 3, make up the travel.
+        topSpeed = travel / (PushSeconds / 2 + SlowDownSeconds / 3);
+        timer = 0;
+    }
+
+    /// <summary>Where the planned turn has the wheel after <paramref name="t"/> seconds, in degrees.</summary>
+    public float PlannedAngle(float t)
+    {
+        if (t <= 0) return 0;
+        if (t < PushSeconds) return topSpeed * t * t / (2 * PushSeconds);
+        float s = Math.Min(t - PushSeconds, SlowDownSeconds);
+        float left = 1 - s / SlowDownSeconds;
+        return topSpeed * PushSeconds / 2 + topSpeed * SlowDownSeconds / 3 * (1 - left * left * left);
     }
 
     protected override void FixedUpdate()
     {
-        if (rbody is null) return;
+        if (rbody is null || timer < 0) return;
         float h = Time.FixedDeltaTime;
-        if (timer > 0)
+        float planned = PlannedAngle(timer);
+        timer += h;
+        // The speed for this step takes the wheel to where the plan has it at the step's end, so
+        // the body's drag and the step size never move the sector it lands on. The body reports
+        // its angle within one turn; the lag behind the plan is taken the short way round.
+        float next = PlannedAngle(timer);
+        float lag = (RigidBody2D.Normalise(planned) - rbody.Rotation + 540f) % 360f - 180f;
+        rbody.AngularVelocity = Math.Max(0, (next - planned + lag) / h);
+        if (timer >= PushSeconds + SlowDownSeconds)
         {
-            rbody.AngularVelocity += RotatePower * h;
-            timer -= h;
-            // 3 s is not a whole number of float steps; a remainder below a microsecond counts as done.
-            if (timer <= 1e-4f)
-            {
-                timer = 0;
-                stop = true;
-            }
-        }
-        else if (stop)
-        {
-            float w = rbody.AngularVelocity;
-            if (w > 0)
-            {
-                rbody.AngularVelocity = Math.Clamp(w - StopPower * h, 0, RotatePower);
-            }
-            else
-            {
-                GetReward();
-                stop = false;
-            }
+            timer = -1;
+            rbody.AngularVelocity = 0;
+            rbody.Rotation = next;
+            GetReward();
         }
     }
 
@@ -257,6 +277,7 @@ public class SpinWheel : Component
         animator?.SetBool(SpinButtonParameter, true);
         if (close is not null) close.Interactable = true;
         Busy = false;
+        RefreshAllowance();
     }
 
     protected override void Update()
@@ -270,12 +291,25 @@ public class SpinWheel : Component
             if (spinTimer is not null) spinTimer.Content = "";
             NoSpinLeft?.SetActive(false);
             if (!Busy && Reward?.Active != true) spinButton?.SetActive(true);
+            if (!Busy && spinButton is not null) spinButton.Interactable = true;
             return;
         }
+        // The day's turn is used: SPIN shows it cannot be pressed, beside the countdown.
+        if (!Busy && spinButton is { Interactable: true }) spinButton.Interactable = false;
         timeDifference = canspinDate - currentDate;
         time = ChatGPT.CountdownText(timeDifference);
         // While the wheel turns it does not say yet that the day's turn is gone; the prize comes first.
         if (spinTimer is not null) spinTimer.Content = Busy ? "" : Texts.WheelCountdown.Format(Host, time);
+    }
+
+    /// <summary>
+    /// The panel opened: the service says again when the last turn was, so a turn used elsewhere
+    /// or before a restart shows at once instead of as a refusal after a tap.
+    /// </summary>
+    public void Opened()
+    {
+        if (Busy) return;
+        StartRoutine(GetLastSpin());
     }
 
     /// <summary>Closes the reward card; the wheel panel stays with its countdown.</summary>

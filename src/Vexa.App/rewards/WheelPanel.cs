@@ -36,7 +36,9 @@ public class WheelPanel : Component
     public void Open()
     {
         if (panel is null) return;
+        bool wasOpen = panel.Active;
         panel.SetActive(true);
+        if (!wasOpen) wheel?.Opened();
     }
 
     /// <summary>Closes unless a turn is under way (the close control is untappable then).</summary>

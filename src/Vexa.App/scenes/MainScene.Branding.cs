@@ -33,6 +33,7 @@ public static partial class MainScene
         var bubble = BuildSpeechBubble(canvas, controller);
 
         var templates = scene.CreateController(BrandingName).AddComponent<CompanyTemplates>();
+        CompanyTemplates.DarkInk = Theme.TextPrimary;
         templates.BackgroundImage = background;
         templates.textwriter = bubble;
         templates.tutorial = controller;
@@ -141,6 +142,8 @@ public static partial class MainScene
         skip.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-pad + 8 - Theme.TutorialNextWidth - 12, by), new Vector2(Theme.TutorialSkipWidth, Theme.TutorialButtonHeight));
         next.OnClick.AddListener(templates.TutorialNext);
         skip.OnClick.AddListener(templates.TutorialSkip);
+        // Return turns the page, Escape skips the rest.
+        root.Keys(templates.TutorialSkip, () => next);
 
         templates.Tutorial = root;
         templates.Shadows = shadows;

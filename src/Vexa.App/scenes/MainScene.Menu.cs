@@ -142,7 +142,7 @@ public static partial class MainScene
             .TopLeft(44, 48 + a + 108, w - 2 * Theme.Gap - 88, 52);
         menu.ProfileEmail.Wrap = false;
         menu.ProfileEmail.MinFontSize = Theme.CaptionSize - 4;
-        var chip = UiKit.Panel(profile, "MembershipChip", Theme.Menu.AvatarRing, Theme.Pill).TopLeft(44 + a + 28, 48 + (a - 60) / 2, 210, 60);
+        var chip = UiKit.Panel(profile, "MembershipChip", Theme.Menu.ProfileChip, Theme.Pill).TopLeft(44 + a + 28, 48 + (a - 60) / 2, 210, 60);
         menu.ProfileMembership = UiKit.Label(chip, "Membership", "", Theme.CaptionSize, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).Stretch(12, 0, 12, 0);
         menu.ProfileMembership.Wrap = false;
         var close = UiKit.Button(profile, "CloseMenu", "", Color.Clear, Theme.TextOnPrimary, Theme.Pill, icon: "close");
@@ -183,6 +183,8 @@ public static partial class MainScene
         // Company accounts are provisioned by their company: no invitations.
         menu.smallMenuIconEnterprise.AddRange([account.Row, language, settings.Row, followCaption, socials, signOut]);
 
+        // Escape closes what is on top; each layer of the menu hands it to the menu.
+        layer.Keys(menu.CloseTopmost);
         menu.MenuLayer = layer;
         menu.Backdrop = backdrop;
         menu.Drawer = drawer;
@@ -370,11 +372,12 @@ public static partial class MainScene
         delete.IconColor = Theme.Danger;
         delete.OnClick.AddListener(menu.OpenDeleteConfirmation);
 
+        layer.Keys(menu.CloseTopmost);
         menu.AccountPanel = layer;
         menu.AccountInitial = initial;
     }
 
-    private const float ConfirmHeight = 860;
+    private const float ConfirmHeight = 940;
 
     private static void BuildDeleteConfirmation(UIElement root, MenuControl menu)
     {
@@ -390,13 +393,16 @@ public static partial class MainScene
         icon.TopCenter(64, 140, 140);
         PhraseLabel(card, "Title", Texts.DeleteTitle, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleCenter, FontStyle.Bold).TopCenter(232, inner, 80);
         PhraseLabel(card, "Body", Texts.DeleteBody, Theme.BodySize - 4, Theme.TextSecondary, TextAlign.TopCenter).TopCenter(336, inner, 300);
-        menu.DeleteMessage = UiKit.Label(card, "Message", "", Theme.SmallSize, Theme.Danger, TextAlign.MiddleCenter).TopCenter(600, inner, 80);
+        // Room for a two-line reason above the buttons, in either language.
+        menu.DeleteMessage = UiKit.Label(card, "Message", "", Theme.SmallSize, Theme.Danger, TextAlign.MiddleCenter).TopCenter(624, inner, 124);
         float bw = (inner - Theme.Gap) / 2;
         var cancel = PhraseButton(card, "Cancel", Texts.Cancel, Theme.SurfaceMuted, Theme.TextPrimary).TopLeft(64, ConfirmHeight - 64 - Theme.ButtonHeight, bw, Theme.ButtonHeight);
         var confirm = PhraseButton(card, "Delete", Texts.DeleteConfirm, Theme.Danger, Theme.TextOnPrimary)
             .TopLeft(64 + bw + Theme.Gap, ConfirmHeight - 64 - Theme.ButtonHeight, bw, Theme.ButtonHeight);
         cancel.OnClick.AddListener(menu.CancelDelete);
         confirm.OnClick.AddListener(menu.ConfirmDelete);
+        // Return keeps the account: deleting it takes a deliberate click.
+        layer.Keys(menu.CloseTopmost, () => cancel);
         menu.DeleteConfirmation = layer;
         menu.DeleteConfirmButton = confirm;
         menu.DeleteCancelButton = cancel;
@@ -473,6 +479,7 @@ public static partial class MainScene
         reset.ForgotPasswordPage = forgot;
         reset.ResetPasswordPage = update;
         reset.ResetPasswordCanvas = layer;
+        layer.Keys(reset.Close);
         // The account panel holds the delete control; after an update the scene goes back to its main layer.
         reset.DeleteMyAccount = root.Find(AccountPanelName) as UIElement;
     }
@@ -545,6 +552,7 @@ public static partial class MainScene
         en.OnClick.AddListener(() => { voice.LanguageChanger(LanguageControl.English); voice.DotClick(); });
         tr.OnClick.AddListener(() => { voice.LanguageChanger(LanguageControl.Turkish); voice.DotClick(); });
 
+        group.Keys(() => { if (voice.dotBool) voice.DotClick(); }, holdsTab: false);
         voice.m_LanguageButtons = group;
         voice.m_EnglishButtons = en;
         voice.m_TurkishButtons = tr;

@@ -28,6 +28,8 @@ public static partial class MainScene
         var c = canvas.AddComponent<ModelCard>();
         c.controller = controller;
         c.dialog = overlay;
+        // Escape is "Not now"; Return presses nothing, since the card's first action downloads gigabytes.
+        overlay.Keys(c.Close);
 
         const float w = Theme.Models.Width, pad = Theme.Models.Padding, inner = Theme.Models.Inner;
         var card = UiKit.Panel(overlay, "Card", Theme.Surface, Theme.RadiusLarge, blocksTouches: true).Centered(w, 1400);

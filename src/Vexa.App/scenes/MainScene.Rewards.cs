@@ -67,7 +67,7 @@ public static partial class MainScene
         float size = pill.Rect.SizeDelta.Y;
         var left = new Vector2(pill.Rect.AnchoredPosition.X - pill.Rect.SizeDelta.X * pill.Rect.Pivot.X - Theme.Gap / 2 - 4, pill.Rect.AnchoredPosition.Y);
 
-        var watch = UiKit.Button(parent, WatchPillName, "+3", Theme.Accent, Theme.TextOnPrimary, Theme.Pill, Theme.CaptionSize, icon: "play");
+        var watch = UiKit.Button(parent, WatchPillName, "+3", Theme.AccentDeep, Theme.TextOnPrimary, Theme.Pill, Theme.CaptionSize, icon: "play");
         watch.Rect.Place(pill.Rect.AnchorMin, new Vector2(1, pill.Rect.Pivot.Y), left, new Vector2(150, size));
         watch.ShadowSize = 10;
         // The play icon stands at the pill's left end: the number is centred in the room after it.
@@ -147,7 +147,7 @@ public static partial class MainScene
         {
             float phi = k * PrizeTable.SectorAngle, a = phi * MathF.PI / 180f;
             var label = UiKit.Label(face, "Prize" + k, PrizeTable.Prizes[k].ToString(System.Globalization.CultureInfo.InvariantCulture),
-                Theme.WheelLabelSize, Theme.WheelLabel, TextAlign.MiddleCenter, FontStyle.Bold)
+                Theme.WheelLabelSize, Theme.WheelLabelOn(Theme.WheelSectorColours[k % Theme.WheelSectorColours.Length]), TextAlign.MiddleCenter, FontStyle.Bold)
                 .Centered(150, 90, MathF.Sin(a) * Theme.WheelLabelRing, -MathF.Cos(a) * Theme.WheelLabelRing);
             label.Wrap = false;
             label.Rect.RotationZ = phi;
@@ -225,6 +225,7 @@ public static partial class MainScene
         wheel.notice = notice;
         wheel.spinButton = spin;
         wheel.close = close;
+        overlay.Keys(panel.Close, () => spin);
         return overlay;
     }
 
@@ -252,6 +253,8 @@ public static partial class MainScene
         UiKit.Label(card, "Added", Texts.RewardAdded, Theme.SmallSize, Theme.TextSecondary, TextAlign.TopCenter).TopLeft(40, 456, 680, 48);
         var great = UiKit.Button(card, "Collect", Texts.RewardCollect).BottomCenter(48, 420, Theme.ButtonHeight);
         great.OnClick.AddListener(wheel.CloseReward);
+        // Over the wheel: Escape or Return collects the prize, and the next Escape closes the wheel.
+        veil.Keys(wheel.CloseReward, () => great);
         return (veil, prize);
     }
 
@@ -293,6 +296,8 @@ public static partial class MainScene
         presenter.note = note;
         presenter.close = close;
         presenter.learnMore = learn;
+        // Escape closes an advertisement once it has paid (or pays nothing), never one still counting down.
+        overlay.Keys(() => { if (presenter.Finished) presenter.Close(); });
 
         var banner = UiKit.Panel(canvas, "AdBanner", Theme.AdChip, 0).Inactive();
         banner.Rect.StretchWidth(0, 125);
@@ -325,13 +330,21 @@ public static partial class MainScene
         var badge = UiKit.IconButton(card, "Badge", "sparkles", Theme.OutAccent, Theme.TextOnPrimary, 84).TopLeft(32, 32, 84, 84);
         badge.RaycastTarget = false;
         UiKit.Label(card, "Title", Texts.OutTitle, Theme.BodySize + 2, Theme.TextPrimary, TextAlign.TopLeft, FontStyle.Bold).TopLeft(136, 30, width - 170, 56).Wrap = false;
-        UiKit.Label(card, "Refill", "", Theme.SmallSize, Theme.OutAccent, TextAlign.TopLeft, FontStyle.Bold).TopLeft(136, 84, width - 170, 44);
+        UiKit.Label(card, "Refill", "", Theme.SmallSize, Theme.Danger, TextAlign.TopLeft, FontStyle.Bold).TopLeft(136, 84, width - 170, 44);
         UiKit.Label(card, "Footer", "", Theme.CaptionSize, Theme.TextSecondary).TopLeft(136, 140, width - 170, 80);
         float half = (width - 64 - 20) / 2;
         var watch = UiKit.Button(card, "WatchAd", "+", Theme.Primary, Theme.TextOnPrimary, Theme.Pill, Theme.SmallSize, icon: "play");
         watch.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -40), new Vector2(half, 112));
         var spin = UiKit.Button(card, "SpinWheel", "…", Theme.WheelSectorColours[6], Theme.AdChipText, Theme.Pill, Theme.SmallSize, icon: "wheel");
         spin.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-32, -40), new Vector2(half, 112));
+        // The labels start clear of the icons (a Turkish "Çark … sonra" is long) and shrink rather than touch them.
+        foreach (var b in new[] { watch, spin })
+            if (b.Find("Label") is Text label)
+            {
+                label.Stretch(Theme.OutButtonIconRoom, 0, 24, 0);
+                label.MinFontSize = Theme.CaptionSize - 4;
+                label.Wrap = false;
+            }
 
         var logic = rewards.AddComponent<OutOfQuestions>();
         logic.chatgpt = controller;

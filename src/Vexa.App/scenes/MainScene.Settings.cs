@@ -25,6 +25,8 @@ public static partial class MainScene
         page.menu = scene.FindComponent<MenuControl>();
         page.models = scene.FindComponent<ModelCard>();
         page.dialog = overlay;
+        // Tab stays on the page while it is open; Escape closes it.
+        overlay.Keys(page.Close);
 
         const float w = Theme.Settings.Width, pad = Theme.Settings.Padding;
         // As tall as the window allows (a tall phone-shaped window has room to spare), as wide as a phone.

@@ -95,6 +95,7 @@ public static partial class MainScene
         var close = UiKit.IconButton(notice, "Close", "close", Theme.SurfaceMuted, Theme.TextPrimary, 88);
         close.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Theme.RecordingControlLeft, 0), new Vector2(88, 88));
         close.OnClick.AddListener(controller.DismissMicrophoneNotice);
+        notice.Keys(controller.DismissMicrophoneNotice, () => close, holdsTab: false);
 
         panel.SetActive(false);
 

@@ -59,6 +59,14 @@ public static partial class MainScene
         // One tap, or one Return, posts the bubble from the field before the controller reads and clears it.
         void Send()
         {
+            // "/draw" and nothing to draw: the words stay in the field and a hint says what is missing.
+            if (chat.chatbox?.Text.Trim() == ChatGPT.DrawPrefix)
+            {
+                chat.ShowToast(Texts.DrawNeedsWords.In(scene.Host));
+                chat.chatbox.Text = ChatGPT.DrawPrefix + " ";
+                chat.chatbox.Select();
+                return;
+            }
             chat.UserSendMessage();
             controller.SendReply();
         }
@@ -601,6 +609,7 @@ public static partial class MainScene
         var body = UiKit.Label(card, "Body", "", Theme.BodySize, Theme.TextSecondary).TopLeft(56, 156, 768, 160);
         var cancel = UiKit.Button(card, "Cancel", Texts.Cancel, Theme.SurfaceMuted, Theme.Primary, fontSize: Theme.SmallSize + 4).TopLeft(56, 352, 372, 100);
         var clear = UiKit.Button(card, "Confirm", Texts.ChatResetConfirm, Theme.Danger, Theme.TextOnPrimary, fontSize: Theme.SmallSize + 4).TopLeft(452, 352, 372, 100);
+        overlay.Keys(confirm.Cancel, () => clear);
         confirm.chat = chat;
         confirm.dialog = overlay;
         confirm.body = body;
@@ -621,6 +630,7 @@ public static partial class MainScene
         window.Ok = UiKit.Button(card, "Ok", Texts.Ok).BottomCenter(48, 360, Theme.ButtonHeight);
         window.Close = UiKit.IconButton(card, "Close", "close", Theme.SurfaceMuted, Theme.TextPrimary, 88);
         window.Close.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 32), new Vector2(88, 88));
+        overlay.Keys(window.CloseWindow, () => window.Ok);
         window.Ok.OnClick.AddListener(window.CloseWindow);
         window.Close.OnClick.AddListener(window.CloseWindow);
     }

@@ -153,6 +153,7 @@ public static partial class SignInScene
 
         close.OnClick.AddListener(() => panel.SetActive(false));
         done.OnClick.AddListener(() => panel.SetActive(false));
+        panel.Keys(() => panel.SetActive(false), () => use);
         use.OnClick.AddListener(reset.UseMailCode);
 
         reset.MailPanel = panel;
@@ -172,10 +173,11 @@ public static partial class SignInScene
         styles.DeHoverStarted();
 
         var signIn = login.LoginButton.AddComponent<PointerHover>();
-        signIn.Enter = styles.HoverLogin;
+        // A busy button keeps one look: its label does not grow under the pointer.
+        signIn.Enter = () => { if (login.LoginButton.Interactable) styles.HoverLogin(); };
         signIn.Exit = styles.DeHoverLogin;
         var getStarted = login.GetStartedButton.AddComponent<PointerHover>();
-        getStarted.Enter = styles.HoverStarted;
+        getStarted.Enter = () => { if (login.GetStartedButton.Interactable) styles.HoverStarted(); };
         getStarted.Exit = styles.DeHoverStarted;
 
         // A button hidden under the pointer never hears it leave, so the card comes back at rest.

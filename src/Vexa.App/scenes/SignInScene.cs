@@ -90,7 +90,8 @@ public static partial class SignInScene
         card.ShadowSize = Theme.SignIn.CardShadow;
         login.LoginPart = card;
 
-        UiKit.Label(card, "Heading", Texts.WelcomeBack, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
+        // "Welcome back" is for someone who has signed in here before.
+        UiKit.Label(card, "Heading", Login.Returning(login.Host) ? Texts.WelcomeBack : Texts.Welcome, Theme.HeadingSize, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold)
             .TopLeft(pad, Theme.SignIn.HeadingTop, inner, Theme.SignIn.HeadingHeight);
         UiKit.Label(card, "Subtitle", Texts.SignInSubtitle, Theme.SmallSize, Theme.TextSecondary, TextAlign.MiddleLeft)
             .TopLeft(pad, Theme.SignIn.SubtitleTop, inner, Theme.SignIn.SubtitleHeight);
@@ -182,7 +183,8 @@ public static partial class SignInScene
 
     private static Button LinkButton(UIElement parent, string name, Phrase label, float dx)
     {
-        var b = UiKit.Button(parent, name, label, Color.Clear, Theme.Primary, fontSize: Theme.CaptionSize)
+        // Under the card, on the page's deeper lavender: the darker violet keeps the small words readable.
+        var b = UiKit.Button(parent, name, label, Color.Clear, Theme.PrimaryDark, fontSize: Theme.CaptionSize)
             .TopCenter(Theme.SignIn.LinksTop, Theme.SignIn.LinkWidth, Theme.SignIn.LinkHeight);
         b.Rect.AnchoredPosition = new Vector2(dx, Theme.SignIn.LinksTop);
         return b;
@@ -217,6 +219,9 @@ public static partial class SignInScene
         UiKit.Translate(ModalBody(card, Texts.NewVersionBody.English), Texts.NewVersionBody);
         gate.updatePanel = panel;
         gate.updateButton = ModalButton(card, "updateButton", Texts.UpdateButton);
+        // The app cannot go on without an update: Escape does nothing here, Return opens the store.
+        var update = gate.updateButton;
+        panel.Keys(null, () => update);
     }
 
     private static void BuildUndecidedPanel(UIElement canvas, GetVersion gate)
@@ -226,6 +231,8 @@ public static partial class SignInScene
         gate.undecidedPanel = panel;
         gate.undecidedText = ModalBody(card, GetVersion.CheckFailed);
         gate.retryButton = ModalButton(card, "RetryButton", Texts.RetryButton);
+        var retry = gate.retryButton;
+        panel.Keys(null, () => retry);
     }
 
     /// <summary>A dimmed full-screen layer that blocks touches, with a white card in the middle.</summary>
@@ -294,6 +301,7 @@ public static partial class SignInScene
         var done = UiKit.Button(card, "Done", Texts.Close)
             .TopCenter(height - Theme.SignIn.LegalScrollBottom + 36, width - 2 * pad, Theme.ButtonHeight);
         done.OnClick.AddListener(toggle);
+        panel.Keys(toggle, () => done);
         return panel;
     }
 }

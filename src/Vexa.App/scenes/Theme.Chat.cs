@@ -63,13 +63,14 @@ public static partial class Theme
     public static Color AssistantBubble => SurfaceMuted;
     public static Color AssistantBubbleText => TextPrimary;
     public static Color ThinkingDot => TextSecondary;
-    public static readonly Color Toast = Color.FromRgb(30, 27, 58, 230);
+    // Nearly opaque: a toast over a bubble would otherwise show the bubble's words through its own.
+    public static readonly Color Toast = Color.FromRgb(30, 27, 58, 248);
     public static readonly Color AllowancePill = Color.FromRgb(255, 255, 255, 215);
 
-    public static Color Link => Color.FromRgb(9, 105, 218);
+    public static Color Link => Color.FromRgb(6, 92, 196);
     public static Color LinkOnPrimary => Color.FromRgb(255, 236, 160);
     public static Color FailureNote => Color.FromRgb(253, 237, 232);
-    public static Color FailureText => Color.FromRgb(160, 60, 36);
+    public static Color FailureText => Danger;
     public static Color CopyHighlight => Color.FromRgb(255, 196, 0);
     public static readonly Color CopyPanelEdge = Color.FromRgb(30, 27, 58, 46);
     public const float CopyPanelEdgeWidth = 3;

@@ -28,13 +28,15 @@ public static partial class Theme
         public const float UnlimitedIcon = 56;
 
         public static readonly Color EntryTileColor = SurfaceMuted;
-        public static readonly Color DangerTile = Color.FromRgb(225, 112, 85, 36);
+        public static readonly Color DangerTile = Color.FromRgb(192, 57, 43, 30);
         public static readonly Color SegmentTrack = SurfaceMuted;
         public static readonly Color SegmentKnob = Surface;
         public static readonly Color ProfileText = TextOnPrimary;
         public static readonly Color ProfileSubtle = Color.FromRgb(255, 255, 255, 205);
         public static readonly Color AvatarRing = Color.FromRgb(255, 255, 255, 60);
-        public static readonly Color ChipBackground = Color.FromRgb(108, 92, 231, 30);
+        /// <summary>Under the white tier name on the profile's gradient: a shade, so the name reads.</summary>
+        public static readonly Color ProfileChip = Color.FromRgb(20, 16, 48, 110);
+        public static readonly Color ChipBackground = Color.FromRgb(98, 80, 224, 24);
         public static readonly Color Backdrop = Color.FromRgb(20, 16, 48, 140);
     }
 }

@@ -8,7 +8,7 @@ public static partial class Theme
     // The wheel's sectors in sector order (prizes 10, 20, 25, 30, 35, 40, 50, 5); the jackpot is gold.
     public static readonly Color[] WheelSectorColours =
     [
-        Color.FromRgb(108, 92, 231), Color.FromRgb(0, 184, 180), Color.FromRgb(253, 121, 168), Color.FromRgb(9, 132, 227),
+        Color.FromRgb(108, 92, 231), Color.FromRgb(0, 184, 180), Color.FromRgb(253, 121, 168), Color.FromRgb(8, 116, 210),
         Color.FromRgb(225, 112, 85), Color.FromRgb(142, 68, 173), Color.FromRgb(247, 183, 51), Color.FromRgb(0, 184, 148),
     ];
 
@@ -19,6 +19,11 @@ public static partial class Theme
     public static readonly Color WheelHub = Color.FromRgb(255, 255, 255);
     public static readonly Color WheelGlow = Color.FromRgb(255, 214, 102, 200);
     public static readonly Color WheelLabel = Color.White;
+    public static readonly Color WheelLabelDark = Color.FromRgb(45, 27, 105);
+
+    /// <summary>White on the deep sectors, the rim's dark violet on the light ones: whichever reads better.</summary>
+    public static Color WheelLabelOn(Color sector) =>
+        Contrast.Ratio(WheelLabel, sector) >= Contrast.Ratio(WheelLabelDark, sector) ? WheelLabel : WheelLabelDark;
     public static readonly Color WheelBulbOn = Color.FromRgb(255, 234, 167);
     public static readonly Color WheelBulbOff = Color.FromRgb(255, 255, 255, 110);
 
@@ -56,6 +61,9 @@ public static partial class Theme
     public static readonly Color AdProgressTrack = Color.FromRgb(237, 234, 250);
     public const float AdCardWidth = 960;
     public const float AdPictureHeight = 540;
+
+    /// <summary>Room at the left of an out-of-questions button for its icon and a gap.</summary>
+    public const float OutButtonIconRoom = 104;
 
     public static readonly Color OutCardFill = Color.FromRgb(255, 246, 240);
     public static readonly Color OutCardEdge = Color.FromRgb(250, 177, 160);

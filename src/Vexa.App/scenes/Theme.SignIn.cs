@@ -95,8 +95,8 @@ public static partial class Theme
         public const int SpinnerTexturePixels = 256;
         public static readonly Color RingTrack = Color.FromRgb(255, 255, 255, 50);
 
-        public static readonly Color Message = Color.FromRgb(200, 86, 64);
-        public static readonly Color Notice = Color.FromRgb(0, 140, 112);
+        public static Color Message => Danger;
+        public static readonly Color Notice = Color.FromRgb(0, 122, 98);
         public const float RememberLabelSize = 36;
 
         // "Forgot password?" at the right end of the remember-me row.

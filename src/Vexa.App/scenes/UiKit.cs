@@ -7,6 +7,16 @@ namespace Vexa.App.Scenes;
 /// <summary>Builders for the elements the scenes are made of, so every screen shares one look.</summary>
 public static class UiKit
 {
+    /// <summary>Makes the element a layer the keys reach: Escape dismisses it, Return presses its default button.</summary>
+    public static KeyLayer Keys(this UIElement layer, Action? dismiss, Func<Button?>? defaultButton = null, bool holdsTab = true)
+    {
+        var keys = layer.AddComponent<KeyLayer>();
+        keys.Dismiss = dismiss;
+        keys.DefaultButton = defaultButton;
+        keys.HoldsTab = holdsTab;
+        return keys;
+    }
+
     public static T Under<T>(this T e, UIElement parent) where T : UIElement
     {
         parent.Add(e);

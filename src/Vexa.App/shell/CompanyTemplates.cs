@@ -274,6 +274,14 @@ public class CompanyTemplates : Component
     /// Gives an element a colour the way its kind shows one: an icon button on a light or clear
     /// face takes it in its icon, an outline-only shape (a ring) in its outline, anything else in its fill.
     /// </summary>
+    /// <summary>The dark text colour a label takes on a light company colour; white is the other choice.</summary>
+    public static Color DarkInk { get; set; } = Color.Black;
+
+    /// <summary>
+    /// Paints a company colour on an element. The company picks its colours for their look, not for
+    /// reading, so a label on a painted face takes white or the dark ink where its own colour would
+    /// not read at 4.5:1, and a painted text is deepened until it reads on the light card under it.
+    /// </summary>
     public static void Tint(UIElement e, Color c)
     {
         switch (e)
@@ -286,16 +294,30 @@ public class CompanyTemplates : Component
                 break;
             case Image img:
                 img.Color = c;
+                KeepLabelsReadable(img, c);
                 break;
             case RawImage raw:
                 raw.Color = c;
                 break;
             case Text t:
-                t.Color = c;
+                // 5:1 on white is 4.5:1 on the lightly tinted pills and tiles such texts sit on.
+                t.Color = Contrast.Deepened(c, Color.White, DarkInk, 5);
                 break;
             case Gradient g:
                 g.From = g.To = c;
+                KeepLabelsReadable(g, c);
                 break;
+        }
+    }
+
+    private static void KeepLabelsReadable(UIElement face, Color fill)
+    {
+        if (fill.A < 0.9f) return;
+        foreach (var child in face.Children)
+        {
+            if (child is not Text label) continue;
+            label.Color = Contrast.ReadableOn(fill, label.Color, DarkInk);
+            if (label is RichLabel rich) rich.LinkColor = Contrast.ReadableOn(fill, rich.LinkColor, DarkInk);
         }
     }
 

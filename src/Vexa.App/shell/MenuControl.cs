@@ -86,7 +86,6 @@ public class MenuControl : Component
     private float _slide = 1;
     private int _noteShown;
     private bool _signingOut;
-    private bool _focusedLastFrame, _focusedBefore;
 
     public bool SigningOut => _signingOut;
 
@@ -110,13 +109,6 @@ public class MenuControl : Component
 
     protected override void Update()
     {
-        // Escape that leaves a text field only leaves the field. A key pressed is reported the frame
-        // after the field saw it, so what counts is the focus of the frame before that.
-        bool focused = Host.Input.Focused is not null;
-        if (Host.Input.GetKeyDown(Key.Escape) && !focused && !_focusedBefore) CloseTopmost();
-        _focusedBefore = _focusedLastFrame;
-        _focusedLastFrame = focused;
-
         if (_slide < 1 && Drawer is not null)
         {
             _slide = Math.Min(1, _slide + Time.DeltaTime / SlideSeconds);
@@ -125,11 +117,10 @@ public class MenuControl : Component
         if (!AnythingOpen) Enabled = false;
     }
 
-    /// <summary>Something opened: the menu watches for Escape and moves the drawer again.</summary>
+    /// <summary>Something opened: the menu moves the drawer again.</summary>
     private void Wake()
     {
         if (Enabled) return;
-        _focusedLastFrame = _focusedBefore = Host.Input.Focused is not null;
         Enabled = true;
     }
 
@@ -197,6 +188,8 @@ public class MenuControl : Component
 
         if (chatgpt is not null) chatgpt.TranscribeLanguage = tag;
         Host.Preferences.SetString(Texts.LanguageKey, tag);
+        // The texts code wrote (the tier's name) are written again in the new language.
+        AccOrganizer();
         if (LanguageButtons.Count > 1)
         {
             LanguageButtons[0].SetActive(lang == "eng");
@@ -209,7 +202,7 @@ public class MenuControl : Component
         var name = Login.static_name ?? "";
         var email = Login.static_email ?? "";
         if (AccInfo.Length > 0 && AccInfo[0] is { } n) n.Content = name;
-        if (AccInfo.Length > 1 && AccInfo[1] is { } m) m.Content = MembershipText(Login.static_membership);
+        if (AccInfo.Length > 1 && AccInfo[1] is { } m) m.Content = MembershipText(Login.static_membership, Host);
         if (AccInfo.Length > 2 && AccInfo[2] is { } e) e.Content = email;
         if (ProfileName is not null) ProfileName.Content = name;
         if (ProfileEmail is not null) ProfileEmail.Content = email;
@@ -217,10 +210,19 @@ public class MenuControl : Component
         if (AccountInitial is not null) AccountInitial.Content = Initial(name, email);
         if (ProfileMembership is not null)
         {
-            ProfileMembership.Content = MembershipText(Login.static_membership);
+            ProfileMembership.Content = MembershipText(Login.static_membership, Host);
             ProfileMembership.ParentElement?.SetActive(ProfileMembership.Content.Length > 0);
         }
     }
+
+    /// <summary>The tier's name in the display language when it is one the app knows, else as the service wrote it.</summary>
+    public static string MembershipText(string? membership, Host host) => membership?.ToLowerInvariant() switch
+    {
+        "basic" => Texts.TierBasic.In(host),
+        "premium" => Texts.TierPremium.In(host),
+        "enterprise" => Texts.TierEnterprise.In(host),
+        _ => MembershipText(membership),
+    };
 
     /// <summary>The membership with its first letter upper-cased; "" when there is none.</summary>
     public static string MembershipText(string? membership) =>

@@ -99,6 +99,8 @@ public sealed class TutorialOverlay : Component
         skipButton?.SetActive(!last);
         for (int i = 0; i <= page && i < progressCovers.Length; i++) progressCovers[i].SetActive(false);
         if (first) _cardY = float.NaN;
+        // Areas move with the layout; the shared place is found again on each page.
+        _shared = null;
         if (first && templates?.Tutorial is { } root) root.Alpha = 0;
     }
 
@@ -106,16 +108,7 @@ public sealed class TutorialOverlay : Component
     {
         if (templates?.Tutorial is { } root && root.Alpha < 1) root.Alpha = Math.Min(1, root.Alpha + Time.DeltaTime / Math.Max(0.01f, slideSeconds));
 
-        Rect? hole = null;
-        if (_area is { ActiveInHierarchy: true } area)
-        {
-            var r = area.VisibleRect();
-            // Padded, but kept inside the screen so the ring is seen whole round a full-width area.
-            var padded = new Rect(r.X - holePadding, r.Y - holePadding, r.Width + 2 * holePadding, r.Height + 2 * holePadding);
-            var screen = Scene.Canvas.Size;
-            var inside = padded.Intersect(new Rect(screenInset, screenInset, screen.X - 2 * screenInset, screen.Y - 2 * screenInset));
-            if (inside.Width > 1 && inside.Height > 1) hole = inside;
-        }
+        Rect? hole = HoleOf(_area);
 
         var ring = page < (templates?.TutorialTopPart.Length ?? 0) ? templates!.TutorialTopPart[page] as Image : null;
         var halo = page < halos.Length ? halos[page] : null;
@@ -146,6 +139,17 @@ public sealed class TutorialOverlay : Component
         PlaceCard(hole);
     }
 
+    private Rect? HoleOf(UIElement? area)
+    {
+        if (area is not { ActiveInHierarchy: true }) return null;
+        var r = area.VisibleRect();
+        // Padded, but kept inside the screen so the ring is seen whole round a full-width area.
+        var padded = new Rect(r.X - holePadding, r.Y - holePadding, r.Width + 2 * holePadding, r.Height + 2 * holePadding);
+        var screen = Scene.Canvas.Size;
+        var inside = padded.Intersect(new Rect(screenInset, screenInset, screen.X - 2 * screenInset, screen.Y - 2 * screenInset));
+        return inside.Width > 1 && inside.Height > 1 ? inside : null;
+    }
+
     /// <summary>The veil is the outline of a rectangle reaching far past the screen, so its inside is the hole.</summary>
     private void ShapeVeil(Image veil, Rect? hole)
     {
@@ -169,20 +173,20 @@ public sealed class TutorialOverlay : Component
     private static void At(UIElement e, Rect r) =>
         e.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height));
 
+    /// <summary>Where the card stands for one page: across, from the middle of the screen; its top; its width.</summary>
+    private readonly record struct Spot(float X, float Y, float Width);
+
     /// <summary>
     /// At the bottom, unless the area is low on the screen: then just above it. On a wide window the
     /// card stands at the bottom of the side the area leaves free, narrowed down to
     /// <see cref="cardMinWidth"/> when that side is a little short of its width.
     /// </summary>
-    private void PlaceCard(Rect? hole)
+    private Spot SpotFor(Rect? hole)
     {
-        if (card is null) return;
         var screen = Scene.Canvas.Size;
-        if (float.IsNaN(_cardWidth)) _cardWidth = card.Rect.SizeDelta.X;
-        float height = card.Rect.SizeDelta.Y, width = _cardWidth;
+        if (float.IsNaN(_cardWidth)) _cardWidth = card!.Rect.SizeDelta.X;
+        float height = card!.Rect.SizeDelta.Y, width = _cardWidth;
         float bottom = screen.Y - cardMargin - height;
-        float target = bottom, x = 0;
-        bool beside = false;
         if (hole is { } side && Scene.Canvas.Landscape)
         {
             // The chat column is about as wide as the card, and so is the stage of a squarish window:
@@ -191,23 +195,55 @@ public sealed class TutorialOverlay : Component
             float fits = Math.Min(width, room - 2 * screenInset);
             if (fits >= Math.Min(width, cardMinWidth))
             {
-                beside = true;
-                width = fits;
                 float centre = leftRoom >= rightRoom ? leftRoom / 2 : side.Right + rightRoom / 2;
-                float edge = Math.Min(cardMargin, (room - width) / 2);
-                centre = Math.Clamp(centre, edge + width / 2, screen.X - edge - width / 2);
-                x = centre - screen.X / 2;
+                float edge = Math.Min(cardMargin, (room - fits) / 2);
+                centre = Math.Clamp(centre, edge + fits / 2, screen.X - edge - fits / 2);
+                return new Spot(centre - screen.X / 2, bottom, fits);
             }
         }
-        if (!beside && hole is { } h && h.Bottom > bottom - cardGap)
-            target = Math.Max(topLimit, h.Y - cardGap - height);
-        if (float.IsNaN(_cardY)) _cardY = target;
+        if (hole is { } h && h.Bottom > bottom - cardGap)
+            return new Spot(0, Math.Max(topLimit, h.Y - cardGap - height), width);
+        return new Spot(0, bottom, width);
+    }
+
+    private bool Covers(Rect? hole, Spot spot)
+    {
+        if (hole is not { } h) return false;
+        var screen = Scene.Canvas.Size;
+        float left = screen.X / 2 + spot.X - spot.Width / 2, height = card!.Rect.SizeDelta.Y;
+        return h.Bottom > spot.Y - cardGap && h.Y < spot.Y + height + cardGap
+            && h.Right > left - cardGap && h.X < left + spot.Width + cardGap;
+    }
+
+    /// <summary>
+    /// One place for the card on as many pages as can have it, so Next does not move under the
+    /// finger: of the pages' own places, the one that covers the fewest pages' areas (the lower of
+    /// two as good). A page whose area it covers keeps its own place.
+    /// </summary>
+    private Spot SharedSpot()
+    {
+        var holes = new Rect?[CompanyTemplates.Pages];
+        for (int p = 0; p < holes.Length; p++) holes[p] = HoleOf(FindArea(p));
+        return holes.Select(SpotFor).Distinct()
+            .OrderBy(spot => holes.Count(h => Covers(h, spot)))
+            .ThenByDescending(spot => spot.Y)
+            .First();
+    }
+
+    private Spot? _shared;
+
+    private void PlaceCard(Rect? hole)
+    {
+        if (card is null) return;
+        _shared ??= SharedSpot();
+        var spot = Covers(hole, _shared.Value) ? SpotFor(hole) : _shared.Value;
+        if (float.IsNaN(_cardY)) _cardY = spot.Y;
         else
         {
             float k = 1 - MathF.Exp(-Time.DeltaTime / Math.Max(0.01f, slideSeconds / 3));
-            _cardY += (target - _cardY) * k;
-            if (Math.Abs(target - _cardY) < 0.5f) _cardY = target;
+            _cardY += (spot.Y - _cardY) * k;
+            if (Math.Abs(spot.Y - _cardY) < 0.5f) _cardY = spot.Y;
         }
-        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x, _cardY), new Vector2(width, height));
+        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(spot.X, _cardY), new Vector2(spot.Width, card.Rect.SizeDelta.Y));
     }
 }

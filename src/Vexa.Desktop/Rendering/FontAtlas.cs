@@ -5,38 +5,88 @@ namespace Vexa.Desktop.Rendering;
 
 /// <summary>
 /// One face rasterised at one pixel size: a Raylib bitmap atlas plus the advance of every glyph,
-/// so measuring and drawing walk the same numbers.
+/// so measuring and drawing walk the same numbers. Characters outside the first set are added
+/// on demand, as small extra atlases from the face that has them (the main one or a fallback);
+/// invisible selectors take no room and draw nothing.
 /// </summary>
 public sealed unsafe class FontAtlas : IDisposable
 {
-    private readonly Dictionary<int, int> _index = [];
-    private readonly float[] _advance;
-    private Font _font;
+    private readonly record struct Glyph(int Page, float Advance);
 
-    public FontAtlas(byte[] ttf, int pixelSize, int[] codepoints)
+    private readonly Dictionary<int, Glyph> _glyphs = [];
+    private readonly List<Font> _pages = [];
+    private readonly GlyphSources? _sources;
+    private readonly int _replacement;
+
+    public FontAtlas(byte[] ttf, int pixelSize, int[] codepoints) : this(new GlyphSources(ttf, [], null), pixelSize, codepoints) { }
+
+    public FontAtlas(GlyphSources sources, int pixelSize, int[] codepoints)
     {
         PixelSize = pixelSize;
-        _font = Raylib.LoadFontFromMemory(".ttf", ttf, pixelSize, codepoints, codepoints.Length);
-        if (_font.GlyphCount <= 0 || _font.Texture.Id == 0) throw new InvalidDataException("The font file could not be read as a TrueType font.");
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        _advance = new float[_font.GlyphCount];
-        for (int i = 0; i < _font.GlyphCount; i++)
-        {
-            var g = _font.Glyphs[i];
-            _index[g.Value] = i;
-            _advance[i] = g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width;
-        }
-        _index.TryGetValue('?', out int q);
-        Fallback = q;
+        _sources = sources;
+        var font = Raylib.LoadFontFromMemory(".ttf", sources.Bytes(0), pixelSize, codepoints, codepoints.Length);
+        if (font.GlyphCount <= 0 || font.Texture.Id == 0) throw new InvalidDataException("The font file could not be read as a TrueType font.");
+        AddPage(font);
+        _replacement = _glyphs.ContainsKey(0xFFFD) ? 0xFFFD : '?';
     }
 
     public int PixelSize { get; }
-    private int Fallback { get; }
 
-    public float Advance(int codepoint) => _advance[_index.TryGetValue(codepoint, out int i) ? i : Fallback];
+    private void AddPage(Font font)
+    {
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        int page = _pages.Count;
+        _pages.Add(font);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            if (_glyphs.ContainsKey(g.Value)) continue;
+            _glyphs[g.Value] = new Glyph(page, g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width);
+        }
+    }
+
+    /// <summary>Rasterises the characters of the text that no atlas holds yet, one extra atlas per face.</summary>
+    private void Ensure(string text)
+    {
+        List<int>? missing = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = CharExtensions.ConvertToUtf32OrReplacement(text, ref i);
+            if (cp < 0x80 || _glyphs.ContainsKey(cp)) continue;
+            (missing ??= []).Add(cp);
+        }
+        if (missing is null || _sources is null) return;
+        foreach (var group in missing.Distinct().GroupBy(_sources.FaceFor))
+        {
+            int face = group.Key;
+            if (face < 0)
+            {
+                // Invisible ones take no room; missing ones borrow the replacement mark's width.
+                float w = face == GlyphSources.Invisible ? 0 : Advance(_replacement);
+                foreach (var cp in group) _glyphs[cp] = new Glyph(face == GlyphSources.Invisible ? -1 : -2, w);
+                continue;
+            }
+            // Raylib sizes an atlas from the glyphs' total area; for two or three wide emoji that
+            // square is narrower than one of them and the glyph comes out cut. The face's printable
+            // ASCII goes along as ballast (the main atlas already answers for those).
+            int[] cps = [.. group, .. Enumerable.Range(0x21, 0x5E).Where(c => !group.Contains(c))];
+            var font = Raylib.LoadFontFromMemory(".ttf", _sources.Bytes(face), PixelSize, cps, cps.Length);
+            if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+            {
+                // Only the characters asked for: the ballast's letters stay the main atlas's.
+                foreach (var cp in group) _glyphs[cp] = new Glyph(-2, Advance(_replacement));
+                continue;
+            }
+            AddPage(font);
+        }
+    }
+
+    public float Advance(int codepoint) =>
+        _glyphs.TryGetValue(codepoint, out var g) ? g.Advance : _glyphs.TryGetValue(_replacement, out var r) ? r.Advance : 0;
 
     public float Measure(string text)
     {
+        Ensure(text);
         float w = 0;
         for (int i = 0; i < text.Length; i++)
         {
@@ -49,12 +99,19 @@ public sealed unsafe class FontAtlas : IDisposable
     /// <summary>Draws a line with its top-left at <paramref name="pos"/> (pixels); returns the pen's end.</summary>
     public float Draw(string text, Vector2 pos, Raylib_cs.Color tint)
     {
+        Ensure(text);
         float x = pos.X;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = CharExtensions.ConvertToUtf32OrReplacement(text, ref i);
             if (cp != ' ' && cp != '\t')
-                Raylib.DrawTextCodepoint(_font, _index.ContainsKey(cp) ? cp : '?', new Vector2(x, pos.Y), PixelSize, tint);
+            {
+                // Unknown (a control character) or missing: the replacement mark; invisible: nothing.
+                int page = _glyphs.TryGetValue(cp, out var g) ? g.Page : -2;
+                int drawn = cp;
+                if (page == -2 && _glyphs.TryGetValue(_replacement, out var r)) (page, drawn) = (r.Page, _replacement);
+                if (page >= 0) Raylib.DrawTextCodepoint(_pages[page], drawn, new Vector2(x, pos.Y), PixelSize, tint);
+            }
             x += Advance(cp);
         }
         return x;
@@ -62,8 +119,9 @@ public sealed unsafe class FontAtlas : IDisposable
 
     public void Dispose()
     {
-        if (_font.Texture.Id != 0) Raylib.UnloadFont(_font);
-        _font = default;
+        foreach (var page in _pages) if (page.Texture.Id != 0) Raylib.UnloadFont(page);
+        _pages.Clear();
+        _glyphs.Clear();
     }
 }
 

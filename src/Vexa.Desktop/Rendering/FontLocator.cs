@@ -40,6 +40,31 @@ public static class FontLocator
             "Install one (on Debian: apt-get install fonts-dejavu-core) or name a TTF file with --font FILE.");
     }
 
+    private static readonly string[] FallbackFiles =
+    [
+        "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf", // Debian's fonts-symbola
+        "/usr/share/fonts/truetype/ancient-scripts/Symbola.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansSymbols2-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansSymbols-Regular.ttf",
+    ];
+
+    /// <summary>
+    /// The faces tried for characters the main face lacks: a symbol and emoji face first. The
+    /// renderer draws one-colour outlines, so colour emoji files (bitmap tables) are not used.
+    /// </summary>
+    public static IReadOnlyList<string> Fallbacks()
+    {
+        var found = FallbackFiles.Where(File.Exists).ToList();
+        if (found.Count == 0 && FontConfig("Symbola") is { } symbola && symbola.Contains("Symbola", StringComparison.OrdinalIgnoreCase)) found.Add(symbola);
+        if (found.Count == 0)
+            foreach (var dir in FontFolders())
+                if (Directory.Exists(dir) && (SafeFind(dir, "Symbola*.ttf") ?? SafeFind(dir, "seguisym.ttf")) is { } hit) { found.Add(hit); break; }
+        return found;
+    }
+
+    /// <summary>A face file that fontconfig says has the character, or null (no fontconfig, no such face).</summary>
+    public static string? Covering(int codepoint) => FontConfig($"sans-serif:charset={codepoint:x}");
+
     private static string? GuessBold(string regular)
     {
         var dir = Path.GetDirectoryName(regular) ?? ".";

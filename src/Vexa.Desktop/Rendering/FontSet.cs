@@ -12,15 +12,17 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>Basic Latin, Latin-1, Latin Extended-A and -B, and the punctuation the app writes.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly byte[] _regular;
-    private readonly byte[] _bold;
+    private readonly GlyphSources _regular;
+    private readonly GlyphSources _bold;
     private readonly Dictionary<(bool Bold, int Px), FontAtlas> _atlases = [];
 
     public FontSet(FontFiles files)
     {
         Files = files;
-        _regular = File.ReadAllBytes(files.Regular);
-        _bold = files.Bold == files.Regular ? _regular : File.ReadAllBytes(files.Bold);
+        // Emoji and scripts the main face lacks come from fallback faces, looked up as text needs them.
+        var fallbacks = FontLocator.Fallbacks();
+        _regular = new GlyphSources(File.ReadAllBytes(files.Regular), fallbacks, FontLocator.Covering);
+        _bold = files.Bold == files.Regular ? _regular : new GlyphSources(File.ReadAllBytes(files.Bold), fallbacks, FontLocator.Covering);
     }
 
     public FontFiles Files { get; }

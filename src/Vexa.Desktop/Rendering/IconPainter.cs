@@ -15,7 +15,7 @@ public sealed class IconPainter(ShapeRenderer shapes)
         "send", "mic", "trash", "play", "stop", "pause", "menu", "close", "speaker", "speaker-off", "refresh", "copy",
         "check", "eye", "eye-off", "wheel", "gift", "user", "logout", "mail", "globe", "star", "image", "back", "plus", "sparkles",
         "key", "chevron-down", "chevron-up", "alert",
-        "chevron", "lock", "infinity", "warning", "x-logo", "instagram", "linkedin", "youtube",
+        "chevron", "lock", "infinity", "warning", "x-logo", "instagram", "linkedin", "youtube", "spinner",
         "settings", "folder", "minus", "monitor", "info",
     ];
 
@@ -37,6 +37,9 @@ public sealed class IconPainter(ShapeRenderer shapes)
         _color = new RColor(B(color.X), B(color.Y), B(color.Z), B(color.W * alpha));
         switch (name)
         {
+            case "spinner":
+                Arc(12, 12, 8.5f, 0, 270);
+                break;
             case "send":
                 Fill((3, 3.5f), (21, 12), (7.5f, 12));
                 Fill((7.5f, 12), (21, 12), (3, 20.5f));

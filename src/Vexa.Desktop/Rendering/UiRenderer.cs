@@ -73,7 +73,7 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
         bool seen = transformed || Meets(r, e is Image { ShadowSize: > 0 } sh ? sh.ShadowSize * 2.5f * _view.Scale : 2);
         if (!seen)
         {
-            if (e is Button { State: SelectionState.Disabled }) childAlpha *= 0.5f;
+            if (e is Button { State: SelectionState.Disabled, Busy: false }) childAlpha *= 0.5f;
         }
         else switch (e)
         {
@@ -82,7 +82,7 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
             case Scrollbar sb: DrawScrollbar(sb, r, alpha); break;
             case Button b:
                 DrawButton(b, r, alpha);
-                if (b.State == SelectionState.Disabled) childAlpha *= 0.5f;
+                if (b.State == SelectionState.Disabled && !b.Busy) childAlpha *= 0.5f;
                 break;
             case Image img: DrawImage(img, r, img.Color, alpha); break;
             case RawImage raw: DrawRaw(raw, r, alpha); break;
@@ -104,12 +104,31 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
 
         // Icons sit above the button's own children (its label, a badge) but under later siblings.
         if (seen && e is Button { Icon: { Length: > 0 } icon } btn) DrawIcon(btn, icon, r, alpha);
+        if (seen && e is Button { Busy: true } busy) DrawSpinner(busy, r, alpha);
+        if (seen && ReferenceEquals(e, FocusRing)) DrawFocusRing(e, r, alpha);
 
         if (transformed)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
         }
+    }
+
+    /// <summary>The control the keyboard reached with Tab; it gets a ring round it.</summary>
+    public Selectable? FocusRing { get; set; }
+
+    private static readonly PColor RingColor = PColor.FromRgb(74, 58, 214);
+
+    /// <summary>A violet ring with a white rim, outside the control, seen on light and dark surfaces alike.</summary>
+    private void DrawFocusRing(UIElement e, Rectangle r, float alpha)
+    {
+        float s = _view.Scale;
+        float gap = 6 * s, width = Math.Max(2f, 5 * s);
+        float radius = (e is Image img ? img.CornerRadius : 0) * s;
+        var outer = new Rectangle(r.X - gap - width, r.Y - gap - width, r.Width + 2 * (gap + width), r.Height + 2 * (gap + width));
+        var rim = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        shapes.Fill(outer, new ShapeRenderer.Style { ColorA = Vector4.Zero, Radius = radius + gap + width, Outline = width, OutlineColor = V(RingColor) }, alpha);
+        shapes.Fill(rim, new ShapeRenderer.Style { ColorA = Vector4.Zero, Radius = radius + gap, Outline = Math.Max(1f, 2 * s), OutlineColor = V(PColor.White) }, alpha);
     }
 
     // ---- element kinds ----
@@ -158,21 +177,60 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
 
     private void DrawButton(Button b, Rectangle r, float alpha)
     {
+        if (!b.Busy && b.State == SelectionState.Disabled) alpha *= 0.55f;
+        DrawImage(b, r, Face(b), alpha);
+    }
+
+    /// <summary>The colour a button's face is drawn in, for the state it is in.</summary>
+    internal static PColor Face(Button b)
+    {
         var c = b.Color;
-        switch (b.State)
+        switch (b.Busy ? SelectionState.Normal : b.State)
         {
+            // Under the pointer the face moves away from its label's colour, so the label reads better, never worse.
+            case SelectionState.Highlighted when InkIsLighter(b):
+                c = PColor.Lerp(c, PColor.Black.WithAlpha(c.A), 0.08f);
+                break;
             case SelectionState.Highlighted: c = PColor.Lerp(c, PColor.White.WithAlpha(c.A), 0.12f); break;
             case SelectionState.Pressed: c = PColor.Lerp(c, PColor.Black.WithAlpha(c.A), 0.14f); break;
             case SelectionState.Disabled:
                 float grey = (c.R + c.G + c.B) / 3;
                 c = PColor.Lerp(c, new PColor(grey, grey, grey, c.A), 0.6f);
-                alpha *= 0.55f;
                 break;
         }
         // A transparent icon button still answers a hover, with a faint disc.
         if (c.A < 0.02f && b.State is SelectionState.Highlighted or SelectionState.Pressed)
             c = b.IconColor.WithAlpha(b.State == SelectionState.Pressed ? 0.16f : 0.08f);
-        DrawImage(b, r, c, alpha);
+        return c;
+    }
+
+    private static bool InkIsLighter(Button b)
+    {
+        var ink = b.Find("Label") is Text { Content.Length: > 0 } label ? label.Color : b.IconColor;
+        return Contrast.Ratio(ink, PColor.White) < Contrast.Ratio(b.Color, PColor.White);
+    }
+
+    private float _spin;
+
+    /// <summary>A turning arc just left of a busy button's label, in the label's colour.</summary>
+    private void DrawSpinner(Button b, Rectangle r, float alpha)
+    {
+        var label = b.Find<Text>("Label");
+        float s = _view.Scale;
+        float size = r.Height * 0.42f;
+        float textWidth = label is null ? 0 : fonts.MeasureWidth(label.Content, label.FontSize, label.Style) * s;
+        var center = new Vector2(r.X + r.Width / 2 - textWidth / 2 - size * 0.9f, r.Y + r.Height / 2);
+        if (center.X - size / 2 < r.X + 8 * s) center.X = r.X + 8 * s + size / 2;
+        var tint = label?.Color ?? PColor.White;
+        _spin = (_spin + _dt * 360f * 1.4f) % 360f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(center.X, center.Y, 0);
+        Rlgl.Rotatef(_spin, 0, 0, 1);
+        Rlgl.Translatef(-center.X, -center.Y, 0);
+        icons.Draw("spinner", center, size, C(tint, alpha), V(tint), alpha);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
     }
 
     private void DrawIcon(Button b, string icon, Rectangle r, float alpha)
@@ -379,6 +437,7 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
                 if (caretX - st.ScrollX > inner.Width - 2) st.ScrollX = caretX - inner.Width + 2;
                 if (caretX - st.ScrollX < 0) st.ScrollX = caretX;
                 st.ScrollX = Math.Clamp(st.ScrollX, 0, Math.Max(0, total - inner.Width + 2));
+                f.ViewScrollX = st.ScrollX / s;
                 float x0 = inner.X - st.ScrollX;
                 if (focused && f.HasSelection)
                 {
@@ -427,6 +486,7 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
         float caretTop = caretLine * lh;
         if (caretTop - st.ScrollY > inner.Height - lh) st.ScrollY = caretTop - inner.Height + lh;
         if (caretTop - st.ScrollY < 0) st.ScrollY = caretTop;
+        f.ViewScrollY = st.ScrollY / _view.Scale;
         float glyphTop = (lh - atlas.PixelSize) / 2;
         var tint = C(f.TextColor, alpha);
         int selA = f.DisplayIndex(f.SelectionStart), selB = f.DisplayIndex(f.SelectionEnd);

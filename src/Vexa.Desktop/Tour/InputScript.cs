@@ -14,9 +14,9 @@ namespace Vexa.Desktop.Tour;
 /// </summary>
 /// <remarks>
 /// Commands (SEL is "Name", "#scene tag" or "text:Words", as <see cref="UserHands.Find"/> takes it):
-/// tap SEL · hold SECONDS SEL · press SEL · release · scroll LINES SEL · shot FILE.png · clear FIELD · type TEXT · key Enter|Tab|Escape|Backspace · wait SECONDS SEL ·
+/// tap SEL · hold SECONDS SEL · press SEL · release · scroll LINES SEL · clear FIELD · type TEXT · key [Shift+|Ctrl+]Enter|Tab|Escape|Backspace|… · wait SECONDS SEL ·
 /// gone SECONDS SEL · scene SECONDS N · mark · log SECONDS WORDS (a line written since the last mark) ·
-/// spoken SECONDS (an answer's voice plays) · has SEL · read SEL · quit.
+/// spoken SECONDS (an answer's voice plays) · has SEL · read SEL · shot FILE (a PNG of the next frame) · quit.
 /// </remarks>
 internal sealed class InputScript(UserHands hands, string file, LogWatch log)
 {
@@ -130,8 +130,15 @@ internal sealed class InputScript(UserHands hands, string file, LogWatch log)
                 hands.Type(rest);
                 return "ok";
             case "key":
-                hands.Press(Enum.Parse<Key>(rest, ignoreCase: true));
+            {
+                // "key Shift+Tab", "key Ctrl+Z": modifiers before the key, joined by "+".
+                var parts = rest.Split('+', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                var mods = KeyModifiers.None;
+                foreach (var m in parts[..^1])
+                    mods |= m.ToLowerInvariant() switch { "shift" => KeyModifiers.Shift, "ctrl" or "control" => KeyModifiers.Control, "alt" => KeyModifiers.Alt, _ => KeyModifiers.None };
+                hands.Press(Enum.Parse<Key>(parts[^1], ignoreCase: true), mods);
                 return "ok";
+            }
             case "wait":
             {
                 var (seconds, sel) = Timed(rest);

@@ -282,9 +282,10 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         Shot("panel-up");
     }
 
-    /// <summary>Türkçe in the menu: the menu and the main screen in Turkish, then back to English.</summary>
+    /// <summary>Türkçe in the menu: the menu and the main screen in Turkish, then back to the tour's language.</summary>
     private void Turkish()
     {
+        bool startedInTurkish = Vexa.App.Shell.Texts.IsTurkish(Host.Preferences);
         if (!OpenMenu() || !hands.Tap("Türkçe"))
         {
             Miss("turkish", "the menu has no language choice");
@@ -294,7 +295,7 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
         Shot("menu-turkish");
         CloseMenu();
         Shot("main-turkish");
-        if (OpenMenu() && hands.Tap("English")) Idle(0.5, 0.125f);
+        if (!startedInTurkish && OpenMenu() && hands.Tap("English")) Idle(0.5, 0.125f);
         CloseMenu();
     }
 

@@ -1,5 +1,6 @@
 using Vexa.Platform.Audio;
 using Vexa.Platform.Logging;
+using Vexa.Platform.Storage;
 
 namespace Vexa.Desktop.Tour;
 
@@ -20,6 +21,9 @@ internal static class TourSetup
 
     public static ReplyGate? Gate { get; private set; }
 
+    /// <summary>Names the language the tour starts in ("tr-Tr" for Turkish); English without it.</summary>
+    public const string LanguageVariable = "VEXA_TOUR_LANGUAGE";
+
     /// <summary>Sets VEXA_HOME to a fresh folder for the tour; it is removed when the app exits.</summary>
     public static void Prepare(DesktopOptions options)
     {
@@ -27,6 +31,14 @@ internal static class TourSetup
         var home = Directory.CreateTempSubdirectory("vexa-tour-").FullName;
         Home = home;
         Environment.SetEnvironmentVariable(AppPaths.HomeVariable, home);
+        if (Environment.GetEnvironmentVariable(LanguageVariable) is { Length: > 0 } language)
+        {
+            // As if the user had chosen it in the menu on an earlier run.
+            var config = Path.Combine(home, "config");
+            Directory.CreateDirectory(config);
+            File.WriteAllText(Path.Combine(config, Preferences.FileName),
+                System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [Vexa.App.Shell.Texts.LanguageKey] = language }));
+        }
         // The tour's sign-in is not remembered in this user's desktop keyring: the file vault in the tour's folder holds it.
         Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", "disabled:");
         if (options.MicrophoneFile is null && !options.NoMicrophone)

@@ -31,7 +31,7 @@ public interface IScrollHandler { void OnScroll(PointerEventData e); }
 public enum Key
 {
     None, Backspace, Delete, Left, Right, Up, Down, Home, End, Enter, KeypadEnter, Tab, Escape,
-    A, C, V, X, Z, Space, LeftShift, RightShift, LeftControl, RightControl, LeftSuper, RightSuper,
+    A, C, V, X, Z, Space, LeftShift, RightShift, LeftControl, RightControl, LeftSuper, RightSuper, Y,
     Comma, Equal, Minus, Zero,
 }
 

@@ -92,6 +92,7 @@ public sealed class InputRouter
         _dragHandler = null;
         _hovered.Clear();
         Focused = null;
+        KeyboardSelected = null;
     }
 
     internal void NodeActivityChanged(Node node)
@@ -167,6 +168,7 @@ public sealed class InputRouter
         _press = new PointerEventData { Position = p, PressPosition = p, PressTime = _host.Time.SinceStart };
         _pressed = hit;
         _longPressSent = false;
+        KeyboardSelected = null;
         // Tapping outside the focused field takes the keyboard away, as on a phone.
         if (hit is null || FindHandler<IKeyboardTarget>(hit) is null) Focus(null);
         FindHandler<IPointerDownHandler>(hit)?.OnPointerDown(_press);
@@ -226,24 +228,135 @@ public sealed class InputRouter
         foreach (var c in e.Components) if (c is T t && c.IsActiveAndEnabled) call(t);
     }
 
+    /// <summary>The button or toggle Tab moved to; the window rings it. A text field takes <see cref="Focused"/> instead.</summary>
+    public Selectable? KeyboardSelected { get; private set; }
+
     private void HandleKey(Key key, KeyModifiers mods)
     {
-        if (key == Key.Tab && Focused is UIElement current)
+        if (KeyboardSelected is { } sel && (!sel.ActiveInHierarchy || !sel.Interactable)) KeyboardSelected = null;
+        if (key == Key.Tab)
         {
-            FocusNext(current, mods.HasFlag(KeyModifiers.Shift));
+            FocusNext(mods.HasFlag(KeyModifiers.Shift));
             return;
         }
-        Focused?.OnKey(key, mods);
+        if (Focused is not null)
+        {
+            // The field uses Escape (it lets go of the keyboard) and Return (it submits) itself.
+            Focused.OnKey(key, mods);
+            return;
+        }
+        if (KeyboardSelected is { } control && key is Key.Enter or Key.KeypadEnter or Key.Space)
+        {
+            switch (control)
+            {
+                case Button b: b.Click(); return;
+                case Toggle t: t.OnPointerClick(new PointerEventData()); return;
+            }
+        }
+        switch (key)
+        {
+            case Key.Escape:
+                KeyboardSelected = null;
+                TopLayer()?.Dismiss?.Invoke();
+                break;
+            case Key.Enter or Key.KeypadEnter:
+                TopLayer()?.Confirm();
+                break;
+        }
     }
 
-    private void FocusNext(UIElement current, bool backwards)
+    /// <summary>The shown layer drawn last, which the keys reach first; with <paramref name="holdingTab"/>, the last that keeps Tab inside.</summary>
+    public KeyLayer? TopLayer(bool holdingTab = false)
     {
         var canvas = _host.ActiveScene?.Canvas;
-        if (canvas is null) return;
-        var fields = canvas.SelfAndDescendants().OfType<InputField>().Where(f => f.ActiveInHierarchy && f.Interactable).ToList();
-        if (fields.Count == 0) return;
-        int i = fields.IndexOf(current as InputField ?? fields[0]);
-        int next = ((i + (backwards ? -1 : 1)) % fields.Count + fields.Count) % fields.Count;
-        fields[next].Select();
+        if (canvas is null) return null;
+        KeyLayer? top = null;
+        foreach (var n in canvas.SelfAndDescendants())
+        {
+            if (!n.Active) continue;
+            foreach (var c in n.Components)
+                if (c is KeyLayer k && (k.HoldsTab || !holdingTab) && c.IsActiveAndEnabled && n is UIElement { EffectiveAlpha: > 0 }) top = k;
+        }
+        return top;
+    }
+
+    /// <summary>
+    /// The controls Tab walks through, inside the top layer when one is shown, in reading order:
+    /// at each level of the tree the groups of controls go row by row, left to right within a row,
+    /// so a group (a header, a card, the stage beside the chat) is walked through before the next.
+    /// </summary>
+    public List<Selectable> TabOrder()
+    {
+        var canvas = _host.ActiveScene?.Canvas;
+        if (canvas is null) return [];
+        UIElement root = TopLayer(holdingTab: true) is { Node: UIElement layer } ? layer : canvas;
+        return Group(root)?.Controls ?? [];
+    }
+
+    private static bool Tabbable(Selectable c) =>
+        c is InputField or Button or Toggle && c.ActiveInHierarchy && c.Interactable && c.RaycastTarget
+        && !c.IsCulled && c.EffectiveAlpha > 0 && c.VisibleRect() is { Width: > 0, Height: > 0 };
+
+    /// <summary>The reachable controls of a subtree in reading order, and the box around them; null for none.</summary>
+    private static (List<Selectable> Controls, Rect Box)? Group(UIElement node)
+    {
+        List<Selectable>? controls = null;
+        Rect box = default;
+        if (node is Selectable self && Tabbable(self))
+        {
+            controls = [self];
+            box = self.VisibleRect();
+        }
+        List<(List<Selectable> Controls, Rect Box)>? groups = null;
+        foreach (var child in node.Children)
+        {
+            if (child is not UIElement { Active: true } e || Group(e) is not { } g) continue;
+            groups ??= [];
+            // A stable insertion: a group goes before the first one it reads before; ties keep tree order.
+            int at = groups.Count;
+            while (at > 0 && ReadsBefore(g.Box, groups[at - 1].Box)) at--;
+            groups.Insert(at, g);
+        }
+        if (groups is null) return controls is null ? null : (controls, box);
+        controls ??= [];
+        foreach (var g in groups)
+        {
+            box = controls.Count == 0 && box.Width == 0 ? g.Box : Union(box, g.Box);
+            controls.AddRange(g.Controls);
+        }
+        return (controls, box);
+    }
+
+    /// <summary>On an earlier row, or on the same row (their heights overlap) further left.</summary>
+    private static bool ReadsBefore(Rect a, Rect b)
+    {
+        bool sameRow = a.Y < b.Bottom && b.Y < a.Bottom;
+        return sameRow ? a.X < b.X : a.Bottom <= b.Y;
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        float x = Math.Min(a.X, b.X), y = Math.Min(a.Y, b.Y);
+        return new Rect(x, y, Math.Max(a.Right, b.Right) - x, Math.Max(a.Bottom, b.Bottom) - y);
+    }
+
+    private void FocusNext(bool backwards)
+    {
+        var order = TabOrder();
+        if (order.Count == 0) return;
+        Selectable? current = (Focused as Selectable) ?? KeyboardSelected;
+        int i = current is null ? -1 : order.IndexOf(current);
+        int next = i < 0 ? (backwards ? order.Count - 1 : 0) : ((i + (backwards ? -1 : 1)) % order.Count + order.Count) % order.Count;
+        var target = order[next];
+        if (target is InputField field)
+        {
+            KeyboardSelected = null;
+            field.Select();
+        }
+        else
+        {
+            Focus(null);
+            KeyboardSelected = target;
+        }
     }
 }

@@ -55,6 +55,12 @@ public class Button(string name) : Selectable(name), IPointerClickHandler
 
     public Color IconColor { get; set; } = Color.White;
 
+    /// <summary>
+    /// Working on the user's request: set with <see cref="Selectable.Interactable"/> false, it takes
+    /// no taps but keeps its own colours, with a spinner beside its label, instead of the disabled look.
+    /// </summary>
+    public bool Busy { get; set; }
+
     public void OnPointerClick(PointerEventData e)
     {
         if (Interactable && ActiveInHierarchy) OnClick.Invoke();

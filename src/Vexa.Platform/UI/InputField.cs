@@ -19,6 +19,23 @@ public class InputField(string name) : Selectable(name), IKeyboardTarget, IPoint
     private int _caret;
     private int _anchor;
 
+    // Undo keeps what the field held before each edit; a run of typed letters is one step.
+    private readonly List<(string Text, int Caret, int Anchor)> _undo = [];
+    private readonly List<(string Text, int Caret, int Anchor)> _redo = [];
+    private bool _typing;
+
+    /// <summary>Where the last clicks landed, so a second and third click select a word and the line.</summary>
+    private double _lastClickTime = double.NegativeInfinity;
+    private System.Numerics.Vector2 _lastClickAt;
+    private int _clicks;
+
+    /// <summary>How long after a click the next one still counts as a double or triple click.</summary>
+    public const double MultiClickSeconds = 0.45;
+
+    /// <summary>How far the window has scrolled the text (canvas units), so a click finds its character.</summary>
+    public float ViewScrollX { get; set; }
+    public float ViewScrollY { get; set; }
+
     public UIEvent<string> OnValueChanged { get; private set; } = new();
     public UIEvent<string> OnEndEdit { get; private set; } = new();
     public UIEvent<string> OnSubmit { get; private set; } = new();
@@ -51,7 +68,8 @@ public class InputField(string name) : Selectable(name), IKeyboardTarget, IPoint
     public int CaretPosition
     {
         get => _caret;
-        set { _caret = Math.Clamp(value, 0, _text.Length); _anchor = _caret; CaretBlinkTime = 0; }
+        // A caret put somewhere else ends the word being typed: what is typed there undoes on its own.
+        set { _caret = Math.Clamp(value, 0, _text.Length); _anchor = _caret; CaretBlinkTime = 0; _typing = false; }
     }
 
     public int SelectionStart => Math.Min(_caret, _anchor);
@@ -110,7 +128,150 @@ public class InputField(string name) : Selectable(name), IKeyboardTarget, IPoint
     public void OnPointerClick(PointerEventData e)
     {
         if (!Interactable) return;
-        if (!IsFocused) Select();
+        double now = Scene?.Host.Time.SinceStart ?? 0;
+        bool again = now - _lastClickTime <= MultiClickSeconds && System.Numerics.Vector2.Distance(e.Position, _lastClickAt) < 24;
+        _clicks = again ? _clicks % 3 + 1 : 1;
+        _lastClickTime = now;
+        _lastClickAt = e.Position;
+        if (!IsFocused)
+        {
+            // The first tap gives the field the keyboard with the caret at the end, as on a phone.
+            Select();
+            if (_clicks == 1) return;
+        }
+        var measurer = Scene?.Host.TextMeasurer;
+        int at = measurer is null ? _caret : IndexAt(e.Position, measurer, under: _clicks == 2);
+        switch (_clicks)
+        {
+            case 1: CaretPosition = at; break;
+            case 2: SelectWordAt(at); break;
+            default: SelectLineAt(at); break;
+        }
+        CaretBlinkTime = 0;
+    }
+
+    /// <summary>Selects the word (or the run of spaces or punctuation) the character at a text index belongs to.</summary>
+    public void SelectWordAt(int index)
+    {
+        if (ContentType is ContentType.Password or ContentType.Pin) { SelectAll(); return; }
+        index = Math.Clamp(index, 0, _text.Length);
+        // Past the end of the text means its last character.
+        int probe = index < _text.Length ? index : index - 1;
+        if (probe < 0) return;
+        var kind = Kind(_text[probe]);
+        int from = probe, to = probe + 1;
+        while (from > 0 && Kind(_text[from - 1]) == kind) from--;
+        while (to < _text.Length && Kind(_text[to]) == kind) to++;
+        _anchor = from;
+        _caret = to;
+    }
+
+    /// <summary>Selects the line around a text index: the whole text of a one-line field.</summary>
+    public void SelectLineAt(int index)
+    {
+        index = Math.Clamp(index, 0, _text.Length);
+        int from = index > 0 ? _text.LastIndexOf('\n', index - 1) + 1 : 0;
+        int to = _text.IndexOf('\n', index);
+        if (to < 0) to = _text.Length;
+        _anchor = from;
+        _caret = to;
+    }
+
+    private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_' || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark;
+
+    private static int Kind(char c) => IsWordChar(c) ? 0 : c == '\n' ? 2 : char.IsWhiteSpace(c) ? 1 : 3;
+
+    /// <summary>
+    /// The text index nearest a point (canvas units), over the text as it is laid out; with
+    /// <paramref name="under"/>, the index of the character under the point.
+    /// </summary>
+    public int IndexAt(System.Numerics.Vector2 point, ITextMeasurer m, bool under = false)
+    {
+        string display = DisplayText;
+        if (display.Length == 0) return 0;
+        var r = Rect.World;
+        float left = r.X + TextPadding.Left;
+        string line = display;
+        int start = 0;
+        if (IsMultiLine)
+        {
+            float width = r.Width - TextPadding.Left - TextPadding.Right;
+            var lines = TextLayout.Wrap(display, width, FontSize, FontStyle, m);
+            var starts = LineStarts(display, lines);
+            float lh = m.LineHeight(FontSize);
+            int row = Math.Clamp((int)MathF.Floor((point.Y - r.Y - TextPadding.Top + ViewScrollY) / lh), 0, lines.Count - 1);
+            line = lines[row];
+            start = starts[row];
+        }
+        else left -= ViewScrollX;
+        float x = point.X - left;
+        int best = 0;
+        float prev = 0;
+        var e = StringInfo.GetTextElementEnumerator(line);
+        while (e.MoveNext())
+        {
+            int end = e.ElementIndex + e.GetTextElement().Length;
+            float w = m.MeasureWidth(line[..end], FontSize, FontStyle);
+            if (x < (under ? w : (prev + w) / 2)) break;
+            best = end;
+            prev = w;
+        }
+        return TextIndexOfDisplay(start + best);
+    }
+
+    /// <summary>Where each wrapped line starts in the text (wrapping drops the spaces at its breaks).</summary>
+    public static int[] LineStarts(string display, IReadOnlyList<string> lines)
+    {
+        var starts = new int[lines.Count];
+        int pos = 0;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            int at = lines[i].Length == 0 ? pos : display.IndexOf(lines[i], pos, StringComparison.Ordinal);
+            if (at < 0) at = pos;
+            starts[i] = at;
+            pos = at + lines[i].Length;
+            while (pos < display.Length && (display[pos] == ' ' || display[pos] == '\n')) { pos++; if (display[pos - 1] == '\n') break; }
+        }
+        return starts;
+    }
+
+    private int TextIndexOfDisplay(int displayIndex)
+    {
+        if (ContentType is not (ContentType.Password or ContentType.Pin)) return Math.Clamp(displayIndex, 0, _text.Length);
+        var e = StringInfo.GetTextElementEnumerator(_text);
+        int n = 0;
+        while (e.MoveNext()) { if (n++ == displayIndex) return e.ElementIndex; }
+        return _text.Length;
+    }
+
+    /// <summary>Takes back the last edit.</summary>
+    public bool Undo() => Step(_undo, _redo);
+
+    /// <summary>Puts back what the last undo took away.</summary>
+    public bool Redo() => Step(_redo, _undo);
+
+    private bool Step(List<(string Text, int Caret, int Anchor)> from, List<(string Text, int Caret, int Anchor)> to)
+    {
+        _typing = false;
+        if (from.Count == 0) return false;
+        var s = from[^1];
+        from.RemoveAt(from.Count - 1);
+        to.Add((_text, _caret, _anchor));
+        bool changed = s.Text != _text;
+        _text = s.Text;
+        _caret = Math.Clamp(s.Caret, 0, _text.Length);
+        _anchor = Math.Clamp(s.Anchor, 0, _text.Length);
+        if (changed) OnValueChanged.Invoke(_text);
+        return true;
+    }
+
+    /// <summary>Remembers the text before an edit; letters typed one after another share one step.</summary>
+    private void Remember(bool typing)
+    {
+        if (!(typing && _typing)) _undo.Add((_text, _caret, _anchor));
+        if (_undo.Count > 200) _undo.RemoveAt(0);
+        _redo.Clear();
+        _typing = typing;
     }
 
     public void OnCharacter(string text)
@@ -159,6 +320,13 @@ public class InputField(string name) : Selectable(name), IKeyboardTarget, IPoint
             case Key.A when ctrl:
                 SelectAll();
                 break;
+            case Key.Z when ctrl && shift:
+            case Key.Y when ctrl:
+                Redo();
+                break;
+            case Key.Z when ctrl:
+                Undo();
+                break;
             case Key.C when ctrl:
                 if (HasSelection && ContentType != ContentType.Password) Scene?.Host.Clipboard.SetText(SelectedText);
                 break;
@@ -202,6 +370,8 @@ public class InputField(string name) : Selectable(name), IKeyboardTarget, IPoint
             if (s.Length > room) s = s[..room];
         }
         int at = SelectionStart;
+        // A word typed letter by letter undoes as one; a space, a paste or a replaced selection starts a new step.
+        Remember(typing: s.Length == 1 && !HasSelection && !char.IsWhiteSpace(s[0]));
         _text = without.Insert(at, s);
         _caret = _anchor = at + s.Length;
         CaretBlinkTime = 0;
@@ -213,6 +383,7 @@ public class InputField(string name) : Selectable(name), IKeyboardTarget, IPoint
     private void Remove(int from, int to)
     {
         if (to <= from) return;
+        Remember(typing: false);
         _text = _text[..from] + _text[to..];
         _caret = _anchor = from;
         OnValueChanged.Invoke(_text);
@@ -220,6 +391,7 @@ public class InputField(string name) : Selectable(name), IKeyboardTarget, IPoint
 
     private void MoveCaret(int to, bool extend)
     {
+        _typing = false;
         _caret = Math.Clamp(to, 0, _text.Length);
         if (!extend) _anchor = _caret;
     }
@@ -228,6 +400,8 @@ public class InputField(string name) : Selectable(name), IKeyboardTarget, IPoint
     {
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
         bool changed = value != _text;
+        // Text the app puts in starts a fresh history: Ctrl+Z never brings back a sent message.
+        if (changed) { _undo.Clear(); _redo.Clear(); _typing = false; }
         _text = value;
         _caret = _anchor = Math.Min(_caret, _text.Length);
         if (IsFocused) _caret = _anchor = _text.Length;

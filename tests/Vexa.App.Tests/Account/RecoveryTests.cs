@@ -166,7 +166,8 @@ public class RecoveryTests
         host.Type("123456");
         host.PressKey(Key.Enter);
         host.Type("NewSecret456");
-        host.PressKey(Key.Tab);
+        // Tab passes the controls beside the field (showing the password) on its way to the next field.
+        for (int i = 0; i < 5 && !reset.rePasswordText.IsFocused; i++) host.PressKey(Key.Tab);
         host.Type("NewSecret456");
         host.PressKey(Key.Enter);
         host.RunFrames(2);
@@ -311,7 +312,11 @@ public class RecoveryTests
             Assert.StartsWith("Hello Ayşe,", reset.MailBody!.Content);
             Assert.Equal("Use code 424242", reset.UseCodeButton!.Find<Text>("Label")!.Content);
 
-            host.Tap(reset.UseCodeButton);
+            // Escape closes the mail; opened again, Return uses its code.
+            host.PressKey(Key.Escape);
+            Assert.False(reset.MailPanel.ActiveInHierarchy);
+            host.Tap((Button)reset.ResetPasswordPage.FindDeep("OpenMail")!);
+            host.PressKey(Key.Enter);
             Assert.False(reset.MailPanel.ActiveInHierarchy);
             Assert.Equal("424242", reset.codeText.Text);
             Assert.True(reset.passwordText.IsFocused);

@@ -13,7 +13,7 @@ public class RegistrationTests
 {
     private const string Fill = "Please fill up all the boxes!";
     private const string BadEmail = "Email is not valid!";
-    private const string Short = "Password must be longer than 8 characters";
+    private const string Short = "Password must be at least 8 characters";
     private const string Long = "Password is too long!";
     private const string NotSame = "Password is not the same!";
 

@@ -282,7 +282,14 @@ public class SignInChainTests
         host.PressKey(Key.Tab);
         Assert.True(login.Passwordbox.IsFocused);
         host.Type(Password);
-        host.PressKey(Key.Tab);
+        // On from the password, Tab rings the page's controls (the sign-in button among them), then comes round.
+        var ringed = new List<Platform.UI.Selectable>();
+        for (int i = 0; i < 30 && !login.EmailBox.IsFocused; i++)
+        {
+            host.PressKey(Key.Tab);
+            if (host.Input.KeyboardSelected is { } c) ringed.Add(c);
+        }
+        Assert.Contains(login.LoginButton, ringed);
         Assert.True(login.EmailBox.IsFocused);
         Assert.Equal((Email, Password), (login.email, login.password));
 
@@ -290,5 +297,27 @@ public class SignInChainTests
         host.PressKey(Key.Enter);
         host.RunUntil(() => host.ActiveScene!.Index == 1);
         Assert.Contains(Password, backend.RequestsTo("auth/login").Single().BodyText);
+    }
+
+    [Fact]
+    public void A_first_visit_is_welcomed_and_after_a_sign_out_the_card_offers_the_last_address_and_welcomes_back()
+    {
+        var backend = Backend();
+        using var host = Create(backend);
+        var login = host.StartSignIn();
+        string Heading() => ((Platform.UI.Text)host.Login().LoginPart!.FindDeep("Heading")!).Content;
+        Assert.Equal("Welcome to Vexa", Heading());
+        Assert.Equal("", login.EmailBox.Text);
+
+        host.SignInByHand(login);
+        host.RunUntil(() => host.ActiveScene!.Index == 1);
+        // Signed out, with nothing remembered: the card comes back with the address only.
+        host.Scenes.LoadSceneAsync(0);
+        host.RunFrames(3);
+        login = host.Login();
+        Assert.True(login.InManualState());
+        Assert.Equal((Email, ""), (login.EmailBox.Text, login.Passwordbox.Text));
+        Assert.Equal(Email, login.email);
+        Assert.Equal("Welcome back", Heading());
     }
 }

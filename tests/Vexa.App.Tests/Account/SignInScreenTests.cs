@@ -171,8 +171,8 @@ public class SignInLanguageTests
     public SignInLanguageTests() => Login.ResetSessionRecord();
 
     [Theory]
-    [InlineData("en-US", "Welcome back", "Your password", "Sign in", "Terms of use")]
-    [InlineData("tr-Tr", "Tekrar hoş geldiniz", "Şifreniz", "Giriş yap", "Kullanım koşulları")]
+    [InlineData("en-US", "Welcome to Vexa", "Your password", "Sign in", "Terms of use")]
+    [InlineData("tr-Tr", "Vexa'ya hoş geldiniz", "Şifreniz", "Giriş yap", "Kullanım koşulları")]
     public void Labels_placeholders_and_legal_texts_follow_the_language_preference(string lang, string heading, string placeholder, string signIn, string terms)
     {
         var prefs = new Preferences(null);

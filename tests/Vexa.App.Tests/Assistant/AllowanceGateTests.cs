@@ -170,6 +170,33 @@ public sealed class AllowanceGateTests
         Assert.Equal(0, f.Host.Requests.Open);
     }
 
+    [Theory]
+    [InlineData("/draw", false)]
+    [InlineData("/draw  ", false)]
+    [InlineData("/draw", true)]
+    public void A_draw_with_nothing_to_draw_stays_in_the_field_with_a_hint_and_posts_nothing(string typed, bool byReturn)
+    {
+        using var f = new MainSceneFixture().Started();
+        int before = f.Backend.Requests.Count;
+        f.Host.Tap(f.Field);
+        f.Host.Type(typed);
+        if (byReturn) f.Host.PressKey(Vexa.Platform.Input.Key.Enter);
+        else f.Host.Tap(f.SendButton);
+        f.Host.RunFrames(2);
+
+        Assert.Equal([MainSceneFixture.Greeting], f.Transcript);
+        Assert.Equal(before, f.Backend.Requests.Count);
+        Assert.Equal("/draw ", f.Field.Text);
+        Assert.True(f.Field.IsFocused);
+        Assert.Equal("Add a few words: /draw a red house", Vexa.App.Chat.Chat.FirstTextField(f.Chat.toast!)!.Content);
+        Assert.True(f.Chat.toast!.Active);
+
+        // The words come after it, and then it is a drawing.
+        f.Host.Type("a red house");
+        f.Host.Tap(f.SendButton);
+        Assert.Single(f.Backend.Requests, r => r.Path.StartsWith("openAi/conversations/draw/", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_drawing_asked_at_0_is_sent_by_the_first_refresh_that_finds_questions_again()
     {

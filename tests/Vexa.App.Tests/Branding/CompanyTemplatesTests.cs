@@ -190,4 +190,50 @@ public class CompanyTemplatesTests
     [InlineData("ç/ğ.png", "%C3%A7/%C4%9F.png")]
     public void Paths_keep_their_slashes_and_escape_the_rest(string path, string escaped) =>
         Assert.Equal(escaped, CompanyTemplates.EscapePath(path));
+
+    /// <summary>A company's colours are chosen for their look: on a light one the labels turn dark,
+    /// on a dark one white, and text painted in the colour is deepened, so each reads at 4.5:1.</summary>
+    [Theory]
+    [InlineData("#FDCB6E", "#FFF3C4")] // yellow buttons, cream bubbles
+    [InlineData("#A8E6CF", "#2D3436")] // mint buttons, charcoal bubbles
+    [InlineData("#6C5CE7", "#A29BFE")] // the default company's own
+    public void Labels_on_the_company_colours_read_at_4_5_to_1(string primary, string third)
+    {
+        using var fx = new Assistant.MainSceneFixture(beforeStart: h => h.Preferences.SetInt(CompanyTemplates.FirstTimeKey, 1));
+        Vexa.App.Account.Login.static_companyName = "Acme Foods";
+        Vexa.App.Account.Login.static_primaryColor = primary;
+        Vexa.App.Account.Login.static_secondaryColor = primary;
+        Vexa.App.Account.Login.static_thirdColor = third;
+        fx.Started();
+        var templates = fx.Scene.FindComponent<CompanyTemplates>()!;
+        fx.Host.RunUntil(() => templates.CurrentPage == 0, 5);
+        templates.TutorialSkip();
+        fx.Host.RunFor(1);
+        fx.Ask("Hello?");
+        fx.Host.RunFor(1);
+
+        var painted = fx.Scene.Canvas.SelfAndDescendants().OfType<UIElement>()
+            .Where(e => e.Tag is SceneTags.BrandPrimary or SceneTags.BrandThird).ToList();
+        Assert.Contains(painted, e => e.Name == "Bubble");
+        int labels = 0;
+        foreach (var face in painted)
+        {
+            if (face is Text t)
+            {
+                var pill = Contrast.Over(Theme.AllowancePill, Theme.Background);
+                Assert.True(Contrast.Ratio(t.Color, pill) >= 4.5, $"{t.Name} in {t.Color} on its pill");
+                continue;
+            }
+            if (face is not Image { Color.A: > 0.9f } fill) continue;
+            foreach (var label in face.Children.OfType<Text>())
+            {
+                labels++;
+                double ratio = Contrast.Ratio(label.Color, fill.Color);
+                Assert.True(ratio >= 4.5, $"{label.Name} on {face.Name}: {ratio:0.00}:1");
+            }
+        }
+        Assert.True(labels > 0);
+        // The default company's colours already read: its labels keep the theme's white.
+        if (primary == "#6C5CE7") Assert.Equal(Color.White, ((Text)fx.Scene.Canvas.FindDeep(MainScene.TutorialNextName)!.Find("Label")!).Color);
+    }
 }

@@ -155,4 +155,20 @@ public sealed class LanguageTests
         Assert.Equal([MainSceneFixture.Greeting, Texts.VoiceTranscriptionFailed.Turkish], v.Transcript);
         Assert.Contains(ChatGPT.TranscriptionFailedMessage, v.Host.LogLines);
     }
+
+    [Fact]
+    public void The_tier_name_follows_a_language_switch_on_the_menu_chip_and_the_account_panel()
+    {
+        using var m = new MenuScene("basic");
+        m.OpenMenu();
+        Assert.Equal("Basic", m.Menu.ProfileMembership!.Content);
+        m.Menu.LanguageListChanger("tr");
+        m.Host.RunFrames(2);
+        Assert.Equal("Temel", m.Menu.ProfileMembership.Content);
+        m.Menu.OpenAccountPanel();
+        m.Host.RunFrames(2);
+        Assert.Equal("Temel", m.Menu.AccInfo[1]!.Content);
+        m.Menu.LanguageListChanger("eng");
+        Assert.Equal("Basic", m.Menu.AccInfo[1]!.Content);
+    }
 }

@@ -151,4 +151,22 @@ public sealed class SignOutAndDeletionTests
     }
 
     private static void VexaScenesFor(HeadlessOptions o) => o.Scene(0, "SignIn", SignInScene.Build).Scene(1, "Main", MainScene.Build);
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("tr-Tr")]
+    public void The_reason_a_deletion_failed_fits_above_the_buttons_in_either_language(string language)
+    {
+        using var m = new MenuScene(language: language);
+        m.Menu.OpenAccountPanel();
+        m.Menu.OpenDeleteConfirmation();
+        var message = m.Menu.DeleteMessage!;
+        message.Content = Texts.DeleteFailed.In(m.Host);
+        m.Host.RunFrames(2);
+        var box = message.Rect.World;
+        // Wider than the real face's letters, so a pass here leaves room to spare on screen.
+        var needed = Vexa.Platform.UI.TextLayout.Measure(message.Content, box.Width, message.FontSize, message.Style, m.Host.TextMeasurer);
+        Assert.True(needed.Y <= box.Height, $"{needed.Y:0} units of text in a {box.Height:0} unit box");
+        Assert.True(box.Bottom <= m.Menu.DeleteCancelButton!.Rect.World.Y, "the message runs under the buttons");
+    }
 }

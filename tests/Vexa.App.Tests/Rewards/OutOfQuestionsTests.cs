@@ -37,6 +37,31 @@ public sealed class OutOfQuestionsTests
     }
 
     [Fact]
+    public void Every_line_of_the_card_follows_a_language_switch_while_it_waits_and_after_it_is_resolved()
+    {
+        using var f = OutOfQuestions(out _);
+        var card = f.OutOfQuestions.Card!;
+        f.Host.Preferences.SetString(Vexa.App.Shell.Texts.LanguageKey, Vexa.App.Shell.Texts.TurkishTag);
+        f.Host.RunFrames(3);
+        Assert.Equal(Vexa.App.Shell.Texts.OutTitle.Turkish, Label(card, "Title").Content);
+        Assert.Equal(Vexa.App.Shell.Texts.OutWaiting.Turkish, Label(card, "Footer").Content);
+        Assert.StartsWith("Yeni soru hakları 02:29:5", Label(card, "Refill").Content);
+        Assert.Equal("Çarkı çevir", ((Text)Control(card, "SpinWheel").Find("Label")!).Content);
+
+        // Questions come back; the folded card still follows the language.
+        f.Backend.OnGet("openAi/quotas", MainSceneFixture.Quota(3));
+        f.Host.Tap(f.Find<Button>(MainScene.WatchPillName));
+        f.Host.RunFor(10.5);
+        f.Host.RunFrames(3);
+        Assert.Null(f.OutOfQuestions.Card);
+        string turkish = Label(card, "Footer").Content;
+        f.Host.Preferences.SetString(Vexa.App.Shell.Texts.LanguageKey, Vexa.App.Shell.Texts.EnglishTag);
+        f.Host.RunFrames(3);
+        Assert.NotEqual(turkish, Label(card, "Footer").Content);
+        Assert.Contains(Label(card, "Footer").Content, new[] { Vexa.App.Shell.Texts.OutBack.English, Vexa.App.Shell.Texts.OutBackNoQuestion.English });
+    }
+
+    [Fact]
     public void The_card_says_when_the_wheel_is_next_available()
     {
         var start = new Vexa.Platform.Hosting.HeadlessOptions().StartTime;

@@ -24,14 +24,11 @@ public sealed class WheelTests
         Assert.Equal(sector, PrizeTable.SectorOf(angle));
 
     [Fact]
-    public void The_table_pairs_prizes_with_rest_angles_and_a_rising_spin_up()
+    public void The_table_pairs_prizes_with_rest_angles()
     {
         Assert.Equal([10, 20, 25, 30, 35, 40, 50, 5], PrizeTable.Prizes);
         Assert.Equal(315f, PrizeTable.RestAngle(PrizeTable.SectorOfPrize(5)));
         Assert.Equal(-1, PrizeTable.SectorOfPrize(15));
-        // In the order of the rest angles counted on from 315°, each prize spins up a little harder.
-        int[] order = [5, 10, 20, 25, 30, 35, 40, 50];
-        Assert.Equal([360f, 369f, 378f, 386f, 395f, 403f, 411f, 419f], order.Select(p => PrizeTable.RotatePower[p]));
     }
 
     [Theory]
@@ -63,25 +60,30 @@ public sealed class WheelTests
     }
 
     [Fact]
-    public void The_spin_up_runs_three_seconds_then_the_first_slow_down_step_drops_to_the_prizes_power()
+    public void One_strong_push_then_a_long_slow_down_and_the_counter_waits_for_the_prize()
     {
         using var f = new RewardsFixture(b => b.OnGet("wheel/turn", RewardsFixture.TurnReply(25, 12, 40))).Started();
         f.OpenWheel();
+        int quotas = f.Main.Requests("openAi/quotas");
         f.Host.Tap(f.Wheel.spinButton!);
-        f.Host.RunFrames(1);
-        Assert.Equal(386f, f.Wheel.RotatePower);
-        Assert.Equal(SpinWheel.SpinUpSeconds, f.Wheel.timer, 1);
-        int steps = 0;
-        while (!f.Wheel.stop && steps < 400)
+        var speeds = new List<float>();
+        while (f.Wheel.Busy && speeds.Count < 400)
         {
             f.Host.RunFrames(1, 0.02);
-            steps++;
+            speeds.Add(f.Wheel.rbody!.AngularVelocity);
+            if (f.Wheel.Busy) Assert.Equal(quotas, f.Main.Requests("openAi/quotas")); // no early total
         }
-        Assert.InRange(steps, 148, 152);
-        Assert.InRange(f.Wheel.rbody!.AngularVelocity, 3 * 386 - 8, 3 * 386 + 8);
-        f.Host.RunFrames(1, 0.02);
-        Assert.Equal(386f, f.Wheel.rbody.AngularVelocity, 1);
-        Assert.False(f.Wheel.close!.Interactable);
+        float seconds = speeds.Count * 0.02f;
+        int peak = speeds.IndexOf(speeds.Max());
+        Assert.InRange(seconds, 3f, 4f);
+        Assert.True(peak * 0.02f <= 0.3f, $"top speed after {peak * 0.02f:0.00} s");
+        Assert.True(speeds.Max() > 1000, $"top speed {speeds.Max():0} °/s");
+        // From the top it only slows down, and gently at the end (no hard brake).
+        for (int k = peak + 1; k < speeds.Count - 1; k++) Assert.True(speeds[k] <= speeds[k - 1] + 0.5f, $"faster again at step {k}");
+        float lastSecond = speeds[^51] / speeds.Max();
+        Assert.True(lastSecond < 0.15f, $"still at {lastSecond:P0} of top speed a second before the end");
+        Assert.Equal(quotas + 1, f.Main.Requests("openAi/quotas"));
+        Assert.True(f.Wheel.close!.Interactable);
     }
 
     [Fact]
@@ -109,11 +111,11 @@ public sealed class WheelTests
     public void A_prize_outside_the_table_is_credited_as_said_and_shown_on_the_nearest_sector(int prize, int shownOn)
     {
         using var f = new RewardsFixture(b => b.OnGet("wheel/turn", RewardsFixture.TurnReply(prize, 5, 40))).Started();
-        f.Wheel.RotatePower = 395;
         f.Spin();
-        Assert.Equal(395f, f.Wheel.RotatePower);
         Assert.Equal($"You Won {prize} Questions!", f.Wheel.reward!.Content);
         Assert.Equal(PrizeTable.RestAngle(PrizeTable.SectorOfPrize(shownOn)), f.Wheel.rbody!.Rotation, 3);
+        // The turn was planned onto that sector, so it stops there instead of jumping at the end.
+        Assert.Equal(PrizeTable.SectorOfPrize(shownOn), PrizeTable.SectorOf(f.StoppedAt()));
         var logged = Assert.Single(f.Host.LogLines, l => l.Contains($"prize {prize} is not on the wheel"));
         Assert.Contains($"nearest sector, {shownOn}", logged);
         Assert.DoesNotContain(f.Host.LogLines, l => l.Contains("but the prize is"));
@@ -122,9 +124,13 @@ public sealed class WheelTests
     [Fact]
     public void When_the_physics_and_the_prize_disagree_the_wheel_rests_on_the_prize_and_says_so()
     {
-        using var f = new RewardsFixture(b => b.OnGet("wheel/turn", RewardsFixture.TurnReply(20, 15, 40))).Started();
-        f.Wheel.StopPower = 250;
-        f.Spin(8);
+        using var f = new RewardsFixture(b => b.OnGet("wheel/turn", RewardsFixture.TurnReply(25, 15, 40))).Started();
+        f.OpenWheel();
+        f.Host.Tap(f.Wheel.spinButton!);
+        f.Host.RunFrames(5);
+        // The turn was planned for 25; the prize changes under it.
+        f.Wheel.prize = 20;
+        f.Host.RunUntil(() => !f.Wheel.Busy, 8);
         Assert.NotEqual(1, PrizeTable.SectorOf(f.StoppedAt()));
         Assert.Contains(f.Host.LogLines, l => l.EndsWith("but the prize is 20"));
         Assert.Equal(45f, f.Wheel.rbody!.Rotation, 3);
@@ -203,6 +209,32 @@ public sealed class WheelTests
         Assert.Equal(expected, f.Wheel.spinTimer!.Content);
         Assert.Contains(f.Host.LogLines, l => l.StartsWith("Last Wheel turn Date = "));
         Assert.Contains(f.Host.LogLines, l => l.StartsWith("Can Spin Date = "));
+    }
+
+    [Fact]
+    public void Opening_the_wheel_asks_the_service_and_a_turn_already_used_shows_SPIN_disabled_with_one_message()
+    {
+        var start = new HeadlessOptions().StartTime;
+        using var f = new RewardsFixture(lastTurn: start.AddDays(-2)).Started();
+        f.OpenWheel();
+        Assert.True(f.Wheel.spinButton!.Interactable);
+
+        // Meanwhile the day's turn was taken (another device, or before a restart).
+        f.Backend.OnGet("wheel/", RewardsFixture.WheelReply(start.AddHours(-1)));
+        f.Host.PressKey(Vexa.Platform.Input.Key.Escape);
+        int asked = f.Main.Requests("wheel/");
+        f.OpenWheel();
+        Assert.Equal(asked + 1, f.Main.Requests("wheel/"));
+        f.Host.RunFrames(2);
+        Assert.True(f.Wheel.spinButton.Active);
+        Assert.False(f.Wheel.spinButton.Interactable);
+        Assert.StartsWith("You have no spin left.", f.Wheel.spinTimer!.Content);
+
+        f.Host.Tap(f.Wheel.spinButton);
+        f.Host.PressKey(Vexa.Platform.Input.Key.Enter);
+        f.Host.RunFrames(2);
+        Assert.Equal(0, f.Backend.CountOf("wheel/turn"));
+        Assert.False(f.Wheel.NoSpinLeft!.Active); // the countdown is the one message
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public static partial class Texts
     public static readonly Phrase FillAllBoxes = new("account.fill_all", "Please fill up all the boxes!", "Lütfen tüm alanları doldurun!");
     public static readonly Phrase EmailNotValid = new("account.email_invalid", "Email is not valid!", "E-posta adresi geçerli değil!");
     public static readonly Phrase PasswordTooShortToRegister = new("account.password_short_register",
-        "Password must be longer than 8 characters", "Şifre en az 8 karakter olmalıdır");
+        "Password must be at least 8 characters", "Şifre en az 8 karakter olmalıdır");
     public static readonly Phrase WeakPassword = new("account.password_weak", "Weak Password!", "Zayıf şifre!");
     public static readonly Phrase PasswordTooLong = new("account.password_long", "Password is too long!", "Şifre çok uzun!");
     public static readonly Phrase PasswordNotSame = new("account.password_not_same", "Password is not the same!", "Şifreler eşleşmiyor!");
@@ -32,6 +32,7 @@ public static partial class Texts
     // The sign-in card.
     public static readonly Phrase Tagline = new("account.tagline", "Your friendly AI assistant", "Güler yüzlü yapay zekâ asistanınız");
     public static readonly Phrase WelcomeBack = new("account.welcome_back", "Welcome back", "Tekrar hoş geldiniz");
+    public static readonly Phrase Welcome = new("account.welcome", "Welcome to Vexa", "Vexa'ya hoş geldiniz");
     public static readonly Phrase SignInSubtitle = new("account.signin_subtitle", "Sign in to talk with Vexa.", "Vexa ile konuşmak için giriş yapın.");
     public static readonly Phrase EmailLabel = new("account.email_label", "E-mail", "E-posta");
     public static readonly Phrase EmailPlaceholder = new("account.email_placeholder", "you@example.com", "adiniz@ornek.com");

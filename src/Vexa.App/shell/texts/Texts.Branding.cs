@@ -5,8 +5,8 @@ namespace Vexa.App.Shell;
 public static partial class Texts
 {
     public static readonly Phrase TutorialWelcome = new("branding.page0",
-        "Hello and welcome to VexaAI!",
-        "Merhaba, VexaAI'ya hoş geldiniz!");
+        "Hello and welcome to Vexa!",
+        "Merhaba, Vexa'ya hoş geldiniz!");
 
     public static readonly Phrase TutorialAsking = new("branding.page1",
         "You can ask questions and get informative answers by typing or by pressing and holding the microphone icon.",
@@ -25,7 +25,7 @@ public static partial class Texts
         "Vexa'nın tarzını değiştirerek rehberinizin görünümünü eğlenceli bir şekilde özelleştirin.");
 
     public static readonly Phrase TutorialSpeaker = new("branding.page5",
-        "You can have a quiters experience by muting the response and only getting a written answer. You can return the voice answers at any time.",
+        "You can have a quieter experience by muting the response and only getting a written answer. You can return the voice answers at any time.",
         "Yanıtın sesini kapatıp yalnızca yazılı yanıt alarak daha sessiz bir deneyim yaşayabilirsiniz. Sesli yanıtları istediğiniz zaman geri açabilirsiniz.");
 
     public static readonly Phrase TutorialAccount = new("branding.page6",

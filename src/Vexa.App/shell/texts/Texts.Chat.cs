@@ -6,6 +6,7 @@ public static partial class Texts
     // The panel and its controls.
     public static readonly Phrase ChatTitle = new("chat.title", "Chat with Vexa", "Vexa ile sohbet");
     public static readonly Phrase ChatPlaceholder = new("chat.placeholder", "Ask Vexa anything…", "Vexa'ya istediğinizi sorun…");
+    public static readonly Phrase DrawNeedsWords = new("chat.draw.empty", "Add a few words: /draw a red house", "Birkaç kelime ekleyin: /draw kırmızı bir ev");
     public static readonly Phrase ChatCopy = new("chat.copy", "Copy", "Kopyala");
     public static readonly Phrase ChatQuestionsLeft = new("chat.allowance.many", "questions left", "soru hakkı kaldı");
     public static readonly Phrase ChatQuestionLeft = new("chat.allowance.one", "question left", "soru hakkı kaldı");

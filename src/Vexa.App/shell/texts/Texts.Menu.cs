@@ -35,6 +35,9 @@ public static partial class Texts
     public static readonly Phrase AccountTitle = new("account.panelTitle", "Your account", "Hesabınız");
     public static readonly Phrase AccountName = new("account.panelName", "Name", "Ad");
     public static readonly Phrase AccountMembership = new("account.panelMembership", "Membership", "Üyelik");
+    public static readonly Phrase TierBasic = new("account.tier.basic", "Basic", "Temel");
+    public static readonly Phrase TierPremium = new("account.tier.premium", "Premium", "Premium");
+    public static readonly Phrase TierEnterprise = new("account.tier.enterprise", "Enterprise", "Kurumsal");
     public static readonly Phrase AccountEmail = new("account.panelEmail", "E-mail", "E-posta");
     public static readonly Phrase AccountChangePassword = new("account.changePassword", "Change password", "Şifreyi değiştir");
     public static readonly Phrase AccountDelete = new("account.delete", "Delete account", "Hesabı sil");
