@@ -71,14 +71,19 @@ public sealed record App(string id, string created_at, string updated_at, string
 
 internal static class Json
 {
-    public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web)
+    public static readonly JsonSerializerOptions Options = Configure(new(JsonSerializerDefaults.Web));
+
+    /// <summary>The service's JSON: the records' names as written, nulls left out, text unescaped. The
+    /// typed results are written with the host's options, which this sets the same.</summary>
+    public static JsonSerializerOptions Configure(JsonSerializerOptions o)
     {
-        PropertyNamingPolicy = null,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Disallow,
-    };
+        o.PropertyNamingPolicy = null;
+        o.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+        o.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull;
+        o.PropertyNameCaseInsensitive = false;
+        o.ReadCommentHandling = JsonCommentHandling.Disallow;
+        return o;
+    }
 
     public static string Time(long unixMs) =>
         DateTimeOffset.FromUnixTimeMilliseconds(unixMs).ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture);

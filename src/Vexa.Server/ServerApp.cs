@@ -39,7 +39,7 @@ internal sealed class Listeners
 
 internal static class ServerApp
 {
-    private const string ListenerKey = "vexa.listener";
+    internal const string ListenerKey = "vexa.listener";
 
     /// <summary>Reads settings the same way for every host: appsettings.json next to the program,
     /// VEXA_-less environment variables (Vexa__Section__Key), the command line, then the overrides.
@@ -53,114 +53,23 @@ internal static class ServerApp
             ContentRootPath = AppContext.BaseDirectory,
             ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
         });
-        if (host.Embedded)
-        {
-            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-            {
-                ["Vexa:Auth:RequireEmailConfirmation"] = "false",
-                // on the user's own machine: the local model once it is downloaded (the built-in responder until then),
-                // and the app may offer and manage the download
-                ["Vexa:Providers:Answers:Kind"] = "local",
-                // answering is what the app is for: a model on disk is made ready while the user signs in
-                ["Vexa:Providers:Answers:LoadAtStart"] = "true",
-                ["Vexa:Models:Management"] = "true",
-                ["Vexa:ApiUrl"] = "http://127.0.0.1:0",
-                ["Vexa:FilesUrl"] = "http://127.0.0.1:0",
-                ["Logging:LogLevel:Default"] = "Warning",
-                ["Logging:LogLevel:Microsoft"] = "Warning",
-                ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
-                ["Logging:LogLevel:Microsoft.EntityFrameworkCore"] = "Warning",
-            });
-        }
-        if (host.Settings is not null) builder.Configuration.AddInMemoryCollection(host.Settings);
-        if (host.Sockets is var (apiSocket, filesSocket))
-        {
-            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-            {
-                ["Vexa:ApiUrl"] = $"http://127.0.0.1:{((IPEndPoint)apiSocket.LocalEndPoint!).Port}",
-                ["Vexa:FilesUrl"] = $"http://127.0.0.1:{((IPEndPoint)filesSocket.LocalEndPoint!).Port}",
-            });
-            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
-                endpoint.Equals(apiSocket.LocalEndPoint) ? apiSocket
-                : endpoint.Equals(filesSocket.LocalEndPoint) ? filesSocket
-                : Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
-        }
-        if (!host.Embedded) builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
-        // The app owns the process: its Ctrl+C and SIGTERM close the window, which then stops this service.
-        if (host.Embedded) builder.Services.AddSingleton<IHostLifetime, HostedByApp>();
-        var (apiUrl, filesUrl) = host.Embedded ? (null, null) : HostingUrls(host.Urls ?? builder.Configuration[WebHostDefaults.ServerUrlsKey]);
-        // A port that is taken is reported in one line by the caller, not as the host's stack trace.
-        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
-
-        var dataDir = ResolveDataDirectory(builder.Configuration);
-        builder.Services.AddOptions<VexaOptions>().Bind(builder.Configuration.GetSection("Vexa")).PostConfigure(o =>
-        {
-            o.DataDirectory = dataDir;
-            if (apiUrl is not null) o.ApiUrl = apiUrl;
-            if (filesUrl is not null) o.FilesUrl = filesUrl;
-            if (!o.Apps.ContainsKey("com.CorvantaTech.VexaAi")) o.Apps["com.CorvantaTech.VexaAi"] = new AppVersionOptions();
-        });
-        var options = builder.Configuration.GetSection("Vexa").Get<VexaOptions>() ?? new VexaOptions();
-        if (apiUrl is not null) options.ApiUrl = apiUrl;
-        if (filesUrl is not null) options.FilesUrl = filesUrl;
-        PrivateFiles.Prepare(dataDir, options);
-
-        AddDatabase(builder.Services, options.Database, dataDir);
-        builder.Services.TryAddSingletonTimeProvider();
-        builder.Services.AddSingleton<Listeners>();
-        builder.Services.AddScoped<AccountService>();
-        builder.Services.AddScoped<AllowanceService>();
-        builder.Services.AddScoped<AdService>();
-        builder.Services.AddScoped<CompanyDirectory>();
-        builder.Services.AddSingleton<Assets>();
-        builder.Services.AddSingleton<TokenCache>();
-        builder.Services.AddSingleton<QuotaReads>();
-        builder.Services.AddSingleton<RequireUserFilter>();
-        builder.Services.AddSingleton<StorageReady>();
-        builder.Services.AddSingleton<RequestStats>();
-        builder.Services.AddHostedService<RequestSummary>();
-        RequestLogLevels(builder, options.Logging, host.Embedded);
-        builder.Services.AddProviders();
-        builder.Services.AddOpenApi("v1");
-        builder.Services.AddVexaRateLimits();
+        builder.AddVexaSettings(host);
+        builder.AddVexaLogging(host.Embedded);
+        var options = builder.AddVexaOptions(host);
+        builder.Services
+            .AddVexaDatabase(options.Database, options.DataDirectory)
+            .AddVexaServices();
+        builder.AddVexaRequestLog(options.Logging, host.Embedded);
+        builder.Services
+            .AddVexaProviders()
+            .AddVexaHttp();
         host.ConfigureServices?.Invoke(builder.Services);
-
-        builder.WebHost.ConfigureKestrel((ctx, k) =>
-        {
-            var listeners = k.ApplicationServices.GetRequiredService<Listeners>();
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = Math.Max(options.Limits.MaxBodyBytes, options.Limits.MaxTranscriptionBodyBytes);
-            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
-            var api = ParseEndpoint(options.ApiUrl, 5080);
-            var files = ParseEndpoint(options.FilesUrl, 5081);
-            k.Listen(api, lo => { listeners.Api = lo; Tag(lo, "api"); });
-            if (!(files.Equals(api) && api.Port != 0))
-                k.Listen(files, lo => { listeners.Files = lo; Tag(lo, "files"); });
-        });
+        builder.AddVexaListeners(options);
         return builder;
-    }
-
-    private static void TryAddSingletonTimeProvider(this IServiceCollection services)
-    {
-        if (!services.Any(d => d.ServiceType == typeof(TimeProvider))) services.AddSingleton(TimeProvider.System);
     }
 
     internal static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "vexa-server");
-
-    /// <summary>The switch for a line per request is obeyed even where the level in force is Warning
-    /// (the embedded service): turning it on is asking for the lines. The standalone service always
-    /// writes its summary; the embedded one keeps to the app's Warning unless its settings say more.
-    /// A level set in the settings for either category wins.</summary>
-    private static void RequestLogLevels(WebApplicationBuilder builder, LoggingOptions logging, bool embedded)
-    {
-        void Show(string category)
-        {
-            if (builder.Configuration[$"Logging:LogLevel:{category}"] is null) builder.Logging.AddFilter(category, LogLevel.Information);
-        }
-        if (logging.Requests) Show(typeof(RequestLogMiddleware).FullName!);
-        if (!embedded) Show(typeof(RequestSummary).FullName!);
-    }
 
     /// <summary>The one folder for the database, the outbox and generated files: Vexa:DataDirectory
     /// (relative to the current folder), else the user's data folder.</summary>
@@ -179,45 +88,6 @@ internal static class ServerApp
             if (!Uri.TryCreate(u.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"), UriKind.Absolute, out var uri) || uri.Scheme != "http")
                 throw new InvalidOperationException($"\"{u}\" in --urls is not an http:// address such as http://127.0.0.1:5080");
         return (list.ElementAtOrDefault(0), list.ElementAtOrDefault(1));
-    }
-
-    private static void Tag(ListenOptions lo, string name) =>
-        lo.Use(next => ctx => { ctx.Items[ListenerKey] = name; return next(ctx); });
-
-    private static IPEndPoint ParseEndpoint(string url, int defaultPort)
-    {
-        var uri = new Uri(url.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"));
-        var port = uri.IsDefaultPort && !url.Contains(":" + uri.Port) ? defaultPort : uri.Port;
-        var host = uri.Host;
-        var ip = host is "localhost" or "127.0.0.1" ? IPAddress.Loopback
-            : host is "*" or "+" or "0.0.0.0" ? IPAddress.Any
-            : IPAddress.TryParse(host.Trim('[', ']'), out var parsed) ? parsed : IPAddress.Loopback;
-        return new IPEndPoint(ip, port);
-    }
-
-    public static void AddDatabase(IServiceCollection services, DatabaseOptions db, string dataDir)
-    {
-        var cs = db.ConnectionString;
-        var provider = db.Provider.ToLowerInvariant();
-        if (provider == "")
-            provider = cs.Contains("Host=", StringComparison.OrdinalIgnoreCase) || cs.Contains("Server=", StringComparison.OrdinalIgnoreCase)
-                       || cs.StartsWith("postgres", StringComparison.OrdinalIgnoreCase) ? "postgresql" : "sqlite";
-        if (provider is "postgresql" or "postgres" or "npgsql")
-        {
-            services.AddDbContextPool<VexaDb>(o => o.UseNpgsql(cs));
-            services.AddSingleton(new HotReads(() => new Npgsql.NpgsqlConnection(cs)));
-        }
-        else
-        {
-            if (string.IsNullOrWhiteSpace(cs)) cs = $"Data Source={Path.Combine(dataDir, "vexa.db")}";
-            var csb = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(cs) { DefaultTimeout = 30, Pooling = true };
-            var gate = new SqliteWriteGate(
-                csb.DataSource is "" or ":memory:" || csb.DataSource.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? csb.DataSource : Path.GetFullPath(csb.DataSource),
-                TimeSpan.FromSeconds(csb.DefaultTimeout));
-            services.AddDbContextPool<VexaDb>(o => o.UseSqlite(csb.ToString()).AddInterceptors(gate, new SqliteDurability()));
-            var hot = csb.ToString();
-            services.AddSingleton(new HotReads(() => new Microsoft.Data.Sqlite.SqliteConnection(hot)));
-        }
     }
 
     public static WebApplication Build(ServerHostOptions host)
@@ -252,10 +122,7 @@ internal static class ServerApp
         app.UseMiddleware<BodyLimitMiddleware>();
 
         app.MapOpenApi("/api/openapi/{documentName}.json");
-        ApiEndpoints.Map(app);
-        ModelEndpoints.Map(app);
-        AdEndpoints.Map(app);
-        FileEndpoints.Map(app);
+        app.MapVexaEndpoints();
         return app;
     }
 

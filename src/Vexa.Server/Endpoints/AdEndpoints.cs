@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Vexa.Server.Infrastructure;
 using Vexa.Server.Services;
 
@@ -11,17 +12,20 @@ internal sealed record ShowingData(string showingId, string startedAt, int count
 /// <summary>House advertisements: the cards a signed-in user may be shown, and the start of a rewarded showing.</summary>
 internal static class AdEndpoints
 {
-    public static void Map(WebApplication app)
+    public static RouteGroupBuilder MapAdEndpoints(this RouteGroupBuilder api)
     {
-        var me = app.MapGroup("/api").AddEndpointFilter<RequireUserFilter>().WithTags("advertising");
+        var ads = api.MapGroup("/ads").SignedIn().WithTags("advertising");
+        ads.MapGet("/house", CardsAsync);
+        ads.MapPost("/showings/{creativeId}", StartShowingAsync).Fails(StatusCodes.Status404NotFound);
+        return api;
+    }
 
-        me.MapGet("/ads/house", async (HttpContext ctx, AdService ads, CancellationToken ct) =>
-            Results.Json(new AdsReply("success", new AdsData(await ads.CardsForAsync(ctx.CurrentUser().Id, ct))), Json.Options));
+    static async Task<Ok<AdsReply>> CardsAsync(HttpContext ctx, AdService ads, CancellationToken ct) =>
+        TypedResults.Ok(new AdsReply("success", new AdsData(await ads.CardsForAsync(ctx.CurrentUser().Id, ct))));
 
-        me.MapPost("/ads/showings/{creativeId}", async (string creativeId, HttpContext ctx, AdService ads, CancellationToken ct) =>
-        {
-            var s = await ads.StartShowingAsync(ctx.CurrentUser().Id, creativeId, ct);
-            return Results.Json(new ShowingReply("success", new ShowingData(s.Id, Json.Time(s.StartedMs), s.CountdownSeconds, s.MaxCredit)), Json.Options, statusCode: 201);
-        });
+    static async Task<Created<ShowingReply>> StartShowingAsync(string creativeId, HttpContext ctx, AdService ads, CancellationToken ct)
+    {
+        var s = await ads.StartShowingAsync(ctx.CurrentUser().Id, creativeId, ct);
+        return TypedResults.Created((string?)null, new ShowingReply("success", new ShowingData(s.Id, Json.Time(s.StartedMs), s.CountdownSeconds, s.MaxCredit)));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.AspNetCore.Http.HttpResults;
 using System.Text.Json;
 using System.Threading.Channels;
 using Vexa.Server.Infrastructure;
@@ -23,7 +24,7 @@ internal static class ConversationStream
     public static bool Wanted(HttpRequest request) =>
         request.Headers.Accept.Any(a => a is not null && a.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase));
 
-    public static async Task<IResult> RunAsync(Question q, CancellationToken ct)
+    public static async Task<EmptyHttpResult> RunAsync(Question q, CancellationToken ct)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
         limit.CancelAfter(q.Options.Limits.AnswerTimeout);
@@ -32,7 +33,7 @@ internal static class ConversationStream
         string first;
         try
         {
-            request = await ConversationEndpoints.RequestAsync(q.Db, q.Options, q.User, q.Conversation, q.IsNew, q.Text, limit.Token, q.LanguageCode);
+            request = await ConversationSteps.RequestAsync(q.Db, q.Options, q.User, q.Conversation, q.IsNew, q.Text, limit.Token, q.LanguageCode);
             pieces = q.Answers.StreamAsync(request, limit.Token).GetAsyncEnumerator(limit.Token);
             first = "";
             while (first.Length == 0)
@@ -45,7 +46,7 @@ internal static class ConversationStream
         {
             // nothing sent yet: the ordinary reply
             await q.Allowance.ReleaseAsync(q.User.Id, q.Charge);
-            var failure = ConversationEndpoints.Failure(e, ct, q.Log, "answer");
+            var failure = ConversationSteps.Failure(e, ct, q.Log, "answer");
             if (ReferenceEquals(failure, e)) throw;
             throw failure;
         }
@@ -80,11 +81,11 @@ internal static class ConversationStream
             var wavs = await speaking;
 
             var text = answer.ToString().Trim();
-            var audio = Join(wavs) ?? await ConversationEndpoints.SpeakWavAsync(q.Speech, text, request.Language, q.Log, limit.Token);
+            var audio = Join(wavs) ?? await ConversationSteps.SpeakWavAsync(q.Speech, text, request.Language, q.Log, limit.Token);
             ct.ThrowIfCancellationRequested();
-            var count = await ConversationEndpoints.StoreAsync(q.Db, q.Allowance, q.User.Id, q.Charge, q.Conversation, q.IsNew, q.Text, text, q.Clock);
+            var count = await ConversationSteps.StoreAsync(q.Db, q.Allowance, q.User.Id, q.Charge, q.Conversation, q.IsNew, q.Text, text, q.Clock);
             stored = true;
-            var reply = ConversationEndpoints.Reply(q.Conversation.Id, count, request, text, q.Answers.Model, q.Clock, Convert.ToBase64String(audio));
+            var reply = ConversationSteps.Reply(q.Conversation.Id, count, request, text, q.Answers.Model, q.Clock, Convert.ToBase64String(audio));
             await events.SendAsync("done", JsonSerializer.Serialize(reply, Json.Options), CancellationToken.None);
         }
         catch (Exception e)
@@ -92,7 +93,7 @@ internal static class ConversationStream
             if (!stored) await q.Allowance.ReleaseAsync(q.User.Id, q.Charge);
             if (!ct.IsCancellationRequested)
             {
-                var failure = ConversationEndpoints.Failure(e, ct, q.Log, "answer") as ApiException
+                var failure = ConversationSteps.Failure(e, ct, q.Log, "answer") as ApiException
                               ?? new ApiException(502, "provider_failed", "The answer could not be made just now. It was not counted; please try again in a moment.");
                 try
                 {
@@ -111,7 +112,7 @@ internal static class ConversationStream
             await keeping;
             await pieces.DisposeAsync();
         }
-        return Results.Empty;
+        return TypedResults.Empty;
     }
 
     static async Task<bool> NextAsync(IAsyncEnumerator<string> pieces, Action<string> set)
@@ -127,7 +128,7 @@ internal static class ConversationStream
         var wavs = new List<byte[]>();
         await foreach (var sentence in sentences.ReadAllAsync(ct))
         {
-            var wav = await ConversationEndpoints.SpeakWavAsync(q.Speech, sentence, language, q.Log, ct);
+            var wav = await ConversationSteps.SpeakWavAsync(q.Speech, sentence, language, q.Log, ct);
             await events.SendAsync("audio", JsonSerializer.Serialize(new { index = wavs.Count, text = sentence, audioContent = Convert.ToBase64String(wav) }), ct);
             wavs.Add(wav);
         }

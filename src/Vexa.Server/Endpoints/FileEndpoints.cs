@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.EntityFrameworkCore;
 using Vexa.Server.Storage;
 using Vexa.Server.Infrastructure;
@@ -8,25 +9,30 @@ namespace Vexa.Server.Endpoints;
 /// second listener. Files are looked up by key in the database, never on the file system.</summary>
 internal static class FileEndpoints
 {
-    public static void Map(WebApplication app)
+    public static IEndpointRouteBuilder MapFileEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/files/{**path}", async (string? path, VexaDb db, CancellationToken ct) =>
-        {
-            var key = Normalize(path);
-            if (key is null) return Errors.Reply(400, "path_invalid", "This file path is not allowed.");
-            var file = await db.Files.AsNoTracking().FirstOrDefaultAsync(f => f.Path == key, ct);
-            return file is null
-                ? Errors.Reply(404, "file_not_found", "There is no such file.")
-                : Results.Bytes(file.Data, file.ContentType, lastModified: DateTimeOffset.FromUnixTimeMilliseconds(file.UpdatedMs));
-        }).WithTags("files");
+        var files = app.MapGroup("").WithTags("files");
+        files.MapGet("/files/{**path}", FileAsync).Produces<byte[]>(StatusCodes.Status200OK, "image/png", "image/jpeg", "image/gif", "image/webp");
+        files.MapGet("/download/{id}", PictureAsync).Produces<byte[]>(StatusCodes.Status200OK, "image/png");
+        return app;
+    }
 
-        app.MapGet("/download/{id}", async (string id, VexaDb db, CancellationToken ct) =>
-        {
-            var picture = await db.Pictures.AsNoTracking().FirstOrDefaultAsync(p => p.Id == id, ct);
-            return picture is null
-                ? Errors.Reply(404, "picture_not_found", "There is no such picture. It may have been deleted with its account.")
-                : Results.Bytes(picture.Data, picture.ContentType);
-        }).WithTags("files");
+    static async Task<Results<FileContentHttpResult, BadRequest<StatusReply>, NotFound<StatusReply>>> FileAsync(string? path, VexaDb db, CancellationToken ct)
+    {
+        var key = Normalize(path);
+        if (key is null) return TypedResults.BadRequest(Errors.Body("path_invalid", "This file path is not allowed."));
+        var file = await db.Files.AsNoTracking().FirstOrDefaultAsync(f => f.Path == key, ct);
+        return file is null
+            ? TypedResults.NotFound(Errors.Body("file_not_found", "There is no such file."))
+            : TypedResults.Bytes(file.Data, file.ContentType, lastModified: DateTimeOffset.FromUnixTimeMilliseconds(file.UpdatedMs));
+    }
+
+    static async Task<Results<FileContentHttpResult, NotFound<StatusReply>>> PictureAsync(string id, VexaDb db, CancellationToken ct)
+    {
+        var picture = await db.Pictures.AsNoTracking().FirstOrDefaultAsync(p => p.Id == id, ct);
+        return picture is null
+            ? TypedResults.NotFound(Errors.Body("picture_not_found", "There is no such picture. It may have been deleted with its account."))
+            : TypedResults.Bytes(picture.Data, picture.ContentType);
     }
 
     /// <summary>"logos/a.png" stays; anything with "..", ".", empty segments, backslashes, colons

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Vexa.Server.Infrastructure;
 using Vexa.Server.Models;
@@ -14,34 +15,43 @@ internal static class ModelEndpoints
 {
     sealed record UseServerRequest(string? url);
 
-    public static void Map(WebApplication app)
+    public static RouteGroupBuilder MapModelEndpoints(this RouteGroupBuilder api)
     {
-        if (!app.Services.GetRequiredService<IOptions<VexaOptions>>().Value.Models.Management) return;
-        var models = app.MapGroup("/api/models").AddEndpointFilter<RequireUserFilter>().AddEndpointFilter(LoopbackOnly).WithTags("models");
+        if (!((IEndpointRouteBuilder)api).ServiceProvider.GetRequiredService<IOptions<VexaOptions>>().Value.Models.Management) return api;
+        var models = api.MapGroup("/models").SignedIn().AddEndpointFilter(LoopbackOnly).Fails(StatusCodes.Status403Forbidden).WithTags("models");
+        models.MapGet("", StateAsync).Produces<ModelService.State>();
+        models.MapPost("/download", DownloadAsync).Produces<ModelService.State>(StatusCodes.Status202Accepted);
+        models.MapPost("/cancel", CancelAsync).Produces<ModelService.State>();
+        models.MapPost("/use-server", UseServerAsync).ReadsJson<UseServerRequest>().Produces<ModelService.State>().Fails(StatusCodes.Status502BadGateway);
+        return api;
+    }
 
-        models.MapGet("", async (ModelService m, CancellationToken ct) => Reply(await m.StateAsync(ct)));
-        models.MapPost("/download", async (ModelService m, CancellationToken ct) =>
-        {
-            m.StartDownload();
-            return Reply(await m.StateAsync(ct), 202);
-        });
-        models.MapPost("/cancel", async (ModelService m, CancellationToken ct) =>
-        {
-            m.Cancel();
-            return Reply(await m.StateAsync(ct));
-        });
-        models.MapPost("/use-server", async (HttpRequest req, ModelService m, CancellationToken ct) =>
-        {
-            var body = await Body.ReadAsync<UseServerRequest>(req);
-            await m.UseServerAsync(body.url?.Trim() ?? "", ct);
-            return Reply(await m.StateAsync(ct));
-        });
+    static async Task<JsonHttpResult<ModelService.State>> StateAsync(ModelService m, CancellationToken ct) => Reply(await m.StateAsync(ct));
+
+    static async Task<JsonHttpResult<ModelService.State>> DownloadAsync(ModelService m, CancellationToken ct)
+    {
+        m.StartDownload();
+        return Reply(await m.StateAsync(ct), StatusCodes.Status202Accepted);
+    }
+
+    static async Task<JsonHttpResult<ModelService.State>> CancelAsync(ModelService m, CancellationToken ct)
+    {
+        m.Cancel();
+        return Reply(await m.StateAsync(ct));
+    }
+
+    static async Task<JsonHttpResult<ModelService.State>> UseServerAsync(HttpRequest req, ModelService m, CancellationToken ct)
+    {
+        var body = await Body.ReadAsync<UseServerRequest>(req);
+        await m.UseServerAsync(body.url?.Trim() ?? "", ct);
+        return Reply(await m.StateAsync(ct));
     }
 
     // nulls are written: "progress": null says there is no download under way
     static readonly System.Text.Json.JsonSerializerOptions StateJson = new(System.Text.Json.JsonSerializerDefaults.Web);
 
-    static IResult Reply(ModelService.State state, int status = 200) => Results.Json(state, StateJson, statusCode: status);
+    static JsonHttpResult<ModelService.State> Reply(ModelService.State state, int status = StatusCodes.Status200OK) =>
+        TypedResults.Json(state, StateJson, statusCode: status);
 
     static async ValueTask<object?> LoopbackOnly(EndpointFilterInvocationContext ctx, EndpointFilterDelegate next)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Vexa.Server.Infrastructure;
 using Vexa.Server.Providers;
@@ -29,7 +30,7 @@ internal sealed class TranscriptionGate(IOptions<VexaOptions> options)
 
 internal static class TranscriptionEndpoint
 {
-    public static async Task<IResult> TranscribeAsync(HttpContext ctx, ITranscriber transcriber, TranscriptionGate gate, IOptions<VexaOptions> options, CancellationToken ct)
+    public static async Task<Ok<Root>> TranscribeAsync(HttpContext ctx, ITranscriber transcriber, TranscriptionGate gate, IOptions<VexaOptions> options, CancellationToken ct)
     {
         var limits = options.Value.Limits;
         var (wav, language) = Parse(await ReadBodyInTimeAsync(ctx, limits, ct));
@@ -59,12 +60,12 @@ internal static class TranscriptionEndpoint
             }
         }
         var end = $"{seconds.ToString("0.###", CultureInfo.InvariantCulture)}s";
-        return Results.Json(new Root("success", new Data
+        return TypedResults.Ok(new Root("success", new Data
         {
             transcription = new Transcription(
                 [new TranscriptionResult([new Alternative(text, text.Length > 0 ? 0.6 : 0)], end, language)],
                 $"{Math.Ceiling(seconds)}s", Guid.NewGuid().ToString("N")),
-        }), Json.Options);
+        }));
     }
 
     /// <summary>The body, refused with 408 (and the connection closed) when it takes longer than the upload time.</summary>

@@ -24,7 +24,7 @@ public sealed class ProviderChoiceTests : IDisposable
         // an empty cache, not this machine's: a model someone downloaded here must not change the answer
         services.AddSingleton(new HubCache(_hub));
         services.AddOptions<VexaOptions>().Configure(configure);
-        services.AddProviders();
+        services.AddVexaProviders();
         return services.BuildServiceProvider();
     }
 
