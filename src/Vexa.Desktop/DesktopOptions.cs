@@ -78,8 +78,7 @@ public sealed class DesktopOptions
             .Where(f => f.IsLiteral && f.FieldType == typeof(int))
             .Select(f => ((int)f.GetRawConstantValue()!, f.Name))
             .OrderBy(s => s.Item1),
-        (Vexa.Desktop.Gallery.TestObject.SceneIndex, "Stage"),
-        (Vexa.Desktop.Gallery.GalleryScene.Index, "Gallery"),
+        .. Tools.DevelopmentModes.Scenes,
     ];
 
     public static string SceneList() => string.Join(", ", Scenes.Select(s => $"{s.Index} ({s.Name})"));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vexa.Desktop.Input;
 using Vexa.Desktop.Rendering;
+using Vexa.Desktop.Tools;
 using Vexa.Platform;
 using Vexa.Platform.UI;
 using RColor = Raylib_cs.Color;

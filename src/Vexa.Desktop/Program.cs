@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Vexa.App.Scenes;
 using Vexa.Desktop.Devices;
-using Vexa.Desktop.Gallery;
 using Vexa.Desktop.Input;
 using Vexa.Desktop.Rendering;
 using Vexa.Desktop.Service;
+using Vexa.Desktop.Tools;
 using Vexa.Platform;
 using Vexa.Platform.Audio;
 using Vexa.Platform.Logging;
@@ -50,7 +50,7 @@ public static class Program
             return 0;
         }
 
-        Tour.TourSetup.Prepare(options);
+        options.MicrophoneFile = DevelopmentModes.PrepareTour(options.TourDirectory, options.MicrophoneFile, options.NoMicrophone);
         // Owner-only before anything is written into them, and again on every start for older installs.
         AppPaths.EnsurePrivateDirectory(AppPaths.ConfigDirectory);
         AppPaths.EnsurePrivateDirectory(AppPaths.DataDirectory);
@@ -155,7 +155,7 @@ public static class Program
             // Before any device is opened: the microphone's search prints the same library noise.
             AlsaMessages.Silence();
             var audio = SoundFlowAudioOutput.Open(log, options.NoAudio);
-            using var http = Tour.TourSetup.Gate is { } gate ? new HttpClient(gate) { Timeout = Timeout.InfiniteTimeSpan } : new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+            using var http = DevelopmentModes.RequestHandler is { } gate ? new HttpClient(gate) { Timeout = Timeout.InfiniteTimeSpan } : new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
             var vault = vaultChoice.GetAwaiter().GetResult();
             var opener = new SystemUrlOpener(log);
             var services = new HostServices
@@ -185,12 +185,10 @@ public static class Program
             };
             var host = new Host(services);
             VexaScenes.Register(host.Scenes);
-            host.Scenes.Register(GalleryScene.Index, "Gallery", GalleryScene.Build);
-            host.Scenes.Register(TestObject.SceneIndex, "Stage", TestObject.BuildStage);
-            if (options.TestObject) host.Scenes.SceneLoaded += TestObject.AddTo;
+            DevelopmentModes.RegisterScenes(host.Scenes, options.TestObject, IconPainter.Names);
 
-            int first = options.Gallery ? GalleryScene.Index
-                : options.Scene ?? (options.TestObject ? TestObject.SceneIndex : VexaScenes.SignIn);
+            int first = options.Gallery ? DevelopmentModes.GallerySceneIndex
+                : options.Scene ?? (options.TestObject ? DevelopmentModes.StageSceneIndex : VexaScenes.SignIn);
             if (!host.Scenes.Has(first))
             {
                 log.Error($"There is no scene {first}; --scene takes one of {DesktopOptions.SceneList()}");

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Vexa.Desktop.Rendering;
+namespace Vexa.Desktop.Tools;
 
 public static unsafe class Screenshot
 {

@@ -1,12 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Vexa.Desktop.Input;
 using Vexa.Platform;
 using Vexa.Platform.Input;
 using Vexa.Platform.Logging;
 using Vexa.Platform.UI;
 
-namespace Vexa.Desktop.Tour;
+namespace Vexa.Desktop.Tools.Tour;
 
 /// <summary>
 /// A user's hands on the running window, for the tour and for scripted input: finds what is on the
@@ -18,8 +17,10 @@ namespace Vexa.Desktop.Tour;
 /// however long the service takes, every reply lands at the same moment of app time and the
 /// pictures come out the same on every run.
 /// </remarks>
-internal sealed class UserHands(DesktopWindow window, Host host, WindowInput input, StopSignal stop)
+internal sealed class UserHands(IToolWindow window)
 {
+    private readonly Host host = window.Host;
+
     /// <summary>The longest the clock is held for one open request before the hands give up waiting (wall time).</summary>
     public static readonly TimeSpan RequestPatience = TimeSpan.FromSeconds(20);
 
@@ -37,7 +38,7 @@ internal sealed class UserHands(DesktopWindow window, Host host, WindowInput inp
     /// <summary>Frames follow one another as fast as they are drawn, not at the app's frame rate.</summary>
     public bool Unthrottled { get; init; }
 
-    public bool Stopped => stop.Requested || window.ShouldClose || host.QuitRequested;
+    public bool Stopped => window.Stopped || host.QuitRequested;
 
     public Scene? Scene => host.ActiveScene;
 
@@ -46,7 +47,7 @@ internal sealed class UserHands(DesktopWindow window, Host host, WindowInput inp
     {
         if (FreezeWhileWaiting && host.Requests.Open > 0 && Gate is not { Closed: true }) HoldWhileRequestsOpen();
         window.FixedFrameSeconds = FrameSeconds;
-        window.Frame(host, input, beforeSwap);
+        window.Frame(beforeSwap);
         // The window sets the app's rate only when it changes, so this holds from the next frame on.
         if (Unthrottled) Raylib_cs.Raylib.SetTargetFPS(0);
     }

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using StbImageSharp;
 
-namespace Vexa.Desktop.Tour;
+namespace Vexa.Desktop.Tools.Tour;
 
 /// <summary>
 /// Every screen of the tour small on one picture, each with its name under it, so a reviewer sees the

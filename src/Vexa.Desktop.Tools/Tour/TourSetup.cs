@@ -2,7 +2,7 @@ using Vexa.Platform.Audio;
 using Vexa.Platform.Logging;
 using Vexa.Platform.Storage;
 
-namespace Vexa.Desktop.Tour;
+namespace Vexa.Desktop.Tools.Tour;
 
 /// <summary>
 /// What a tour needs before the app starts: a data folder of its own (so it never meets a real
@@ -24,10 +24,13 @@ internal static class TourSetup
     /// <summary>Names the language the tour starts in ("tr-Tr" for Turkish); English without it.</summary>
     public const string LanguageVariable = "VEXA_TOUR_LANGUAGE";
 
-    /// <summary>Sets VEXA_HOME to a fresh folder for the tour; it is removed when the app exits.</summary>
-    public static void Prepare(DesktopOptions options)
+    /// <summary>
+    /// Sets VEXA_HOME to a fresh folder for the tour; it is removed when the app exits. Returns the
+    /// microphone file to use: the tour's voice when none was given.
+    /// </summary>
+    public static string? Prepare(string? tourDirectory, string? microphoneFile, bool noMicrophone)
     {
-        if (options.TourDirectory is null) return;
+        if (tourDirectory is null) return microphoneFile;
         var home = Directory.CreateTempSubdirectory("vexa-tour-").FullName;
         Home = home;
         Environment.SetEnvironmentVariable(AppPaths.HomeVariable, home);
@@ -41,11 +44,11 @@ internal static class TourSetup
         }
         // The tour's sign-in is not remembered in this user's desktop keyring: the file vault in the tour's folder holds it.
         Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", "disabled:");
-        if (options.MicrophoneFile is null && !options.NoMicrophone)
+        if (microphoneFile is null && !noMicrophone)
         {
             var wav = Path.Combine(home, "voice.wav");
             File.WriteAllBytes(wav, VoiceLikeSound());
-            options.MicrophoneFile = wav;
+            microphoneFile = wav;
         }
         // The tour's own service: three questions a day, so the out-of-questions card comes soon, and
         // a wheel that always stops on 20, so the reward is the same picture on every run.
@@ -61,6 +64,7 @@ internal static class TourSetup
             try { Directory.Delete(home, true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         };
+        return microphoneFile;
     }
 
     /// <summary>Three seconds of a rising and falling voice-like tone, the same bytes on every run.</summary>

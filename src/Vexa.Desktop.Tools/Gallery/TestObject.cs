@@ -3,10 +3,10 @@ using Vexa.Platform;
 using Vexa.Platform.UI;
 using Vexa.Platform.World;
 
-namespace Vexa.Desktop.Gallery;
+namespace Vexa.Desktop.Tools.Gallery;
 
 /// <summary>A shiny sphere on a disc, added to a scene's world to prove the 3D pass (--test-object).</summary>
-public static class TestObject
+internal static class TestObject
 {
     /// <summary>An empty stage, so nothing of the app's screens covers the object.</summary>
     public const int SceneIndex = 98;

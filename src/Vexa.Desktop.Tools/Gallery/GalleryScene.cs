@@ -3,19 +3,18 @@ using Vexa.App.Scenes;
 using Vexa.Platform;
 using Vexa.Platform.Input;
 using Vexa.Platform.UI;
-using Vexa.Desktop.Rendering;
 
-namespace Vexa.Desktop.Gallery;
+namespace Vexa.Desktop.Tools.Gallery;
 
 /// <summary>
 /// A development scene with one of every element kind, to check how the window draws them
 /// (--gallery). It makes no requests and keeps nothing.
 /// </summary>
-public static class GalleryScene
+internal static class GalleryScene
 {
     public const int Index = 900;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, IReadOnlyList<string> iconNames)
     {
         var canvas = scene.Canvas;
         var bg = new Gradient("Background") { From = Theme.Background, To = Theme.BackgroundDeep, Tag = "Backdrop" }.Under(canvas).Stretch();
@@ -94,8 +93,8 @@ public static class GalleryScene
         UiKit.Label(canvas, "Card2Text", "Günlük ödül", Theme.SmallSize, Theme.TextOnPrimary, TextAlign.MiddleCenter, FontStyle.Bold).TopLeft(736, 1382, 296, 128);
 
         // Every icon the window knows.
-        var names = IconPainter.Names;
-        for (int i = 0; i < names.Length; i++)
+        var names = iconNames;
+        for (int i = 0; i < names.Count; i++)
         {
             int row = i / 9, col = i % 9;
             var b = UiKit.IconButton(canvas, "Icon-" + names[i], names[i], row == 1 ? Theme.Primary : Theme.Surface, row == 1 ? Theme.TextOnPrimary : Theme.Primary, 96);

@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Vexa.Desktop.Rendering;
 using Vexa.Platform.Input;
 using Vexa.Platform.UI;
 
-namespace Vexa.Desktop.Tour;
+namespace Vexa.Desktop.Tools.Tour;
 
 /// <summary>
 /// Scripted input for tests: a user's taps, keys and typing read from a file as another program

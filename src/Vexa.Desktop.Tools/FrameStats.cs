@@ -2,13 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using Vexa.Platform.Logging;
 
-namespace Vexa.Desktop;
+namespace Vexa.Desktop.Tools;
 
 /// <summary>
 /// The frame rate and where each frame's time goes (the app's update, building the picture, handing it
 /// to the screen), over the last few seconds: shown in a corner with --fps and logged at every period.
 /// </summary>
-internal sealed class FrameStats(AppLog log, double periodSeconds = 3)
+public sealed class FrameStats(AppLog log, double periodSeconds = 3)
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _periodStart, _update, _draw, _swap, _slowest;

@@ -2,14 +2,13 @@ using System.Numerics;
 using Raylib_cs;
 using Vexa.App.Character;
 using Vexa.App.Scenes;
-using Vexa.Desktop.Input;
 using Vexa.Platform;
 using Vexa.Platform.Logging;
 using Vexa.Platform.UI;
 using Vexa.Platform.World;
 using PCamera = Vexa.Platform.World.Camera3D;
 
-namespace Vexa.Desktop.Rendering;
+namespace Vexa.Desktop.Tools;
 
 /// <summary>
 /// Development: pictures of Vexa alone in the window's renderer (--character-sheet DIR): her face
@@ -23,8 +22,10 @@ internal static unsafe class CharacterSheet
     private sealed record Shot(string Name, string State, float Time, int Outfit, Vector3 Eye, Vector3 Target, float Fov,
         Action<VexaCharacter.Handle>? Setup = null, int Frames = 40);
 
-    public static int Run(DesktopWindow window, Host host, WindowInput input, AppLog log, string dir)
+    public static int Run(IToolWindow window, string dir)
     {
+        var host = window.Host;
+        var log = host.Log;
         Directory.CreateDirectory(dir);
         VexaCharacter.Handle? vexa = null;
         host.Scenes.Register(SceneIndex, "Character sheet", s =>
@@ -33,8 +34,8 @@ internal static unsafe class CharacterSheet
             vexa = VexaCharacter.Build(s, new Rect(0, 0, 1080, 1920));
         });
         var op = host.Scenes.LoadSceneAsync(SceneIndex);
-        for (int guard = 0; !op.IsDone && guard < 10; guard++) window.Frame(host, input);
-        window.Frame(host, input);
+        for (int guard = 0; !op.IsDone && guard < 10; guard++) window.Frame();
+        window.Frame();
         if (vexa is null) return 1;
 
         var face = new Vector3(0, 0.6f, 0);
@@ -104,15 +105,15 @@ internal static unsafe class CharacterSheet
             for (int f = 0; f < shot.Frames; f++)
             {
                 shot.Setup?.Invoke(vexa);
-                window.Frame(host, input);
+                window.Frame();
             }
             string file = Path.Combine(dir, shot.Name + ".png");
             shot.Setup?.Invoke(vexa);
             string? measured = null;
-            window.Frame(host, input, () =>
+            window.Frame(() =>
             {
                 Screenshot.Save(file);
-                if (shot.Name == "face") measured = MeasureFace(vexa, window);
+                if (shot.Name == "face") measured = MeasureFace(vexa);
             });
             log.Info($"Character sheet: {file}");
             if (measured is not null) log.Info($"Character sheet: face {measured}");
@@ -134,7 +135,7 @@ internal static unsafe class CharacterSheet
     /// The face's skin as drawn: the pixels under the skin-coloured vertices of her face between the
     /// brows and the chin, away from the eyes. Reports how many clip to white and their mean colour.
     /// </summary>
-    private static string MeasureFace(VexaCharacter.Handle h, DesktopWindow window)
+    private static string MeasureFace(VexaCharacter.Handle h)
     {
         var faceMesh = h.Root.SelfAndDescendants().OfType<SkinnedMeshNode>().First(m => m.Name == "Face");
         var pos = new Vector3[faceMesh.Data.Positions.Length];

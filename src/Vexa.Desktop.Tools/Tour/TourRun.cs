@@ -3,12 +3,11 @@ using System.Net.Http.Json;
 using Vexa.App.Account;
 using Vexa.App.Character;
 using Vexa.App.Scenes;
-using Vexa.Desktop.Rendering;
 using Vexa.Platform;
 using Vexa.Platform.Input;
 using Vexa.Platform.UI;
 
-namespace Vexa.Desktop.Tour;
+namespace Vexa.Desktop.Tools.Tour;
 
 /// <summary>
 /// The tour: a new user's way through every screen, a picture of each named by screen, then a
@@ -596,9 +595,9 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
 
     private void Gallery()
     {
-        if (!Host.Scenes.Has(Vexa.Desktop.Gallery.GalleryScene.Index)) return;
-        Host.Scenes.LoadSceneAsync(Vexa.Desktop.Gallery.GalleryScene.Index);
-        hands.WaitForScene(Vexa.Desktop.Gallery.GalleryScene.Index, 2);
+        if (!Host.Scenes.Has(Vexa.Desktop.Tools.Gallery.GalleryScene.Index)) return;
+        Host.Scenes.LoadSceneAsync(Vexa.Desktop.Tools.Gallery.GalleryScene.Index);
+        hands.WaitForScene(Vexa.Desktop.Tools.Gallery.GalleryScene.Index, 2);
         Shot("gallery");
     }
 }
