@@ -119,7 +119,7 @@ check_build() {
   case $rid in linux-*) col=3 ;; win-*) col=4; exe=Vexa.Desktop.exe ;; osx-*) col=5 ;; esac
   local runtime
   case $rid in linux-*) runtime=libcoreclr.so ;; win-*) runtime=coreclr.dll ;; osx-*) runtime=libcoreclr.dylib ;; esac
-  for f in "$exe" Vexa.Desktop.dll Vexa.Desktop.deps.json Vexa.Desktop.runtimeconfig.json Vexa.Server.dll appsettings.json "$runtime"; do
+  for f in "$exe" Vexa.Desktop.dll Vexa.Desktop.Tools.dll Vexa.Desktop.deps.json Vexa.Desktop.runtimeconfig.json Vexa.Server.dll appsettings.json "$runtime"; do
     [ -e "$dir/$f" ] || { echo "  $rid: $f is missing"; problems=1; }
   done
   ls "$dir"/assets/tutorial/en/*.wav >/dev/null 2>&1 || { echo "  $rid: the tutorial's voice clips (assets/tutorial) are missing"; problems=1; }

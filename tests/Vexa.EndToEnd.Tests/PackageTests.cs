@@ -38,7 +38,7 @@ public sealed class PackageTests
             var paths = listing.Select(l => Regex.Match(l, @" \./(\S*)").Groups[1].Value.TrimEnd('/')).ToHashSet();
             string[] expected =
             [
-                "usr/lib/vexa/Vexa.Desktop", "usr/lib/vexa/Vexa.Desktop.dll", "usr/lib/vexa/appsettings.json",
+                "usr/lib/vexa/Vexa.Desktop", "usr/lib/vexa/Vexa.Desktop.dll", "usr/lib/vexa/Vexa.Desktop.Tools.dll", "usr/lib/vexa/appsettings.json",
                 "usr/lib/vexa/libcoreclr.so", "usr/lib/vexa/libraylib.so", "usr/lib/vexa/libminiaudio.so",
                 "usr/lib/vexa/libSkiaSharp.so", "usr/lib/vexa/libe_sqlite3.so", "usr/lib/vexa/assets/tutorial/en/page-1.wav",
                 "usr/bin/vexa", "usr/share/applications/com.corvantatech.vexa.desktop",
