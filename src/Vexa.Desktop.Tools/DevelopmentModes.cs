@@ -36,10 +36,11 @@ public static class DevelopmentModes
         if (testObject) scenes.SceneLoaded += TestObject.AddTo;
     }
 
-    public static int Tour(IToolWindow window, string dir, bool gallery)
+    /// <param name="startService">Starts the second service the tour needs for one screen (one that wants a newer app).</param>
+    public static int Tour(IToolWindow window, string dir, bool gallery, StartService startService)
     {
         var hands = new UserHands(window) { Gate = TourSetup.Gate, Unthrottled = true };
-        return new TourRun(hands, dir, gallery).Run();
+        return new TourRun(hands, dir, gallery, startService).Run();
     }
 
     public static int Script(IToolWindow window, string file, bool fps)
@@ -73,3 +74,6 @@ public static class DevelopmentModes
         host.Log.Info($"--fill-chat: posted {count} bubbles");
     }
 }
+
+/// <summary>Starts a service in the folder with the settings given: its API address, and the service to stop.</summary>
+public delegate Task<(Uri ApiBaseAddress, IAsyncDisposable Service)> StartService(string dataDirectory, IReadOnlyDictionary<string, string?> settings);

@@ -12,7 +12,7 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
     {
         if (options.TourDirectory is not null || options.ScreenshotFile is not null) window.FixedFrameSeconds = 1f / 60;
         var tools = new ToolWindow(window, host, input, stop);
-        if (options.TourDirectory is { } dir) return DevelopmentModes.Tour(tools, dir, options.Gallery);
+        if (options.TourDirectory is { } dir) return DevelopmentModes.Tour(tools, dir, options.Gallery, StartService);
         if (options.InputScript is { } script)
         {
             window.Uncapped = options.Uncapped;
@@ -38,6 +38,13 @@ internal sealed class FrameDriver(DesktopWindow window, Host host, WindowInput i
         }
         window.Stats?.LogTotal();
         return 0;
+    }
+
+    // The tools do not reference the service (an executable of its own); the tour's second one starts here.
+    private static async Task<(Uri, IAsyncDisposable)> StartService(string dataDirectory, IReadOnlyDictionary<string, string?> settings)
+    {
+        var server = await Vexa.Server.EmbeddedServer.StartAsync(dataDirectory, settings).ConfigureAwait(false);
+        return (server.ApiBaseAddress, server);
     }
 }
 

@@ -14,7 +14,7 @@ namespace Vexa.Desktop.Tools.Tour;
 /// contact sheet of them all. A screen whose feature is not in this build is listed as not reached;
 /// the tour goes on without it.
 /// </summary>
-internal sealed class TourRun(UserHands hands, string dir, bool gallery)
+internal sealed class TourRun(UserHands hands, string dir, bool gallery, StartService startService)
 {
     public const string DemoName = "Ada";
     public const string DemoEmail = "ada@vexa.example";
@@ -353,11 +353,11 @@ internal sealed class TourRun(UserHands hands, string dir, bool gallery)
             Miss("update-card", "the tour has no second service to ask for a newer version");
             return;
         }
-        var newer = Vexa.Server.EmbeddedServer.StartAsync(Path.Combine(home, "newer-service"),
+        var (newerAddress, newer) = startService(Path.Combine(home, "newer-service"),
             new Dictionary<string, string?> { ["Vexa:Apps:com.CorvantaTech.VexaAi:MinimumVersion"] = "99.0.0" }).GetAwaiter().GetResult();
         try
         {
-            gate.Redirect = (Host.Settings.ApiBaseAddress, newer.ApiBaseAddress);
+            gate.Redirect = (Host.Settings.ApiBaseAddress, newerAddress);
             Host.Scenes.LoadSceneAsync(VexaScenes.SignIn);
             hands.Frames(2);
             if (hands.WaitFor("updatePanel", 10))
