@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Vexa.App.Rewards;
 using Vexa.Platform.Hosting;
+using Vexa.Platform.Physics;
 
 namespace Vexa.Benchmarks.Rewards;
 

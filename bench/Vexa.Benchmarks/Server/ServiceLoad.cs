@@ -53,12 +53,7 @@ internal static class ServiceLoad
         login.EnsureSuccessStatusCode();
         var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        await using var bare = builder.Build();
-        bare.MapGet("/", () => Results.Text("{\"status\":\"success\",\"data\":{\"userOpenAiLimit\":10}}", "application/json"));
-        await bare.StartAsync();
+        await using var bare = await StartBareAsync();
         var bareUri = new Uri(bare.Urls.First());
         var quotas = new Uri(server.ApiBaseAddress, "openAi/quotas");
         var loginUri = new Uri(server.ApiBaseAddress, "auth/login");
@@ -137,12 +132,7 @@ internal static class ServiceLoad
             login.EnsureSuccessStatusCode();
             var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
 
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.ClearProviders();
-            builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-            await using var bare = builder.Build();
-            bare.MapGet("/", () => Results.Text("{\"status\":\"success\",\"data\":{\"userOpenAiLimit\":10}}", "application/json"));
-            await bare.StartAsync();
+            await using var bare = await StartBareAsync();
             var bareUri = new Uri(bare.Urls.First());
             var quotas = new Uri(baseUri, "openAi/quotas");
             Console.WriteLine($"standalone service: load generator {(wrk ?? "C# loader")}, {connections} connections, {seconds} s a round, {rounds} rounds, {Environment.ProcessorCount} processors");
@@ -323,5 +313,17 @@ internal static class ServiceLoad
         }));
         var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
         return (done / elapsed, elapsed);
+    }
+
+    /// <summary>A bare Kestrel that answers the quotas reply's bytes: the ceiling the service is measured against.</summary>
+    private static async Task<WebApplication> StartBareAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var bare = builder.Build();
+        bare.MapGet("/", () => Results.Text("{\"status\":\"success\",\"data\":{\"userOpenAiLimit\":10}}", "application/json"));
+        await bare.StartAsync();
+        return bare;
     }
 }

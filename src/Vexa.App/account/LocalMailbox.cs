@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Vexa.App.Shell;
 using Vexa.Platform;
+using Vexa.Platform.Storage;
 
 namespace Vexa.App.Account;
 
@@ -19,14 +20,8 @@ public static partial class LocalMailbox
     public static string? Folder(Host host) => AppLinks.Get(host, FolderKey, "") is { Length: > 0 } folder ? folder : null;
 
     /// <summary>The newest .eml file of the folder, read; null when there is none.</summary>
-    public static LocalMail? Newest(string folder)
-    {
-        if (!Directory.Exists(folder)) return null;
-        var newest = new DirectoryInfo(folder).EnumerateFiles("*.eml")
-            .OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal).FirstOrDefault();
-        if (newest is null) return null;
-        return Parse(File.ReadAllText(newest.FullName, Encoding.UTF8), newest.LastWriteTime);
-    }
+    public static LocalMail? Newest(string folder) =>
+        Folders.ReadNewest(folder, "*.eml") is { } newest ? Parse(newest.Text, newest.Written) : null;
 
     /// <summary>Reads a single-part plain-text message: headers, then the body in its transfer encoding.</summary>
     public static LocalMail Parse(string eml, DateTime written)

@@ -57,9 +57,6 @@ public partial class Login : Component
     // A manual sign-in is in flight from the tap until the chain loads the main scene or stops.
     private bool _manualInFlight;
 
-    /// <summary>True while a manual sign-in or its chain is running.</summary>
-    public bool SignInInFlight => _manualInFlight;
-
     /// <summary>The preference with the address of the last account signed in here, offered again on the sign-in card.</summary>
     public const string LastEmailKey = "LastEmail";
 

@@ -56,8 +56,6 @@ public class ResetPassword : Component
     private bool _forgotInFlight, _updateInFlight, _resendInFlight;
     private string? _mailCode;
 
-    public bool AnyInFlight => _forgotInFlight || _updateInFlight || _resendInFlight;
-
     protected override void Start() => LocalMailNotice?.SetActive(LocalMailbox.Folder(Host) is not null);
 
     public void ReadStringInputResendEmail(string value) => resendemail = value;

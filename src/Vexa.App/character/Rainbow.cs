@@ -4,12 +4,6 @@ using Vexa.Platform.UI;
 
 namespace Vexa.App.Character;
 
-/// <summary>A colour of 8 bits a channel, as colour lists are written.</summary>
-public readonly record struct Color32(byte r, byte g, byte b, byte a = 255)
-{
-    public Color ToColor() => new(r / 255f, g / 255f, b / 255f, a / 255f);
-}
-
 /// <summary>
 /// Blends its images through a list of colours, one step of 0.01 a frame, for as long as the scene
 /// runs. In single precision a blend takes 101 frames; the list wraps from its last colour to its first.

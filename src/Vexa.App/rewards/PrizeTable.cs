@@ -1,3 +1,5 @@
+using Vexa.Platform.Physics;
+
 namespace Vexa.App.Rewards;
 
 /// <summary>

@@ -6,6 +6,7 @@ using Vexa.App.Shell;
 using Vexa.Platform;
 using Vexa.Platform.Animation;
 using Vexa.Platform.Audio;
+using Vexa.Platform.Physics;
 using Vexa.Platform.UI;
 using Vexa.Platform.Web;
 

@@ -1,4 +1,5 @@
 using Vexa.Platform;
+using Vexa.Platform.Physics;
 using Vexa.Platform.UI;
 
 namespace Vexa.App.Rewards;

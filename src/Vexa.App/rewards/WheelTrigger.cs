@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Dynamics;
 using Vexa.Platform;
 using Vexa.Platform.Audio;
+using Vexa.Platform.Physics;
 using Vexa.Platform.UI;
 
 namespace Vexa.App.Rewards;

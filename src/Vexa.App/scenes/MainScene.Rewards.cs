@@ -5,6 +5,7 @@ using Vexa.App.Shell;
 using Vexa.Platform;
 using Vexa.Platform.Ads;
 using Vexa.Platform.Animation;
+using Vexa.Platform.Physics;
 using Vexa.Platform.UI;
 
 namespace Vexa.App.Scenes;

@@ -11,9 +11,6 @@ public static partial class Theme
     public static Color BrandMarkTop => Primary;
     public static Color BrandMarkBottom => PrimaryDark;
 
-    // A company logo sits on a white tile over the mark, inset a little so wide logos breathe.
-    public const float CompanyLogoInset = 0.1f;
-
     // The company background behind Vexa, under a veil that keeps the header readable.
     public static Color BackdropVeilTop => Background.WithAlpha(0.78f);
     public static Color BackdropVeilBottom => Background.WithAlpha(0.05f);
@@ -62,7 +59,6 @@ public static partial class Theme
     public const float TutorialSegmentWidth = 40;
     public const float TutorialSegmentHeight = 10;
     public const float TutorialSegmentGap = 10;
-    public static Color TutorialSegmentTrack => TextPrimary.WithAlpha(0.14f);
     public static Color TutorialCard => Surface;
     public const float TutorialSlideSeconds = 0.22f;
 }

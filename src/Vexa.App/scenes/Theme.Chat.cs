@@ -33,7 +33,7 @@ public static partial class Theme
     public const float CameraSpeed = 1.4f;
 
     // The handle's glow while typing cycles through the brand's colours.
-    public static readonly Character.Color32[] HandleGlowColors =
+    public static readonly Color32[] HandleGlowColors =
     [
         new(108, 92, 231), new(162, 155, 254), new(0, 206, 201), new(253, 121, 168),
     ];

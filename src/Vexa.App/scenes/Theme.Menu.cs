@@ -25,7 +25,6 @@ public static partial class Theme
         public const float PanelWidth = 920;
         public const float ConfirmWidth = 900;
         public const float SheetTop = 300;
-        public const float UnlimitedIcon = 56;
 
         public static readonly Color EntryTileColor = SurfaceMuted;
         public static readonly Color DangerTile = Color.FromRgb(192, 57, 43, 30);

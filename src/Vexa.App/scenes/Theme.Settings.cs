@@ -15,6 +15,5 @@ public static partial class Theme
         public const float NoteHeight = 96;
         public const float MeterHeight = 24;
         public const float TileSize = 72;
-        public const float ControlHeight = 96;
     }
 }

@@ -10,9 +10,7 @@ public static partial class Theme
         // Header: the logo mark, the wordmark and the tagline.
         public const float LogoTop = 150;
         public const float LogoSize = 192;
-        public const float LogoRadius = 56;
         public const float LogoShadow = 30;
-        public const float LogoIconInset = 40;
         public const float WordmarkTop = 370;
         public const float WordmarkHeight = 96;
         public const float TaglineTop = 470;
@@ -131,9 +129,7 @@ public static partial class Theme
         public const float BadgeSize = 176;
         public const float BadgeIconInset = 20;
         public static readonly Color BadgeFill = Color.FromRgb(224, 247, 241);
-        public const float NoticeIconSize = 56;
         public const float NoticeButtonHeight = 88;
-        public static readonly Color NoticeFill = Color.FromRgb(246, 244, 255);
 
         // The mail panel.
         public const float MailPanelHeight = 1180;

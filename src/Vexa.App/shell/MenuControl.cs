@@ -124,9 +124,6 @@ public class MenuControl : Component
         Enabled = true;
     }
 
-    /// <summary>True for the tiers without a question limit; the comparison is exact.</summary>
-    public static bool IsUnlimited(string? membership) => membership is PremiumTier or EnterpriseTier;
-
     public void MenuStatusCheck()
     {
         var membership = Login.static_membership;

@@ -1,3 +1,5 @@
+using Vexa.Platform.Storage;
+
 namespace Vexa.App.Shell;
 
 /// <summary>What the start-up dependency check found; only <see cref="Available"/> lets the services start.</summary>
@@ -42,28 +44,12 @@ public sealed class LocalStartupServices(IReadOnlyList<string> folders) : IStart
 
     public StartupApp DefaultInstance { get; } = new("[DEFAULT]", folders);
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(Check);
-
-    private DependencyStatus Check()
-    {
-        foreach (var folder in folders)
+    // Completes on the platform's worker thread, as the check's own answer would.
+    public async Task<DependencyStatus> CheckAndFixDependenciesAsync() =>
+        await Folders.CheckWritableAsync(folders, ProbeName).ConfigureAwait(false) switch
         {
-            try
-            {
-                Directory.CreateDirectory(folder);
-                var probe = Path.Combine(folder, ProbeName);
-                File.WriteAllBytes(probe, []);
-                File.Delete(probe);
-            }
-            catch (UnauthorizedAccessException)
-            {
-                return DependencyStatus.UnavailablePermission;
-            }
-            catch (Exception e) when (e is IOException or NotSupportedException or ArgumentException)
-            {
-                return DependencyStatus.UnavailableOther;
-            }
-        }
-        return DependencyStatus.Available;
-    }
+            FolderAccess.Writable => DependencyStatus.Available,
+            FolderAccess.Denied => DependencyStatus.UnavailablePermission,
+            _ => DependencyStatus.UnavailableOther,
+        };
 }

@@ -18,7 +18,7 @@ public static class TutorialClips
     public const double LeadSeconds = 0.6;
     public const int SilentRate = 22050;
 
-    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "tutorial");
+    public static string DefaultDirectory => Path.Combine(AppPaths.ProgramDirectory, "assets", "tutorial");
 
     public static string PathOf(string directory, string language, int page) =>
         Path.Combine(directory, language, $"page-{page}.wav");

@@ -469,17 +469,8 @@ public sealed class UiRenderer(FontSet fonts, ShapeRenderer shapes, IconCache ic
         }
         float widthCanvas = inner.Width / _view.Scale;
         var lines = TextLayout.Wrap(display, widthCanvas, f.FontSize, f.FontStyle, fonts);
-        // Where each wrapped line starts in the display text (wrapping drops the spaces at breaks).
-        var starts = new int[lines.Count];
-        int pos = 0;
-        for (int i = 0; i < lines.Count; i++)
-        {
-            int at = lines[i].Length == 0 ? pos : display.IndexOf(lines[i], pos, StringComparison.Ordinal);
-            if (at < 0) at = pos;
-            starts[i] = at;
-            pos = at + lines[i].Length;
-            while (pos < display.Length && (display[pos] == ' ' || display[pos] == '\n')) { pos++; if (display[pos - 1] == '\n') break; }
-        }
+        // The field places its caret by the same line starts.
+        var starts = InputField.LineStarts(display, lines);
         int caret = Math.Clamp(f.DisplayIndex(f.CaretPosition), 0, display.Length);
         int caretLine = 0;
         for (int i = 0; i < lines.Count; i++) if (starts[i] <= caret) caretLine = i;

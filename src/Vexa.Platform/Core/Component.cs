@@ -51,11 +51,6 @@ public abstract class Component
         if (handle is not null) Host.Routines.Stop(handle);
     }
 
-    public void StopAllRoutines()
-    {
-        foreach (var r in Routines.ToArray()) Host.Routines.Stop(r);
-    }
-
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();

@@ -14,6 +14,9 @@ public static class AppPaths
 
     public static string LogFile => Path.Combine(DataDirectory, "logs", "vexa.log");
 
+    /// <summary>The folder the program runs from; the files built beside it (assets/…) are found there.</summary>
+    public static string ProgramDirectory => AppContext.BaseDirectory;
+
     /// <summary>rwx for the owner only: the folders hold questions, user ids and credentials.</summary>
     public const UnixFileMode PrivateDirectoryMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 

@@ -64,3 +64,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return true;
     }
 }
+
+/// <summary>A colour of 8 bits a channel, as colour lists are written.</summary>
+public readonly record struct Color32(byte r, byte g, byte b, byte a = 255)
+{
+    public Color ToColor() => new(r / 255f, g / 255f, b / 255f, a / 255f);
+}

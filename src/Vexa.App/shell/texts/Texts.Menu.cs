@@ -4,7 +4,6 @@ namespace Vexa.App.Shell;
 public static partial class Texts
 {
     // The drawer.
-    public static readonly Phrase MenuOpen = new("menu.open", "Menu", "Menü");
     public static readonly Phrase MenuAccount = new("menu.account", "My account", "Hesabım");
     public static readonly Phrase MenuLanguage = new("menu.language", "Language", "Dil");
     public static readonly Phrase MenuWheel = new("menu.wheel", "Prize wheel", "Ödül çarkı");
@@ -14,14 +13,12 @@ public static partial class Texts
     public static readonly Phrase MenuShareMail = new("menu.shareMail", "Invite by e-mail", "E-postayla davet et");
     public static readonly Phrase MenuFollow = new("menu.follow", "Follow us", "Bizi takip edin");
     public static readonly Phrase MenuSignOut = new("menu.signOut", "Sign out", "Çıkış yap");
-    public static readonly Phrase MenuSigningOut = new("menu.signingOut", "Signing out…", "Çıkış yapılıyor…");
 
     // The unlimited sign that replaces the remaining-questions counter.
     public static readonly Phrase MenuUnlimited = new("menu.unlimited", "Unlimited", "Sınırsız");
     public static readonly Phrase MenuUnlimitedCaption = new("menu.unlimitedCaption", "questions", "soru hakkı");
 
     // Notes after an action.
-    public static readonly Phrase MenuIdCopied = new("menu.idCopied", "Reference ID copied", "Referans kodu kopyalandı");
     public static readonly Phrase MenuUnknownId = new("menu.unknownId",
         "Your reference ID is not known yet. Sign in again and try once more.",
         "Referans kodunuz henüz bilinmiyor. Yeniden giriş yapıp tekrar deneyin.");

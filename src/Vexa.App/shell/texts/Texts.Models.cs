@@ -31,7 +31,6 @@ public static partial class Texts
         "Vexa hiçbir şey indirmeden onunla yanıt verebilir.");
     public static readonly Phrase ModelsUseServer = new("models.useServer", "Use it", "Kullan");
 
-    public static readonly Phrase ModelsDownloading = new("models.downloading", "Downloading…", "İndiriliyor…");
     public static readonly Phrase ModelsProgress = new("models.progress", "{0} of {1}", "{0} / {1}");
     public static readonly Phrase ModelsSpeed = new("models.speed", "{0}/s", "{0}/sn");
     public static readonly Phrase ModelsSecondsLeft = new("models.secondsLeft", "{0} s left", "{0} sn kaldı");

@@ -11,7 +11,6 @@ public static partial class Texts
     public static readonly Phrase PrizeWon = new("rewards.wheel.won", "You Won {0} Questions!", "{0} Soru hakkı kazandınız!");
     public static readonly Phrase WheelCountdown = new("rewards.wheel.countdown",
         "You have no spin left. Come back after: {0}", "Çevirme hakkınız kalmadı. {0} sonra geri geliniz.");
-    public static readonly Phrase WheelNextTurn = new("rewards.wheel.next", "Next spin in {0}", "Sonraki çevirme {0} sonra");
     public static readonly Phrase WheelNoSpinLeft = new("rewards.wheel.used", "You have used today's spin.", "Bugünkü çevirme hakkınızı kullandınız.");
     public static readonly Phrase WheelUnreachable = new("rewards.wheel.unreachable",
         "The wheel could not reach the Vexa service. Check your connection and try again.",

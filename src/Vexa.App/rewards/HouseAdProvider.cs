@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using Vexa.Platform;
+using Vexa.Platform.Ads;
 using Vexa.Platform.UI;
 using Vexa.Platform.Web;
 
-namespace Vexa.Platform.Ads;
+namespace Vexa.App.Rewards;
 
 /// <summary>One of the service's own promotional cards, with its picture when it could be fetched.</summary>
 public sealed record HouseAd(string Id, string Title, string Text, string Target, Texture2D? Picture);

@@ -1,10 +1,9 @@
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Joints;
-using Vexa.Platform;
 using Vexa.Platform.UI;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Vexa.App.Rewards;
+namespace Vexa.Platform.Physics;
 
 /// <summary>
 /// The scene's 2D physics world (Aether.Physics2D), without gravity. It advances one fixed step
@@ -18,7 +17,7 @@ public sealed class PhysicsWorld2D : Component
     private readonly List<RigidBody2D> _bodies = [];
     private Scene? _scene;
 
-    public World World { get; } = new(AVector2.Zero);
+    public nkast.Aether.Physics2D.Dynamics.World World { get; } = new(AVector2.Zero);
 
     /// <summary>The fixed body every wheel turns about.</summary>
     public Body Ground { get; }
@@ -27,13 +26,13 @@ public sealed class PhysicsWorld2D : Component
 
     public long Steps { get; private set; }
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         _scene = Scene;
         _scene.AfterFixedUpdate += Step;
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         if (_scene is not null) _scene.AfterFixedUpdate -= Step;
     }
@@ -156,7 +155,7 @@ public sealed class TriggerSensor2D : Component
 
     public Fixture Fixture => _fixture ??= Create();
 
-    protected override void Awake() => _ = Fixture;
+    protected internal override void Awake() => _ = Fixture;
 
     private Fixture Create()
     {
