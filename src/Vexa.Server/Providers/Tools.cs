@@ -35,8 +35,15 @@ internal static class Tools
         {
             var stdoutTask = Task.Run(async () => { using var ms = new MemoryStream(); await p.StandardOutput.BaseStream.CopyToAsync(ms, cts.Token); return ms.ToArray(); }, cts.Token);
             var stderrTask = p.StandardError.ReadToEndAsync(cts.Token);
-            if (stdin is not null) await p.StandardInput.BaseStream.WriteAsync(stdin, cts.Token);
-            p.StandardInput.Close();
+            try
+            {
+                if (stdin is not null) await p.StandardInput.BaseStream.WriteAsync(stdin, cts.Token);
+                p.StandardInput.Close();
+            }
+            catch (IOException)
+            {
+                // The tool closed its input early (it failed, or needed no more): its exit code and output say how it went.
+            }
             await p.WaitForExitAsync(cts.Token);
             return (p.ExitCode, await stdoutTask, await stderrTask);
         }
