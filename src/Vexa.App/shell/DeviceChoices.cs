@@ -47,8 +47,8 @@ public static class DeviceChoices
     {
         var chosen = ChosenSpeaker(host);
         if (chosen is null) return true;
-        if (host.PlaybackDevices.Names.Contains(chosen) && host.PlaybackDevices.Use(chosen)) return true;
-        host.PlaybackDevices.Use(null);
+        // A device that is gone or refuses leaves the default playing.
+        if (host.PlaybackDevices.Use(chosen)) return true;
         host.Log.Info("Speaker: the chosen device is not connected; playing to the system default");
         return false;
     }

@@ -46,7 +46,6 @@ public sealed class SettingsPage : Component
     public Text? microphoneNote;
     public InputField? addressField;
     public Text? serviceNote;
-    public readonly List<(string Tag, UIElement Knob)> languageKnobs = [];
 
     private string? _meterDevice;
     private AudioClip? _meterClip;
@@ -166,16 +165,8 @@ public sealed class SettingsPage : Component
         int end = Host.Microphone.GetPosition(_meterDevice);
         int frames = _meterClip.samples;
         int start = ((end - MeterFrames) % frames + frames) % frames;
-        if (start + MeterFrames <= frames) _meterClip.GetData(_meterSamples, start);
-        else
-        {
-            var head = new float[frames - start];
-            _meterClip.GetData(head, start);
-            var tail = new float[MeterFrames - head.Length];
-            _meterClip.GetData(tail, 0);
-            head.CopyTo(_meterSamples, 0);
-            tail.CopyTo(_meterSamples, head.Length);
-        }
+        // The clip reads round its end, as the looping recording writes.
+        _meterClip.GetData(_meterSamples, start);
         double sum = 0;
         foreach (var s in _meterSamples) sum += s * s;
         float rms = (float)Math.Sqrt(sum / MeterFrames);
@@ -285,7 +276,6 @@ public sealed class SettingsPage : Component
         meterFill = volumeFill = null;
         volumeValue = testNote = folderNote = microphoneNote = null;
         muteSwitch = null;
-        languageKnobs.Clear();
 
         MicrophoneSection();
         SpeakerSection();
@@ -390,8 +380,7 @@ public sealed class SettingsPage : Component
         foreach (var (tag, name) in languages)
         {
             string t = tag;
-            var knob = Choice(card, "Language", name, tag == current, () => ChooseLanguage(t));
-            languageKnobs.Add((tag, knob));
+            Choice(card, "Language", name, tag == current, () => ChooseLanguage(t));
         }
     }
 
@@ -544,8 +533,8 @@ public sealed class SettingsPage : Component
         return row;
     }
 
-    /// <summary>A row the user picks: its name, and a check on the chosen one. Returns the check.</summary>
-    private UIElement Choice(UIElement card, string group, string label, bool chosen, Action pick)
+    /// <summary>A row the user picks: its name, and a check on the chosen one.</summary>
+    private void Choice(UIElement card, string group, string label, bool chosen, Action pick)
     {
         var button = new Button(group + ":" + label) { Color = Color.Clear, CornerRadius = Theme.RadiusSmall, RaycastTarget = true }.Under(card);
         button.Rect.SizeDelta = new Vector2(0, Theme.Settings.RowHeight);
@@ -557,7 +546,6 @@ public sealed class SettingsPage : Component
         check.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Edge, 0), new Vector2(60, 60));
         check.SetActive(chosen);
         button.OnClick.AddListener(() => pick());
-        return check;
     }
 
     private static Text Note(UIElement card, string text, Color color, int lines = 2)
