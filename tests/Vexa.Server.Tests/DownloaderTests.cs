@@ -10,7 +10,11 @@ public sealed class DownloaderTests : IAsyncLifetime
     readonly string _root = Directory.CreateTempSubdirectory("vexa-hub-").FullName;
     FakeHub _hub = null!;
 
-    public async Task InitializeAsync() => _hub = await FakeHub.StartAsync();
+    public async Task InitializeAsync()
+    {
+        _hub = await FakeHub.StartAsync();
+        _hub.PartialsUnder = _root;
+    }
 
     public async Task DisposeAsync()
     {
@@ -125,6 +129,7 @@ public sealed class DownloaderTests : IAsyncLifetime
         var e = await Assert.ThrowsAsync<DownloadException>(() => new HubDownloader(cache).DownloadAsync(Model, null, CancellationToken.None));
         Assert.Equal("no_connection", e.Code);
         _hub = await FakeHub.StartAsync();
+        _hub.PartialsUnder = _root;
     }
 
     /// <summary>Reports on the caller's thread, so the test sees every report before the call returns.</summary>

@@ -22,6 +22,8 @@ public sealed class FakeHub : IAsyncDisposable
     public ConcurrentQueue<string> Requests { get; } = new();
     /// <summary>The next storage reply ends the connection after this many bytes (once).</summary>
     public long? CutAfter { get; set; }
+    /// <summary>Where the client keeps its partial downloads; a cut waits until one holds some bytes.</summary>
+    public string? PartialsUnder { get; set; }
     public bool WrongChecksum { get; set; }
     /// <summary>Slows the storage down to about this many bytes a second (0: as fast as it can).</summary>
     public int BytesPerSecond { get; set; }
@@ -83,7 +85,11 @@ public sealed class FakeHub : IAsyncDisposable
             }
             if (end < bytes.Length)
             {
-                // let the bytes sent reach the client before the connection is cut
+                // Let the bytes sent reach the client before the connection is cut: an abort resets the
+                // connection, and a reset drops what the client has not read yet. A busy machine can take
+                // longer than any fixed pause, so the hub waits for the client's partial file when it can see it.
+                for (var until = DateTime.UtcNow.AddSeconds(10); hub.PartialsUnder is { } dir && !HasPartial(dir) && DateTime.UtcNow < until; )
+                    await Task.Delay(20);
                 await Task.Delay(300);
                 ctx.Abort();
             }
@@ -91,6 +97,9 @@ public sealed class FakeHub : IAsyncDisposable
         await app.StartAsync();
         return hub;
     }
+
+    static bool HasPartial(string dir) =>
+        Directory.Exists(dir) && Directory.EnumerateFiles(dir, "*.incomplete", SearchOption.AllDirectories).Any(f => new FileInfo(f).Length > 0);
 
     void NoteAuthorization(HttpContext ctx, string what)
     {

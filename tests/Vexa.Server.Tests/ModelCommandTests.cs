@@ -9,7 +9,11 @@ public sealed class ModelCommandTests : IAsyncLifetime
     readonly string _dir = Directory.CreateTempSubdirectory("vexa-cli-").FullName;
     FakeHub _hub = null!;
 
-    public async Task InitializeAsync() => _hub = await FakeHub.StartAsync();
+    public async Task InitializeAsync()
+    {
+        _hub = await FakeHub.StartAsync();
+        _hub.PartialsUnder = _dir;
+    }
 
     public async Task DisposeAsync()
     {
